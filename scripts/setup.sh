@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Shared set-up for run.sh and test.sh: install what is missing, restore, build, build content.
+set -euo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$ROOT"
+
+need_pkgs=()
+have_cmd() { command -v "$1" >/dev/null 2>&1; }
+have_file() { [ -e "$1" ]; }
+have_cmd ffmpeg || need_pkgs+=(ffmpeg)
+have_cmd ffprobe || need_pkgs+=(ffmpeg)
+have_cmd xvfb-run || need_pkgs+=(xvfb)
+have_cmd xauth || need_pkgs+=(xauth)
+have_cmd xdotool || need_pkgs+=(xdotool)
+have_cmd convert || need_pkgs+=(imagemagick)
+have_cmd xwininfo || need_pkgs+=(x11-utils)
+have_file /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf || need_pkgs+=(fonts-dejavu-core)
+ls /usr/share/fonts/truetype/dancingscript/*.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-dancingscript)
+ls /usr/share/fonts/truetype/lobster/*.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-lobster)
+ls /usr/share/fonts/truetype/comfortaa/*.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-comfortaa)
+ls /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-noto-core)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1 libglx-mesa0)
+ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need_pkgs+=(libx11-6)
+
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  echo "setup: installing ${need_pkgs[*]}"
+  SUDO=""
+  [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -q >/dev/null
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -q "${need_pkgs[@]}" >/dev/null
+fi
+
+if ! have_cmd dotnet; then
+  echo "setup: the .NET 10 SDK is needed (dotnet on PATH)" >&2
+  exit 1
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+CONFIG="${GLIMORA_CONFIG:-Release}"
+echo "setup: building ($CONFIG)"
+dotnet build "$ROOT/Glimora.slnx" -c "$CONFIG" -v q -nologo -clp:ErrorsOnly
+
+APP_DLL="$ROOT/src/Glimora/bin/$CONFIG/net10.0/Glimora.dll"
+BUILDER_DLL="$ROOT/tools/Glimora.ContentBuilder/bin/$CONFIG/net10.0/Glimora.ContentBuilder.dll"
+CONTENT_OUT="$ROOT/.build/content"
+export GLIMORA_CONTENT="$CONTENT_OUT"
+
+# Build the sample content once, and again whenever content/ or the builder changed.
+stamp_now=$( (find "$ROOT/content" "$ROOT/tools/Glimora.ContentBuilder" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha1sum) | sha1sum | cut -d' ' -f1)
+stamp_old=$(cat "$CONTENT_OUT/.stamp" 2>/dev/null || true)
+if [ "$stamp_now" != "$stamp_old" ]; then
+  echo "setup: building sample content"
+  rm -rf "$CONTENT_OUT.tmp"
+  dotnet "$BUILDER_DLL" --source "$ROOT/content" --out "$CONTENT_OUT.tmp"
+  rm -rf "$CONTENT_OUT"
+  mv "$CONTENT_OUT.tmp" "$CONTENT_OUT"
+  echo "$stamp_now" > "$CONTENT_OUT/.stamp"
+fi

@@ -1,0 +1,10 @@
+namespace Glimora;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Glimora");
+        return 0;
+    }
+}
