@@ -1,0 +1,170 @@
+using System.Net.Http;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// Remote configuration read from the theme server's `/config` (a flat JSON object of strings).
+/// Until a fetch has succeeded, and for keys the server does not have, values read "Default".
+/// Fetching never throws; the outcome is in <see cref="IsDone"/>, <see cref="Succeeded"/> and <see cref="Error"/>.
+/// </summary>
+public static class RemoteConfig
+{
+    public const string DefaultValue = "Default";
+    const int MaxReplyBytes = 256 * 1024;
+
+    static readonly object gate = new();
+    static volatile Dictionary<string, string> values = new();
+    static Task<bool> current;
+    static HttpClient client;
+
+    /// <summary>Base address of the theme server (the configuration is at ADDRESS/config), or the full
+    /// address of a configuration document ending in ".json" or "/config".</summary>
+    public static string ServerAddress { get; set; }
+
+    /// <summary>Time allowed for one fetch, connection included.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>True once the last started fetch has finished, successfully or not.</summary>
+    public static bool IsDone => current?.IsCompleted ?? false;
+
+    /// <summary>True when the last finished fetch stored values from the server.</summary>
+    public static bool Succeeded { get; private set; }
+
+    /// <summary>Why the last fetch failed, or null.</summary>
+    public static string Error { get; private set; }
+
+    /// <summary>Sink for diagnostics; the engine points it at its log. Null drops them.</summary>
+    public static Action<string> LogWarning { get; set; }
+
+    /// <summary>The address the fetch reads, made from <see cref="ServerAddress"/>.</summary>
+    public static string ConfigAddress
+    {
+        get
+        {
+            var a = ServerAddress?.Trim();
+            if (string.IsNullOrEmpty(a)) return null;
+            if (a.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || a.EndsWith("/config", StringComparison.Ordinal)) return a;
+            return a.TrimEnd('/') + "/config";
+        }
+    }
+
+    /// <summary>Starts a fetch (or returns the one already running). The task's result tells whether
+    /// values were stored; it never faults.</summary>
+    public static Task<bool> FetchAsync()
+    {
+        lock (gate)
+        {
+            if (current != null && !current.IsCompleted) return current;
+            current = FetchCore(ConfigAddress, Timeout);
+            return current;
+        }
+    }
+
+    /// <summary>The value under <paramref name="key"/>, or "Default" when there is none.</summary>
+    public static string GetString(string key)
+    {
+        if (key == null) return DefaultValue;
+        return values.TryGetValue(key, out var v) && v != null ? v : DefaultValue;
+    }
+
+    /// <summary>A snapshot of every stored value.</summary>
+    public static IReadOnlyDictionary<string, string> All => values;
+
+    /// <summary>Forgets fetched values and the fetch state (tests, or a change of server).</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            values = new Dictionary<string, string>();
+            current = null;
+            Succeeded = false;
+            Error = null;
+        }
+    }
+
+    static async Task<bool> FetchCore(string address, TimeSpan timeout)
+    {
+        await Task.Yield();
+        if (address == null) return Fail("no configuration server is set");
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            return Fail($"bad configuration address '{address}'");
+        try
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return Fail($"HTTP {(int)response.StatusCode} from {address}");
+            if (response.Content.Headers.ContentLength > MaxReplyBytes) return Fail("reply too large");
+            var bytes = await ReadBounded(response.Content, MaxReplyBytes, cts.Token).ConfigureAwait(false);
+            if (bytes == null) return Fail("reply too large");
+            if (JsonNode.Parse(bytes) is not JsonObject obj) return Fail("reply is not a JSON object");
+
+            var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, node) in obj)
+            {
+                if (node is not JsonValue v) continue;
+                var kind = v.GetValueKind();
+                if (kind == JsonValueKind.String) fresh[key] = v.GetValue<string>();
+                else if (kind == JsonValueKind.Number || kind == JsonValueKind.True || kind == JsonValueKind.False) fresh[key] = v.ToJsonString();
+            }
+            lock (gate)
+            {
+                values = fresh;
+                Succeeded = true;
+                Error = null;
+            }
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return Fail($"no answer from {address} within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException || e is JsonException || e is IOException)
+        {
+            return Fail($"{address}: {e.Message}");
+        }
+    }
+
+    static bool Fail(string why)
+    {
+        lock (gate)
+        {
+            Succeeded = false;
+            Error = why;
+        }
+        // Values of an earlier successful fetch stay: a server that went away keeps the last good set.
+        try { LogWarning?.Invoke("Remote config: " + why); } catch { }
+        return false;
+    }
+
+    static HttpClient Client
+    {
+        get
+        {
+            lock (gate)
+            {
+                return client ??= new HttpClient(new SocketsHttpHandler
+                {
+                    ConnectTimeout = TimeSpan.FromSeconds(5),
+                    AllowAutoRedirect = false,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+                }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+            }
+        }
+    }
+
+    internal static async Task<byte[]> ReadBounded(HttpContent content, int max, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > max) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+}
