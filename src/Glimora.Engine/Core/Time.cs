@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Glimora.Engine;
+
+/// <summary>The engine clock. Scaled time drives the scene; unscaled time is the frame's own duration.</summary>
+public static class Time
+{
+    static readonly Stopwatch Real = Stopwatch.StartNew();
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public static float Now { get; internal set; }
+    /// <summary>Scaled duration of the current frame.</summary>
+    public static float Delta { get; internal set; }
+    public static float UnscaledNow { get; internal set; }
+    public static float UnscaledDelta { get; internal set; }
+    /// <summary>Multiplies the frame duration for scaled time. 0 freezes scaled time.</summary>
+    public static float Scale { get; set; } = 1f;
+    public static int FrameCount { get; internal set; }
+    /// <summary>Wall-clock seconds since the process started, whatever the clock mode.</summary>
+    public static float RealtimeSinceStartup => (float)Real.Elapsed.TotalSeconds;
+
+    internal static void Reset()
+    {
+        Now = Delta = UnscaledNow = UnscaledDelta = 0;
+        Scale = 1f;
+        FrameCount = 0;
+    }
+
+    internal static void Advance(float unscaledDelta)
+    {
+        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta)) unscaledDelta = 0;
+        UnscaledDelta = unscaledDelta;
+        UnscaledNow += unscaledDelta;
+        Delta = unscaledDelta * Scale;
+        Now += Delta;
+        FrameCount++;
+    }
+}
+
+/// <summary>The screen the app draws into: the frame's size in pixels.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public const int ReferenceWidth = 720;
+    public const int ReferenceHeight = 1280;
+    public static int Width { get; set; } = ReferenceWidth;
+    public static int Height { get; set; } = ReferenceHeight;
+    /// <summary>Screen sleep time-out in seconds, or <see cref="NeverSleep"/>.</summary>
+    public static int SleepTimeout { get; set; } = 0;
+
+    internal static void Reset() { Width = 720; Height = 1280; SleepTimeout = 0; }
+}

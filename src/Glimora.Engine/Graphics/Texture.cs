@@ -1,0 +1,321 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// A picture with a size and an integer handle. What gets drawn is an immutable snapshot
+/// (<see cref="Snapshot"/>): changing a texture makes a new snapshot, so frames being rasterised on other
+/// threads keep the image they recorded.
+/// </summary>
+public abstract class Texture : Asset, IDisposable
+{
+    static int nextHandle;
+    static readonly Dictionary<int, WeakReference<Texture>> Registry = new();
+
+    protected Texture()
+    {
+        Handle = Interlocked.Increment(ref nextHandle);
+        lock (Registry) Registry[Handle] = new WeakReference<Texture>(this);
+    }
+
+    public int Handle { get; }
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+
+    /// <summary>The latest immutable image of this texture (null when it has none yet).</summary>
+    public abstract SKImage Snapshot { get; }
+
+    /// <summary>Bumped whenever the snapshot changes (caches key on it).</summary>
+    public int Version { get; protected set; }
+
+    public static Texture FromHandle(int handle)
+    {
+        lock (Registry) return Registry.TryGetValue(handle, out var w) && w.TryGetTarget(out var t) ? t : null;
+    }
+
+    public virtual void Dispose()
+    {
+        lock (Registry) Registry.Remove(Handle);
+    }
+}
+
+/// <summary>
+/// A texture with pixels the code can read and write. Pixel (0, 0) is the bottom left; rows are stored
+/// top first (as images are), so <see cref="GetPixel"/>/<see cref="SetPixel"/> flip y.
+/// Writes take effect on screen after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    /// <summary>Largest picture a decode accepts (pixels).</summary>
+    public static long MaxDecodePixels = 64L * 1024 * 1024;
+
+    int width, height;
+    byte[] pixels;         // RGBA, unpremultiplied, top row first; null until needed
+    SKImage snapshot;
+    bool dirty;
+
+    public bool MipMaps { get; }
+
+    public Texture2D(int width, int height, bool mipMaps = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("a texture needs a positive size");
+        this.width = width;
+        this.height = height;
+        MipMaps = mipMaps;
+        pixels = new byte[width * height * 4];
+        dirty = true;
+    }
+
+    public override int Width => width;
+    public override int Height => height;
+
+    public override SKImage Snapshot
+    {
+        get
+        {
+            if (snapshot == null || dirty) Apply();
+            return snapshot;
+        }
+    }
+
+    byte[] Pixels
+    {
+        get
+        {
+            if (pixels == null)
+            {
+                pixels = new byte[width * height * 4];
+                if (snapshot != null)
+                {
+                    var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                    unsafe { fixed (byte* p = pixels) snapshot.ReadPixels(info, (IntPtr)p, width * 4, 0, 0); }
+                }
+            }
+            return pixels;
+        }
+    }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
+        int i = ((height - 1 - y) * width + x) * 4;
+        var p = Pixels;
+        return new Color32(p[i], p[i + 1], p[i + 2], p[i + 3]);
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = ((height - 1 - y) * width + x) * 4;
+        var p = Pixels;
+        p[i] = c.r; p[i + 1] = c.g; p[i + 2] = c.b; p[i + 3] = c.a;
+        dirty = true;
+    }
+
+    public void SetPixel(int x, int y, Color c) => SetPixel32(x, y, c.ToColor32());
+
+    /// <summary>All pixels, bottom row first.</summary>
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[width * height];
+        var p = Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            int src = (height - 1 - y) * width * 4, dst = y * width;
+            for (int x = 0; x < width; x++, src += 4)
+                result[dst + x] = new Color32(p[src], p[src + 1], p[src + 2], p[src + 3]);
+        }
+        return result;
+    }
+
+    /// <summary>Sets all pixels from a bottom-row-first array.</summary>
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors == null || colors.Length != width * height) throw new ArgumentException("wrong pixel count");
+        var p = Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            int dst = (height - 1 - y) * width * 4, src = y * width;
+            for (int x = 0; x < width; x++, dst += 4)
+            {
+                var c = colors[src + x];
+                p[dst] = c.r; p[dst + 1] = c.g; p[dst + 2] = c.b; p[dst + 3] = c.a;
+            }
+        }
+        dirty = true;
+    }
+
+    /// <summary>The raw RGBA bytes, top row first (a copy).</summary>
+    public byte[] GetRawRgba() => (byte[])Pixels.Clone();
+
+    /// <summary>Replaces the pixels with RGBA bytes, top row first, resizing the texture if needed.</summary>
+    public void SetRawRgba(byte[] rgba, int newWidth, int newHeight)
+    {
+        if (rgba == null || rgba.Length < newWidth * newHeight * 4) throw new ArgumentException("too few bytes");
+        width = newWidth; height = newHeight;
+        pixels = rgba.Length == newWidth * newHeight * 4 ? rgba : rgba[..(newWidth * newHeight * 4)];
+        dirty = true;
+    }
+
+    /// <summary>Uses an image as the texture's content (decoders and video frames: no pixel copy).</summary>
+    public void SetImage(SKImage image)
+    {
+        if (image == null) return;
+        width = image.Width;
+        height = image.Height;
+        snapshot = image.IsTextureBacked ? image.ToRasterImage() : image;
+        pixels = null;
+        dirty = false;
+        Version++;
+    }
+
+    public void Resize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) return;
+        width = newWidth; height = newHeight;
+        pixels = new byte[width * height * 4];
+        dirty = true;
+    }
+
+    /// <summary>Makes the written pixels the texture's new snapshot.</summary>
+    public void Apply()
+    {
+        if (!dirty && snapshot != null) return;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var p = Pixels;
+        unsafe
+        {
+            fixed (byte* ptr = p)
+            {
+                using var pm = new SKPixmap(info, (IntPtr)ptr, width * 4);
+                snapshot = SKImage.FromPixelCopy(pm);
+            }
+        }
+        dirty = false;
+        Version++;
+    }
+
+    /// <summary>
+    /// Decodes PNG, JPEG or WebP bytes into this texture (resizing it), turning it upright by its EXIF
+    /// orientation. Returns false, leaving the texture as it was, when the bytes are not a picture.
+    /// </summary>
+    public bool LoadImage(byte[] data, bool applyOrientation = true)
+    {
+        var image = Decode(data, applyOrientation, out var error);
+        if (image == null) { Log.Warning("image decode failed: " + error); return false; }
+        SetImage(image);
+        return true;
+    }
+
+    /// <summary>Decodes bytes to an upright raster image, or null with the reason.</summary>
+    public static SKImage Decode(byte[] data, bool applyOrientation, out string error)
+    {
+        error = null;
+        if (data == null || data.Length == 0) { error = "no data"; return null; }
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec == null) { error = "not a picture"; return null; }
+        var info = codec.Info;
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxDecodePixels)
+        { error = $"picture too large ({info.Width} × {info.Height})"; return null; }
+        var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(target);
+        var result = codec.GetPixels(target, bmp.GetPixels());
+        if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) { error = "decode: " + result; return null; }
+        var origin = applyOrientation ? codec.EncodedOrigin : SKEncodedOrigin.TopLeft;
+        using var upright = Orient(bmp, origin);
+        return SKImage.FromBitmap(upright ?? bmp);
+    }
+
+    static SKBitmap Orient(SKBitmap src, SKEncodedOrigin origin)
+    {
+        if (origin == SKEncodedOrigin.TopLeft || origin == SKEncodedOrigin.Default) return null;
+        bool swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        int w = swap ? src.Height : src.Width, h = swap ? src.Width : src.Height;
+        var dst = new SKBitmap(new SKImageInfo(w, h, src.ColorType, src.AlphaType));
+        using var canvas = new SKCanvas(dst);
+        switch (origin)
+        {
+            case SKEncodedOrigin.TopRight: canvas.Scale(-1, 1); canvas.Translate(-w, 0); break;
+            case SKEncodedOrigin.BottomRight: canvas.RotateDegrees(180); canvas.Translate(-w, -h); break;
+            case SKEncodedOrigin.BottomLeft: canvas.Scale(1, -1); canvas.Translate(0, -h); break;
+            case SKEncodedOrigin.LeftTop: canvas.Scale(-1, 1); canvas.RotateDegrees(90); break;
+            case SKEncodedOrigin.RightTop: canvas.Translate(w, 0); canvas.RotateDegrees(90); break;
+            case SKEncodedOrigin.RightBottom: canvas.Scale(-1, 1); canvas.Translate(-w, h); canvas.RotateDegrees(-90); break;
+            case SKEncodedOrigin.LeftBottom: canvas.Translate(0, h); canvas.RotateDegrees(-90); break;
+        }
+        canvas.DrawBitmap(src, 0, 0);
+        return dst;
+    }
+
+    /// <summary>PNG bytes of the current pixels.</summary>
+    public byte[] EncodeToPng()
+    {
+        using var data = Snapshot.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        pixels = null;
+        snapshot = null;
+    }
+}
+
+/// <summary>A drawable part of a texture: a rectangle in pixels (origin bottom left), a pivot and a scale.</summary>
+public sealed class Sprite : Asset
+{
+    public Texture Texture { get; private set; }
+    public Rect Rect { get; private set; }
+    public Vector2 Pivot { get; private set; }
+    public float PixelsPerUnit { get; private set; } = 100;
+
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100)
+    {
+        if (texture == null) throw new ArgumentNullException(nameof(texture));
+        return new Sprite { Texture = texture, Rect = rect, Pivot = pivot, PixelsPerUnit = pixelsPerUnit, Name = texture.Name };
+    }
+
+    /// <summary>The sprite's rectangle in image coordinates (top left origin) of its texture.</summary>
+    public SKRect SourceRect => new(Rect.x, Texture.Height - Rect.yMax, Rect.xMax, Texture.Height - Rect.y);
+}
+
+/// <summary>
+/// A texture a camera renders into. Its pixels live in a Skia raster surface; the snapshot is taken
+/// after each render.
+/// </summary>
+public class RenderTexture : Texture
+{
+    readonly int width, height;
+    SKImage snapshot;
+
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("a render texture needs a positive size");
+        this.width = width;
+        this.height = height;
+    }
+
+    public override int Width => width;
+    public override int Height => height;
+    public override SKImage Snapshot => snapshot;
+
+    /// <summary>Sets what was rendered (the renderer calls this once a frame is rasterised).</summary>
+    public void SetRendered(SKImage image)
+    {
+        snapshot = image;
+        Version++;
+    }
+
+    /// <summary>Copies the current content into a readable texture.</summary>
+    public Texture2D ReadPixels()
+    {
+        var t = new Texture2D(width, height);
+        if (snapshot != null) t.SetImage(snapshot);
+        return t;
+    }
+}

@@ -1,0 +1,106 @@
+using Glimora.Engine;
+using SkiaSharp;
+
+namespace Glimora.Engine.Tests.Core;
+
+public class TextureTests
+{
+    [Fact]
+    public void Pixels_written_show_after_apply_and_y_counts_from_the_bottom()
+    {
+        var t = new Texture2D(4, 2);
+        t.SetPixel32(1, 0, new Color32(255, 0, 0, 255));
+        var before = t.Snapshot;
+        t.SetPixel32(2, 1, new Color32(0, 0, 255, 255));
+        t.Apply();
+        var after = t.Snapshot;
+        Assert.NotSame(before, after); // earlier snapshots stay as they were
+        using var bmp = SKBitmap.FromImage(after);
+        Assert.Equal(new SKColor(255, 0, 0, 255), bmp.GetPixel(1, 1)); // bottom row is the image's last row
+        Assert.Equal(new SKColor(0, 0, 255, 255), bmp.GetPixel(2, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), t.GetPixel32(2, 1));
+        Assert.Same(t, Texture.FromHandle(t.Handle));
+    }
+
+    [Fact]
+    public void Bad_bytes_leave_the_texture_as_it_was()
+    {
+        var t = new Texture2D(2, 2);
+        Assert.False(t.LoadImage(new byte[] { 1, 2, 3 }));
+        Assert.Equal(2, t.Width);
+        Assert.False(t.LoadImage(null));
+    }
+
+    // A 32 × 16 JPEG, red left half and blue right half, tagged with each EXIF orientation:
+    // the decoded texture is upright (size and where the red half ends up).
+    [Theory]
+    [InlineData(1, 32, 16, 8, 8, 24, 8)]
+    [InlineData(3, 32, 16, 24, 8, 8, 8)]
+    [InlineData(6, 16, 32, 8, 28, 8, 4)]
+    [InlineData(8, 16, 32, 8, 4, 8, 28)]
+    public void Exif_orientation_turns_photos_upright(int orientation, int w, int h, int redX, int redY, int blueX, int blueY)
+    {
+        var src = new Texture2D(32, 16);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 32; x++)
+                src.SetPixel32(x, y, x < 16 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255));
+        var jpeg = WithOrientation(EncodeJpeg(src), (ushort)orientation);
+        var t = new Texture2D(2, 2);
+        Assert.True(t.LoadImage(jpeg));
+        Assert.Equal((w, h), (t.Width, t.Height));
+        var red = t.GetPixel32(redX, redY);
+        var blue = t.GetPixel32(blueX, blueY);
+        Assert.True(red.r > 200 && red.b < 60, $"red pixel {red}");
+        Assert.True(blue.b > 200 && blue.r < 60, $"blue pixel {blue}");
+        var plain = new Texture2D(2, 2);
+        Assert.True(plain.LoadImage(jpeg, applyOrientation: false));
+        Assert.Equal(32, plain.Width);
+    }
+
+    static byte[] EncodeJpeg(Texture2D t)
+    {
+        using var d = t.Snapshot.Encode(SKEncodedImageFormat.Jpeg, 100);
+        return d.ToArray();
+    }
+
+    // Inserts an APP1 EXIF segment holding only the orientation tag after the SOI marker.
+    static byte[] WithOrientation(byte[] jpeg, ushort orientation)
+    {
+        var tiff = new List<byte> { 0x4D, 0x4D, 0, 0x2A, 0, 0, 0, 8, 0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1,
+            (byte)(orientation >> 8), (byte)orientation, 0, 0, 0, 0, 0, 0 };
+        var payload = new List<byte>(System.Text.Encoding.ASCII.GetBytes("Exif\0\0"));
+        payload.AddRange(tiff);
+        int len = payload.Count + 2;
+        var seg = new List<byte> { 0xFF, 0xE1, (byte)(len >> 8), (byte)len };
+        seg.AddRange(payload);
+        var result = new List<byte> { jpeg[0], jpeg[1] };
+        result.AddRange(seg);
+        result.AddRange(jpeg.Skip(2));
+        return result.ToArray();
+    }
+}
+
+public class InputTests : EngineTest
+{
+    [Fact]
+    public void A_tap_inside_one_frame_is_seen_and_escape_is_the_back_key()
+    {
+        bool pressed = false, released = false, back = false;
+        var watcher = new SceneObject("W").AddComponent<Watch>();
+        watcher.Check = () => { pressed |= Input.PointerPressed; released |= Input.PointerReleased; back |= Input.BackPressed; };
+        Input.QueuePointerDown(new System.Numerics.Vector2(10, 10));
+        Input.QueuePointerUp(new System.Numerics.Vector2(10, 10));
+        Input.QueueKeyPress(Key.Escape);
+        World.Step(0.1f);
+        Assert.True(pressed && released && back);
+        pressed = released = back = false;
+        World.Step(0.1f);
+        Assert.False(pressed || released || back);
+    }
+
+    class Watch : Behaviour
+    {
+        public Action Check;
+        public override void OnUpdate() => Check?.Invoke();
+    }
+}
