@@ -1,10 +1,64 @@
+using Glimora.Engine;
+using Glimora.ThemeServer;
+
 namespace Glimora;
 
+/// <summary>
+/// The composition root: parses the command line, starts the embedded theme server, wires the app, the
+/// desktop host and the window (or the headless loop) and runs frames until the user closes the app.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Glimora");
+        var options = Options.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("glimora: " + error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        try
+        {
+            return options.Command switch
+            {
+                "help" => Help(),
+                "server" => ThemeServerHost.RunStandaloneAsync(ServerArgs(options)).GetAwaiter().GetResult(),
+                "list-themes" => ListThemes(options),
+                _ => App.Run(options),
+            };
+        }
+        catch (Exception e)
+        {
+            // Last line of defence: whatever reaches here is a bug; say so plainly instead of a stack dump.
+            Console.Error.WriteLine($"glimora: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return 1;
+        }
+    }
+
+    static int Help()
+    {
+        Console.WriteLine(Options.Usage);
+        return 0;
+    }
+
+    static string[] ServerArgs(Options o)
+    {
+        var list = new List<string>();
+        if (o.ContentRoot != null) { list.Add("--content"); list.Add(o.ContentRoot); }
+        list.AddRange(o.Rest);
+        return list.ToArray();
+    }
+
+    static int ListThemes(Options o)
+    {
+        if (o.ContentRoot == null || !Directory.Exists(o.ContentRoot))
+        {
+            Console.Error.WriteLine("glimora: list-themes needs --content DIR (./run.sh passes the built sample content)");
+            return 2;
+        }
+        foreach (var line in new ThemeCatalogue(o.ContentRoot).ListThemeLines()) Console.WriteLine(line);
         return 0;
     }
 }
