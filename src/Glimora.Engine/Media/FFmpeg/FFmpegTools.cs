@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Glimora.Engine;
+
+/// <summary>Raised when ffmpeg or ffprobe cannot be found or started.</summary>
+public sealed class FFmpegMissingException : Exception
+{
+    public FFmpegMissingException(string tool)
+        : base($"{tool} was not found on PATH; install the ffmpeg package (it provides ffmpeg and ffprobe)") { }
+}
+
+/// <summary>Raised when an ffmpeg run ends with a failure; carries the tail of its error output.</summary>
+public sealed class FFmpegException : Exception
+{
+    public FFmpegException(string message) : base(message) { }
+}
+
+/// <summary>Locates ffmpeg and ffprobe. Every media module starts them through <see cref="FFmpegProcess"/>.</summary>
+public static class FFmpegTools
+{
+    static string ffmpeg, ffprobe;
+    static readonly object Gate = new();
+
+    /// <summary>Full path of ffmpeg; throws <see cref="FFmpegMissingException"/> when it is not installed.</summary>
+    public static string FFmpegPath { get { lock (Gate) return ffmpeg ??= Locate("ffmpeg"); } }
+    public static string FFprobePath { get { lock (Gate) return ffprobe ??= Locate("ffprobe"); } }
+
+    public static bool IsAvailable
+    {
+        get
+        {
+            try { _ = FFmpegPath; _ = FFprobePath; return true; }
+            catch (FFmpegMissingException) { return false; }
+        }
+    }
+
+    /// <summary>Threads given to the x264 encoder. Its automatic choice is about twice as slow on many-core machines.</summary>
+    public static int EncoderThreads { get; set; } = 8;
+
+    static string Locate(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FFmpegMissingException(name);
+    }
+
+    /// <summary>
+    /// The argument ffmpeg gets for a local file. The "file:" prefix keeps a name that starts with "-" or
+    /// looks like a protocol ("http:", "concat:") from being read as anything but a file.
+    /// </summary>
+    public static string FileArgument(string path) => "file:" + Path.GetFullPath(path);
+}
+
+/// <summary>
+/// One ffmpeg or ffprobe run: started with an argument list (never a shell), error output kept (its tail)
+/// for messages, killed with its children when disposed before it has finished.
+/// </summary>
+public sealed class FFmpegProcess : IDisposable
+{
+    const int ErrorTailChars = 4000;
+    readonly Process process;
+    readonly StringBuilder errorTail = new();
+    readonly Thread errorReader;
+    int disposed;
+
+    public Stream Input => process.StandardInput.BaseStream;
+    public Stream Output => process.StandardOutput.BaseStream;
+    public int Id { get; }
+
+    FFmpegProcess(string exe, IEnumerable<string> args, bool input, bool output)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true, // always: a stray read of the terminal must never block a run
+            RedirectStandardOutput = output,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        process = new Process { StartInfo = psi };
+        try { process.Start(); }
+        catch (System.ComponentModel.Win32Exception) { throw new FFmpegMissingException(Path.GetFileName(exe)); }
+        Id = process.Id;
+        if (!input)
+        {
+            try { process.StandardInput.Close(); } catch (IOException) { }
+        }
+        errorReader = new Thread(ReadErrors) { IsBackground = true, Name = "ffmpeg stderr" };
+        errorReader.Start();
+    }
+
+    /// <summary>Starts ffmpeg with the given arguments ("-hide_banner -nostdin" style options are added).</summary>
+    public static FFmpegProcess StartFFmpeg(IEnumerable<string> args, bool input = false, bool output = false)
+    {
+        var all = new List<string> { "-hide_banner", "-loglevel", "error" };
+        if (!input) all.Add("-nostdin");
+        all.AddRange(args);
+        return new FFmpegProcess(FFmpegTools.FFmpegPath, all, input, output);
+    }
+
+    public static FFmpegProcess StartFFprobe(IEnumerable<string> args) =>
+        new(FFmpegTools.FFprobePath, args, false, true);
+
+    void ReadErrors()
+    {
+        try
+        {
+            var reader = process.StandardError;
+            var buf = new char[1024];
+            int n;
+            while ((n = reader.Read(buf, 0, buf.Length)) > 0)
+            {
+                lock (errorTail)
+                {
+                    errorTail.Append(buf, 0, n);
+                    if (errorTail.Length > ErrorTailChars * 2) errorTail.Remove(0, errorTail.Length - ErrorTailChars);
+                }
+            }
+        }
+        catch (Exception) { /* the process went away */ }
+    }
+
+    /// <summary>The last lines ffmpeg wrote to its error output.</summary>
+    public string ErrorText
+    {
+        get
+        {
+            errorReader.Join(200);
+            lock (errorTail)
+            {
+                var s = errorTail.ToString().Trim();
+                return s.Length > ErrorTailChars ? s[^ErrorTailChars..] : s;
+            }
+        }
+    }
+
+    public bool HasExited
+    {
+        get { try { return process.HasExited; } catch (InvalidOperationException) { return true; } }
+    }
+
+    /// <summary>Waits for the run to end and returns its exit code; kills it when cancelled or past the time-out.</summary>
+    public int WaitForExit(TimeSpan timeout, CancellationToken cancel = default)
+    {
+        using var reg = cancel.Register(Kill);
+        if (!process.WaitForExit(timeout))
+        {
+            Kill();
+            process.WaitForExit(2000);
+            throw new TimeoutException($"{Path.GetFileName(process.StartInfo.FileName)} did not finish within {timeout.TotalSeconds:0.#} s");
+        }
+        process.WaitForExit(); // lets the redirected streams drain
+        cancel.ThrowIfCancellationRequested();
+        return process.ExitCode;
+    }
+
+    public void Kill()
+    {
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (Exception) { /* already gone */ }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        Kill();
+        try { process.WaitForExit(2000); } catch (Exception) { }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,304 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Glimora.Engine;
+
+public enum VideoContainer : byte { MP4 = 1, GIF = 2 }
+
+/// <summary>What an encode produces.</summary>
+public sealed class EncoderSettings
+{
+    public int Width = 720, Height = 1280;
+    public int FrameRateNum = 30, FrameRateDen = 1;
+    /// <summary>Audio sample rate; with <see cref="Channels"/> 0 the file has no sound.</summary>
+    public int SampleRate = 48000;
+    public int Channels = 2;
+    /// <summary>Video bit rate in bits per second; 0 encodes at constant quality instead.</summary>
+    public int VideoBitRate;
+    /// <summary>Seconds between key frames; 0 leaves it to the encoder.</summary>
+    public double KeyFrameInterval = 3;
+    public int AudioBitRate = 192000;
+    public VideoContainer Container = VideoContainer.MP4;
+    public string Preset = "veryfast";
+    public int Threads = FFmpegTools.EncoderThreads;
+    /// <summary>Queued frames before a writer waits (the pipeline's depth; each frame is width × height × 4 bytes).</summary>
+    public int QueueDepth = 8;
+
+    public double FrameRate => (double)FrameRateNum / FrameRateDen;
+    public int FrameBytes => Width * Height * 4;
+    internal bool HasAudio => Channels > 0 && SampleRate > 0 && Container == VideoContainer.MP4;
+}
+
+/// <summary>
+/// An ffmpeg encode fed from memory: RGBA frames go to its standard input through a bounded queue and a
+/// writer thread (so the producer overlaps with encoding), float PCM goes over a private Unix socket as a
+/// second input. H.264 yuv420p + AAC in MP4, or a GIF.
+/// </summary>
+public sealed class VideoEncoder : IDisposable
+{
+    readonly struct FrameItem
+    {
+        public readonly byte[] Pixels; public readonly int Repeat;
+        public FrameItem(byte[] p, int r) { Pixels = p; Repeat = r; }
+    }
+
+    public EncoderSettings Settings { get; }
+    public string OutputPath { get; }
+
+    readonly FFmpegProcess process;
+    readonly BlockingCollection<FrameItem> frames;
+    readonly BlockingCollection<float[]> audio;
+    readonly ConcurrentBag<byte[]> pool = new();
+    readonly Thread videoThread, audioThread;
+    readonly Socket listener;
+    readonly string socketDir;
+    volatile string failure;
+    long framesWritten;
+    int finished;
+
+    public long FramesWritten => Interlocked.Read(ref framesWritten);
+    /// <summary>The reason the encode broke, or null while it is healthy.</summary>
+    public string Failure => failure;
+
+    public VideoEncoder(string outputPath, EncoderSettings settings)
+    {
+        if (settings.Width <= 0 || settings.Height <= 0 || settings.FrameRateNum <= 0 || settings.FrameRateDen <= 0)
+            throw new ArgumentException("video size and frame rate must be positive");
+        // x264 with yuv420p needs even sizes.
+        if (settings.Container == VideoContainer.MP4 && (settings.Width % 2 != 0 || settings.Height % 2 != 0))
+            throw new ArgumentException($"video size {settings.Width} × {settings.Height} must be even");
+        Settings = settings;
+        OutputPath = Path.GetFullPath(outputPath);
+        // The encoder deletes its output when it fails, so it only ever writes a file of its own.
+        if (File.Exists(OutputPath)) throw new IOException($"{OutputPath} already exists");
+        frames = new BlockingCollection<FrameItem>(Math.Max(1, settings.QueueDepth));
+        audio = new BlockingCollection<float[]>();
+
+        string socketPath = null;
+        if (settings.HasAudio)
+        {
+            socketDir = Directory.CreateTempSubdirectory("glimora-enc-").FullName;
+            socketPath = Path.Combine(socketDir, "a.sock");
+            listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            listener.Listen(1);
+        }
+
+        try { process = FFmpegProcess.StartFFmpeg(BuildArguments(socketPath), input: true); }
+        catch
+        {
+            CleanupSocket();
+            throw;
+        }
+        videoThread = new Thread(WriteVideo) { IsBackground = true, Name = "encoder video" };
+        videoThread.Start();
+        if (settings.HasAudio)
+        {
+            audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "encoder audio" };
+            audioThread.Start();
+        }
+    }
+
+    List<string> BuildArguments(string socketPath)
+    {
+        var s = Settings;
+        string rate = $"{s.FrameRateNum}/{s.FrameRateDen}";
+        var a = new List<string>
+        {
+            "-n", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
+            "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "64", "-i", "pipe:0",
+        };
+        if (socketPath != null)
+            a.AddRange(new[]
+            {
+                "-f", "f32le", "-ar", s.SampleRate.ToString(), "-ac", s.Channels.ToString(),
+                // Without these ffmpeg reads seconds of sound before it takes more frames: a deadlock with a paced producer.
+                "-probesize", "32", "-analyzeduration", "0",
+                "-thread_queue_size", "256", "-i", "unix:" + socketPath,
+            });
+        if (s.Container == VideoContainer.GIF)
+        {
+            a.AddRange(new[]
+            {
+                "-map", "0:v", "-filter_threads", "2",
+                "-vf", "split[a][b];[a]palettegen=stats_mode=diff[p];[b][p]paletteuse=dither=bayer",
+                "-f", "gif", OutputPath,
+            });
+            return a;
+        }
+        a.AddRange(new[] { "-map", "0:v" });
+        if (socketPath != null) a.AddRange(new[] { "-map", "1:a" });
+        a.AddRange(new[]
+        {
+            // Frames are sRGB; tag and convert as BT.709 so players show the colours we drew.
+            "-vf", "scale=out_color_matrix=bt709:out_range=tv,format=yuv420p",
+            "-c:v", "libx264", "-preset", s.Preset, "-threads", s.Threads.ToString(),
+            "-pix_fmt", "yuv420p", "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
+        });
+        if (s.VideoBitRate > 0)
+            a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString(), "-maxrate", (s.VideoBitRate * 3 / 2).ToString(), "-bufsize", (s.VideoBitRate * 2).ToString() });
+        else
+            a.AddRange(new[] { "-crf", "20" });
+        if (s.KeyFrameInterval > 0)
+            a.AddRange(new[] { "-g", Math.Max(1, (int)Math.Round(s.KeyFrameInterval * s.FrameRate)).ToString() });
+        if (socketPath != null)
+            a.AddRange(new[] { "-c:a", "aac", "-b:a", s.AudioBitRate.ToString(), "-ar", s.SampleRate.ToString(), "-ac", s.Channels.ToString() });
+        a.AddRange(new[] { "-movflags", "+faststart", "-f", "mp4", OutputPath });
+        return a;
+    }
+
+    /// <summary>A buffer of one frame's size for <see cref="WriteFrame"/> (recycled after it was written).</summary>
+    public byte[] RentFrameBuffer() => pool.TryTake(out var b) ? b : new byte[Settings.FrameBytes];
+
+    /// <summary>
+    /// Queues a frame (RGBA, width × height × 4 bytes; the encoder owns the buffer from now on) to be written
+    /// <paramref name="repeat"/> times. Waits while the queue is full. False once the encode has failed.
+    /// </summary>
+    public bool WriteFrame(byte[] rgba, int repeat = 1)
+    {
+        if (rgba == null || rgba.Length < Settings.FrameBytes) throw new ArgumentException("frame buffer too small");
+        if (repeat <= 0) { pool.Add(rgba); return failure == null; }
+        if (failure != null || frames.IsAddingCompleted) { pool.Add(rgba); return false; }
+        try { frames.Add(new FrameItem(rgba, repeat)); }
+        catch (InvalidOperationException) { return false; }
+        return failure == null;
+    }
+
+    /// <summary>Queues interleaved float samples (copied).</summary>
+    public bool WriteAudio(ReadOnlySpan<float> samples)
+    {
+        if (!Settings.HasAudio || samples.IsEmpty) return failure == null;
+        if (failure != null || audio.IsAddingCompleted) return false;
+        try { audio.Add(samples.ToArray()); }
+        catch (InvalidOperationException) { return false; }
+        return true;
+    }
+
+    void WriteVideo()
+    {
+        var stdin = process.Input;
+        try
+        {
+            foreach (var item in frames.GetConsumingEnumerable())
+            {
+                if (failure == null)
+                {
+                    try
+                    {
+                        for (int i = 0; i < item.Repeat; i++)
+                        {
+                            stdin.Write(item.Pixels, 0, Settings.FrameBytes);
+                            Interlocked.Increment(ref framesWritten);
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        Fail("the encoder stopped taking frames");
+                    }
+                }
+                pool.Add(item.Pixels);
+            }
+        }
+        finally
+        {
+            try { stdin.Close(); } catch (Exception) { }
+        }
+    }
+
+    void WriteAudio()
+    {
+        Socket conn = null;
+        try
+        {
+            var accept = listener.AcceptAsync();
+            // ffmpeg opens the sound input only after it has read the first frames.
+            while (!accept.Wait(200))
+            {
+                if (failure != null || process.HasExited) { Fail("the encoder never opened its sound input"); DrainAudio(); return; }
+            }
+            conn = accept.Result;
+            foreach (var chunk in audio.GetConsumingEnumerable())
+            {
+                if (failure != null) continue;
+                try { conn.Send(MemoryMarshal.AsBytes(chunk.AsSpan())); }
+                catch (SocketException) { Fail("the encoder stopped taking sound"); }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or AggregateException)
+        {
+            if (finished == 0) Fail("the encoder's sound input broke");
+            DrainAudio();
+        }
+        finally
+        {
+            try { conn?.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+            conn?.Dispose();
+        }
+    }
+
+    void DrainAudio()
+    {
+        try { foreach (var _ in audio.GetConsumingEnumerable()) { } } catch (Exception) { }
+    }
+
+    void Fail(string reason)
+    {
+        if (failure != null) return;
+        failure = reason;
+        process.Kill();
+    }
+
+    /// <summary>Ends the input, waits for ffmpeg to finish the file. Throws <see cref="FFmpegException"/> on failure.</summary>
+    public void Finish(TimeSpan? timeout = null)
+    {
+        if (Interlocked.Exchange(ref finished, 1) != 0) return;
+        frames.CompleteAdding();
+        audio.CompleteAdding();
+        videoThread.Join();
+        audioThread?.Join();
+        int code;
+        try { code = process.WaitForExit(timeout ?? TimeSpan.FromMinutes(5)); }
+        catch (TimeoutException e) { failure ??= e.Message; code = -1; }
+        CleanupSocket();
+        if (failure != null || code != 0)
+        {
+            string detail = MediaProbe.FirstLine(process.ErrorText, "exit code " + code);
+            TryDelete(OutputPath);
+            throw new FFmpegException((failure ?? "encoding failed") + ": " + detail);
+        }
+    }
+
+    /// <summary>Stops at once and removes the partial output.</summary>
+    public void Abort()
+    {
+        if (Interlocked.Exchange(ref finished, 1) != 0) { TryDelete(OutputPath); return; }
+        failure ??= "aborted";
+        process.Kill();
+        frames.CompleteAdding();
+        audio.CompleteAdding();
+        try { listener?.Dispose(); } catch (Exception) { }
+        videoThread.Join(5000);
+        audioThread?.Join(5000);
+        process.Dispose();
+        CleanupSocket();
+        TryDelete(OutputPath);
+    }
+
+    void CleanupSocket()
+    {
+        try { listener?.Dispose(); } catch (Exception) { }
+        if (socketDir != null) try { Directory.Delete(socketDir, true); } catch (Exception) { }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (Exception) { }
+    }
+
+    public void Dispose()
+    {
+        if (finished == 0) Abort();
+        process.Dispose();
+    }
+}
