@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+
+namespace Glimora.Engine;
+
+/// <summary>One decoded picture: RGBA, top row first.</summary>
+public sealed class VideoFrame
+{
+    public long Index;
+    public double Time;
+    public byte[] Rgba;
+}
+
+/// <summary>
+/// Decodes a video file to RGBA frames at a constant rate on a worker thread (ffmpeg, rawvideo on a pipe),
+/// a few frames ahead of the consumer (bounded queue). Frame k is the picture shown at k / FrameRate.
+/// </summary>
+public sealed class VideoFrameDecoder : IDisposable
+{
+    /// <summary>Pictures larger than this are scaled down on decode (keeps a 4K file from costing 33 MB a frame).</summary>
+    public const int MaxPixels = 1920 * 1088;
+
+    readonly FFmpegProcess process;
+    readonly BlockingCollection<VideoFrame> queue;
+    readonly ConcurrentBag<byte[]> pool = new();
+    readonly Thread worker;
+    readonly CancellationTokenSource stop = new();
+    volatile string error;
+    volatile bool ended;
+
+    public int Width { get; }
+    public int Height { get; }
+    public int FrameRateNum { get; }
+    public int FrameRateDen { get; }
+    public double FrameRate => (double)FrameRateNum / FrameRateDen;
+    public double Duration { get; }
+    /// <summary>Frames in the whole file at <see cref="FrameRate"/>.</summary>
+    public long FrameCount { get; }
+    public long FirstIndex { get; }
+    /// <summary>Why decoding stopped early, or null.</summary>
+    public string Error => error;
+    /// <summary>True when the decoder has delivered its last frame (or failed) and the queue is empty.</summary>
+    public bool Completed => ended && queue.Count == 0;
+    public int FrameBytes => Width * Height * 4;
+
+    /// <summary>Starts decoding <paramref name="path"/> from frame <paramref name="startFrame"/>. Probe first with <see cref="MediaProbe"/>.</summary>
+    public VideoFrameDecoder(string path, MediaInfo info, long startFrame = 0, int queueDepth = 6)
+    {
+        var v = info.Video ?? throw new FFmpegException($"{Path.GetFileName(path)} has no video stream");
+        if (v.Width <= 0 || v.Height <= 0) throw new FFmpegException($"{Path.GetFileName(path)}: unknown picture size");
+        int w = v.Width, h = v.Height;
+        if ((long)w * h > MaxPixels)
+        {
+            double f = Math.Sqrt((double)MaxPixels / ((long)w * h));
+            w = Math.Max(2, (int)(w * f) & ~1);
+            h = Math.Max(2, (int)(h * f) & ~1);
+        }
+        Width = w; Height = h;
+        if (v.FrameRateNum > 0 && v.FrameRateDen > 0 && v.FrameRate is > 0 and <= 240)
+        { FrameRateNum = v.FrameRateNum; FrameRateDen = v.FrameRateDen; }
+        else { FrameRateNum = 30; FrameRateDen = 1; }
+        Duration = info.Duration > 0 ? info.Duration : v.Duration;
+        FrameCount = Math.Max(1, (long)Math.Round(Duration * FrameRate));
+        FirstIndex = Math.Clamp(startFrame, 0, FrameCount - 1);
+        queue = new BlockingCollection<VideoFrame>(Math.Max(1, queueDepth));
+
+        var args = new List<string>();
+        if (FirstIndex > 0) args.AddRange(new[] { "-ss", (FirstIndex / FrameRate).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture) });
+        args.AddRange(new[]
+        {
+            "-i", FFmpegTools.FileArgument(path), "-map", "0:v:0", "-an", "-sn",
+            "-vf", $"fps={FrameRateNum}/{FrameRateDen},scale={Width}:{Height}:flags=bilinear,format=rgba",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
+        });
+        process = FFmpegProcess.StartFFmpeg(args, output: true);
+        worker = new Thread(Run) { IsBackground = true, Name = "video decode " + Path.GetFileName(path) };
+        worker.Start();
+    }
+
+    void Run()
+    {
+        long index = FirstIndex;
+        var output = process.Output;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var buf = pool.TryTake(out var b) ? b : new byte[FrameBytes];
+                int got = 0;
+                while (got < buf.Length)
+                {
+                    int n = output.Read(buf, got, buf.Length - got);
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got < buf.Length) break;
+                var frame = new VideoFrame { Index = index, Time = index / FrameRate, Rgba = buf };
+                index++;
+                queue.Add(frame, stop.Token);
+            }
+            if (!stop.IsCancellationRequested)
+            {
+                int code = process.WaitForExit(TimeSpan.FromSeconds(10));
+                if (code != 0 && index == FirstIndex)
+                    error = MediaProbe.FirstLine(process.ErrorText, "the video could not be decoded");
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or TimeoutException)
+        {
+            if (!stop.IsCancellationRequested) error = e.Message;
+        }
+        finally
+        {
+            ended = true;
+        }
+    }
+
+    /// <summary>The next decoded frame, if one is ready.</summary>
+    public bool TryTake(out VideoFrame frame) => queue.TryTake(out frame);
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the next frame. False at the end or on time-out.</summary>
+    public bool Take(out VideoFrame frame, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            if (queue.TryTake(out frame, 20)) return true;
+            if (ended && queue.Count == 0) return false;
+            if (DateTime.UtcNow > deadline) return false;
+        }
+    }
+
+    /// <summary>Gives a frame's buffer back for reuse.</summary>
+    public void Recycle(VideoFrame frame)
+    {
+        if (frame?.Rgba != null && frame.Rgba.Length == FrameBytes) pool.Add(frame.Rgba);
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        process.Kill();
+        worker.Join(3000);
+        process.Dispose();
+        while (queue.TryTake(out _)) { }
+    }
+}
