@@ -1,0 +1,161 @@
+using System.Runtime.CompilerServices;
+
+namespace Glimora.Engine;
+
+public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
+
+/// <summary>
+/// Sound as float PCM (interleaved, <see cref="Channels"/> per frame, <see cref="Frequency"/> frames a second).
+/// A clip loaded from a file exists at once in the <see cref="AudioDataLoadState.Loading"/> state and is
+/// decoded by ffmpeg on a worker; it ends Loaded or Failed (with <see cref="Error"/>).
+/// </summary>
+public sealed class AudioClip : Asset
+{
+    volatile AudioDataLoadState state;
+    float[] data;
+    int channels, frequency;
+    long frames;
+
+    public AudioDataLoadState LoadState => state;
+    public int Channels => channels;
+    public int Frequency => frequency;
+    /// <summary>Frames per channel.</summary>
+    public long Samples => frames;
+    /// <summary>Seconds.</summary>
+    public float Length => frequency > 0 ? (float)((double)frames / frequency) : 0f;
+    public string Error { get; private set; }
+    /// <summary>Where the sound came from (a file path or an address), for messages.</summary>
+    public string Source { get; private set; }
+
+    internal float[] Data => state == AudioDataLoadState.Loaded ? data : null;
+
+    AudioClip() { }
+
+    /// <summary>A silent clip of the given size, ready for <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthFrames, int channels, int frequency)
+    {
+        if (lengthFrames < 0 || channels is < 1 or > 2 || frequency <= 0)
+            throw new ArgumentException("a clip needs a length, 1 or 2 channels and a positive frequency");
+        var c = new AudioClip { Name = name ?? "", channels = channels, frequency = frequency, frames = lengthFrames };
+        c.data = new float[(long)lengthFrames * channels];
+        c.state = AudioDataLoadState.Loaded;
+        return c;
+    }
+
+    /// <summary>Copies interleaved samples into the clip from frame <paramref name="offsetFrames"/>.</summary>
+    public bool SetData(float[] samples, int offsetFrames)
+    {
+        if (samples == null || data == null || offsetFrames < 0) return false;
+        long start = (long)offsetFrames * channels;
+        if (start >= data.LongLength) return false;
+        long n = Math.Min(samples.LongLength, data.LongLength - start);
+        Array.Copy(samples, 0, data, start, n);
+        return true;
+    }
+
+    /// <summary>Copies interleaved samples out of the clip from frame <paramref name="offsetFrames"/>.</summary>
+    public bool GetData(float[] samples, int offsetFrames)
+    {
+        var d = Data;
+        if (samples == null || d == null || offsetFrames < 0) return false;
+        long start = (long)offsetFrames * channels;
+        if (start > d.LongLength) return false;
+        long n = Math.Min(samples.LongLength, d.LongLength - start);
+        Array.Copy(d, start, samples, 0, n);
+        return true;
+    }
+
+    /// <summary>Starts decoding a file; the clip is returned at once in the Loading state.</summary>
+    public static AudioClip Load(string path)
+    {
+        var clip = Loading(path);
+        Task.Run(() => clip.DecodeNow(path, deleteAfter: false));
+        return clip;
+    }
+
+    /// <summary>Decodes a file on the calling thread (Loaded or Failed on return).</summary>
+    public static AudioClip LoadNow(string path)
+    {
+        var clip = Loading(path);
+        clip.DecodeNow(path, deleteAfter: false);
+        return clip;
+    }
+
+    internal static AudioClip Loading(string source)
+    {
+        var name = string.IsNullOrEmpty(source) ? "" : Path.GetFileNameWithoutExtension(source);
+        return new AudioClip { Name = name, Source = source, state = AudioDataLoadState.Loading };
+    }
+
+    /// <summary>Decodes bytes (written to a private temp file, since MP4/M4A need a seekable input).</summary>
+    internal void DecodeBytes(byte[] bytes, string extensionHint)
+    {
+        string tmp = null;
+        try
+        {
+            var dir = Directory.CreateTempSubdirectory("glimora-audio-").FullName;
+            tmp = Path.Combine(dir, "clip" + SafeExtension(extensionHint));
+            File.WriteAllBytes(tmp, bytes ?? Array.Empty<byte>());
+        }
+        catch (Exception e) { Fail("cannot stage audio for decoding: " + e.Message); return; }
+        DecodeNow(tmp, deleteAfter: true);
+    }
+
+    static string SafeExtension(string hint)
+    {
+        var ext = Path.GetExtension(hint ?? "");
+        if (ext.Length is < 2 or > 6) return ".bin";
+        foreach (var ch in ext[1..]) if (!char.IsAsciiLetterOrDigit(ch)) return ".bin";
+        return ext.ToLowerInvariant();
+    }
+
+    void DecodeNow(string path, bool deleteAfter)
+    {
+        try
+        {
+            var pcm = PcmDecoder.DecodeFile(path);
+            data = pcm.Samples;
+            channels = pcm.Channels;
+            frequency = pcm.SampleRate;
+            frames = pcm.Frames;
+            state = AudioDataLoadState.Loaded;
+        }
+        catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException or TimeoutException
+                                      or UnauthorizedAccessException or InvalidOperationException or OutOfMemoryException)
+        {
+            Fail(e.Message);
+        }
+        finally
+        {
+            if (deleteAfter)
+            {
+                try { Directory.Delete(Path.GetDirectoryName(path)!, true); } catch (Exception) { }
+            }
+        }
+    }
+
+    internal void Fail(string error)
+    {
+        Error = string.IsNullOrEmpty(error) ? "audio could not be loaded" : error;
+        state = AudioDataLoadState.Failed;
+        Log.Warning($"audio clip '{Source ?? Name}' failed to load: {Error}");
+    }
+
+    public override string ToString() => $"{Name} ({LoadState}, {Channels} ch, {Frequency} Hz, {Length:0.###} s)";
+}
+
+static class MediaAssetLoaders
+{
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        AssetLoaders.Register(typeof(AudioClip), new[] { ".ogg", ".mp3", ".wav", ".m4a", ".flac", ".aac", ".opus" }, (s, p) =>
+        {
+            var bytes = s.Read(p);
+            if (bytes == null) return null;
+            var clip = AudioClip.Loading(p);
+            clip.DecodeBytes(bytes, p);
+            return clip;
+        });
+    }
+}
