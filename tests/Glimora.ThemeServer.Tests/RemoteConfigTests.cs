@@ -7,18 +7,15 @@ public sealed class RemoteConfigTests : IDisposable
 {
     static readonly string[] Keys = { "Category", "Home", "Preview", "Theme" };
     readonly TestContent content = new();
-    readonly List<string> warnings = new();
-
     public RemoteConfigTests()
     {
         RemoteConfig.Reset();
-        RemoteConfig.LogWarning = w => { lock (warnings) warnings.Add(w); };
+        Log.Clear();
     }
 
     public void Dispose()
     {
         RemoteConfig.Reset();
-        RemoteConfig.LogWarning = null;
         RemoteConfig.ServerAddress = null;
         content.Dispose();
     }
@@ -63,7 +60,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.False(RemoteConfig.Succeeded);
         Assert.NotNull(RemoteConfig.Error);
         Assert.All(Keys, k => Assert.Equal("Default", RemoteConfig.GetString(k)));
-        Assert.Single(warnings);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Remote config: "));
     }
 
     [Theory]

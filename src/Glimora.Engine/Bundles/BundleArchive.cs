@@ -156,6 +156,11 @@ public sealed class BundleArchive : IDisposable
                 bytes = buffer.ToArray();
                 return true;
             }
+            catch (ObjectDisposedException)
+            {
+                error = "the bundle was unloaded";
+                return false;
+            }
             catch (Exception e) when (e is InvalidDataException || e is IOException)
             {
                 error = $"the bundle entry '{name}' is damaged: {e.Message}";

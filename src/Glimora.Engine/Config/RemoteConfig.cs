@@ -35,9 +35,6 @@ public static class RemoteConfig
     /// <summary>Why the last fetch failed, or null.</summary>
     public static string Error { get; private set; }
 
-    /// <summary>Sink for diagnostics; the engine points it at its log. Null drops them.</summary>
-    public static Action<string> LogWarning { get; set; }
-
     /// <summary>The address the fetch reads, made from <see cref="ServerAddress"/>.</summary>
     public static string ConfigAddress
     {
@@ -61,6 +58,9 @@ public static class RemoteConfig
             return current;
         }
     }
+
+    /// <summary>The fetch as an operation a routine can wait on; its result tells whether values were stored.</summary>
+    public static AsyncOperation<bool> Fetch() => AsyncOperation<bool>.FromTask(FetchAsync());
 
     /// <summary>The value under <paramref name="key"/>, or "Default" when there is none.</summary>
     public static string GetString(string key)
@@ -134,7 +134,7 @@ public static class RemoteConfig
             Error = why;
         }
         // Values of an earlier successful fetch stay: a server that went away keeps the last good set.
-        try { LogWarning?.Invoke("Remote config: " + why); } catch { }
+        Log.Warning("Remote config: " + why);
         return false;
     }
 

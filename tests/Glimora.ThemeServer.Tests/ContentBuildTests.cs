@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Glimora.ContentBuilder;
+using Glimora.Engine;
+
+namespace Glimora.ThemeServer.Tests;
+
+/// <summary>Builds the repository's content/ once into a temp folder.</summary>
+public sealed class BuiltContent : IDisposable
+{
+    public string Out { get; }
+
+    public BuiltContent()
+    {
+        var source = FindSource();
+        Out = Path.Combine(Path.GetTempPath(), "glimora-content-" + Guid.NewGuid().ToString("N"));
+        new Builder(Sources.Load(source), Out) { Log = _ => { } }.Build();
+    }
+
+    static string FindSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "catalogue.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/catalogue.json not found above the test folder");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Out, true); } catch (IOException) { }
+    }
+}
+
+public sealed class ContentBuildTests : IClassFixture<BuiltContent>
+{
+    static readonly string[] Eight = { "animation_file", "animation_file_name", "video_type", "animation_sound_file",
+        "animation_sound_file_name", "number_of_image", "image_width", "image_height" };
+    static readonly string[] AssetExtensions = { ".png", ".jpg", ".jpeg", ".ttf", ".otf", ".json", ".mp4", ".m4a" };
+
+    readonly BuiltContent content;
+    public ContentBuildTests(BuiltContent content) => this.content = content;
+
+    JsonNode Read(string rel) => JsonNode.Parse(File.ReadAllText(Path.Combine(content.Out, rel)));
+
+    List<(JsonObject Category, JsonObject Theme)> AllThemes()
+    {
+        var list = new List<(JsonObject, JsonObject)>();
+        foreach (var c in Read("catalogue/categories.json")!["data"]!.AsArray())
+            foreach (var t in Read($"catalogue/themes/{(string)c!["id"]}.json")!.AsArray())
+                list.Add((c.AsObject(), t!.AsObject()));
+        return list;
+    }
+
+    [Fact]
+    public void Catalogue_has_the_categories_and_enough_themes_to_page()
+    {
+        var categories = Read("catalogue/categories.json")!["data"]!.AsArray();
+        Assert.True(categories.Count >= 4);
+        Assert.All(categories, c =>
+        {
+            Assert.Equal("99", (string)c!["application_id"]);
+            Assert.False(string.IsNullOrEmpty((string)c["id"]));
+            Assert.False(string.IsNullOrEmpty((string)c["category_name"]));
+        });
+        var birthday = categories.First(c => (string)c!["category_name"] == "Birthday");
+        Assert.True(Read($"catalogue/themes/{(string)birthday!["id"]}.json")!.AsArray().Count > 12); // three pages
+        Assert.True(AllThemes().Count >= 14);
+    }
+
+    [Fact]
+    public void Every_record_is_complete_and_every_file_it_names_exists()
+    {
+        foreach (var (category, theme) in AllThemes())
+        {
+            var id = ThemeCatalogue.TextOf(theme["theme_id"]);
+            foreach (var m in Eight) Assert.False(string.IsNullOrEmpty(ThemeCatalogue.TextOf(theme[m])), $"{id}: {m}");
+            foreach (var m in new[] { "number_of_image", "image_width", "image_height" })
+                Assert.True(int.Parse(ThemeCatalogue.TextOf(theme[m])) > 0);
+            foreach (var m in ThemeCatalogue.AddressMembers)
+                Assert.True(File.Exists(Path.Combine(content.Out, (string)theme[m])) || m == "animation_preview_file",
+                    $"{category["id"]}/{id}: {m} = {theme[m]}");
+            Assert.True(File.Exists(Path.Combine(content.Out, (string)theme["animation_preview_file"], (string)theme["animation_preview_file_name"])));
+            Assert.EndsWith((string)theme["animation_sound_file_name"], (string)theme["animation_sound_file"]);
+        }
+    }
+
+    [Fact]
+    public void Bundles_hold_their_template_and_every_asset_it_names()
+    {
+        foreach (var (_, theme) in AllThemes())
+        {
+            var name = (string)theme["animation_file_name"];
+            Check(Path.Combine(content.Out, (string)theme["animation_file"]), name, int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"])));
+            Check(Path.Combine(content.Out, (string)theme["animation_preview_file"], (string)theme["animation_preview_file_name"]), "Name",
+                int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"])));
+        }
+
+        static void Check(string file, string objectName, int photos)
+        {
+            var data = File.ReadAllBytes(file);
+            Assert.True(BundleArchive.Verify(data, out var error), $"{file}: {error}");
+            using var archive = BundleArchive.Open(data, out _);
+            Assert.True(archive.Manifest.Objects.TryGetValue(objectName, out var entry), $"{file} lacks {objectName}");
+            Assert.True(archive.TryRead(entry, out var json, out _));
+            var tree = JsonNode.Parse(json)!;
+            var paths = Strings(tree).Where(s => AssetExtensions.Contains(Path.GetExtension(s).ToLowerInvariant())).ToList();
+            Assert.NotEmpty(paths);
+            Assert.All(paths, p => Assert.True(archive.Has(p), $"{file}: template names missing '{p}'"));
+            // One photo slot per requested photo.
+            Assert.Equal(photos, Strings(tree).Count(s => s.StartsWith("img/photo_")));
+            Assert.Contains(archive.EntryNames, n => n.StartsWith("fonts/"));
+        }
+    }
+
+    static IEnumerable<string> Strings(JsonNode node) => node switch
+    {
+        JsonObject o => o.SelectMany(p => Strings(p.Value)),
+        JsonArray a => a.SelectMany(Strings),
+        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => new[] { v.GetValue<string>() },
+        _ => Array.Empty<string>(),
+    };
+
+    [Fact]
+    public void Templates_load_as_scene_objects_once_the_widgets_exist()
+    {
+        // The widget types come with the UI layer; until they are in the build this checks the tree shape.
+        var (_, theme) = AllThemes()[0];
+        var bytes = File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"]));
+        var bundle = Bundle.FromBytes(bytes, "first", out var error);
+        Assert.NotNull(bundle);
+        if (ComponentTypes.Find("Image") == null || ComponentTypes.Find("Text") == null)
+        {
+            var tree = JsonNode.Parse(bundle.Read(bundle.Manifest.Objects[(string)theme["animation_file_name"]]))!;
+            Assert.Equal((string)theme["animation_file_name"], (string)tree["name"]);
+            Assert.NotEmpty(tree["children"]!.AsArray());
+            return;
+        }
+        var template = TemplateLoader.LoadTemplate(System.Text.Encoding.UTF8.GetString(bundle.Read(bundle.Manifest.Objects[(string)theme["animation_file_name"]])), bundle, "first");
+        Assert.NotNull(template.Find("Slots/Slot1"));
+    }
+
+    public static IEnumerable<object[]> MediaKinds() => new[]
+    {
+        new object[] { "background_video", "video", "h264" },
+        new object[] { "animation_sound_file", "audio", "aac" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MediaKinds))]
+    public void Media_files_are_what_players_expect(string member, string kind, string codec)
+    {
+        var (_, theme) = AllThemes()[0];
+        var probe = Probe(Path.Combine(content.Out, (string)theme[member]));
+        Assert.Contains($"codec_type={kind}", probe);
+        Assert.Contains($"codec_name={codec}", probe);
+        if (kind == "video") Assert.Contains("pix_fmt=yuv420p", probe);
+        var duration = double.Parse(probe.Split('\n').First(l => l.StartsWith("duration=")).Substring(9), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(duration, 1, 60);
+    }
+
+    static string Probe(string file)
+    {
+        var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-show_entries", "stream=codec_type,codec_name,pix_fmt:format=duration", "-of", "default=nw=1", file })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return text;
+    }
+
+    [Fact]
+    public async Task Served_content_pages_and_bundles_come_through_the_cache_once()
+    {
+        await using var server = await ThemeServerHost.StartAsync(content.Out);
+        using var http = new HttpClient();
+        var pages = new List<int>();
+        for (int page = 1; page <= 4; page++)
+            pages.Add(JsonNode.Parse(await http.GetStringAsync($"{server.BaseUrl}/api/themes/99/1/{page}"))!.AsArray().Count);
+        var birthdayCount = Read("catalogue/themes/1.json")!.AsArray().Count;
+        Assert.Equal(birthdayCount, pages.Sum());
+        Assert.Equal(new[] { 6, 6 }, pages.Take(2));
+        Assert.Equal(0, pages[^1]);
+
+        var description = JsonNode.Parse(await http.GetStringAsync($"{server.BaseUrl}/api/theme/99/1/1"))![0]!;
+        var address = (string)description["animation_file"];
+        Assert.StartsWith(server.BaseUrl, address);
+
+        var cacheDir = Path.Combine(content.Out, "..", "cache-" + Guid.NewGuid().ToString("N"));
+        var oldFolder = BundleCache.Folder;
+        BundleCache.Folder = cacheDir;
+        try
+        {
+            var before = server.RequestCount;
+            var first = await Wait(BundleCache.LoadAsync(address, 1));
+            Assert.NotNull(first);
+            Assert.Contains((string)description["animation_file_name"], first.ObjectNames);
+            Assert.Equal(before + 1, server.RequestCount);
+            var second = await Wait(BundleCache.LoadAsync(address, 1));
+            Assert.NotNull(second);
+            Assert.Equal(before + 1, server.RequestCount);
+
+            var preview = await Wait(Bundle.OpenFileAsync(Path.Combine((string)description["animation_preview_file"], (string)description["animation_preview_file_name"])));
+            Assert.Contains("Name", preview.ObjectNames);
+        }
+        finally
+        {
+            BundleCache.Folder = oldFolder;
+            try { Directory.Delete(cacheDir, true); } catch (IOException) { }
+        }
+    }
+
+    static async Task<T> Wait<T>(AsyncOperation<T> op)
+    {
+        for (int i = 0; i < 2000 && !op.IsDone; i++) await Task.Delay(10);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        return op.Result;
+    }
+
+    [Fact]
+    public void Theme_lines_name_every_theme()
+    {
+        var lines = new ThemeCatalogue(content.Out).ListThemeLines().ToList();
+        Assert.Equal(AllThemes().Count, lines.Count);
+        Assert.Matches(@"^1_1 Birthday Slide \S", lines[0]);
+    }
+}
