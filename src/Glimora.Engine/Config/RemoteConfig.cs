@@ -35,6 +35,9 @@ public static class RemoteConfig
     /// <summary>Why the last fetch failed, or null.</summary>
     public static string Error { get; private set; }
 
+    /// <summary>Where failures are reported; the engine log unless replaced.</summary>
+    public static Action<string> LogWarning { get; set; } = Log.Warning;
+
     /// <summary>The address the fetch reads, made from <see cref="ServerAddress"/>.</summary>
     public static string ConfigAddress
     {
@@ -134,7 +137,7 @@ public static class RemoteConfig
             Error = why;
         }
         // Values of an earlier successful fetch stay: a server that went away keeps the last good set.
-        Log.Warning("Remote config: " + why);
+        try { (LogWarning ?? Log.Warning)("Remote config: " + why); } catch { /* a broken sink must not break the fetch */ }
         return false;
     }
 
