@@ -63,9 +63,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
         this.options = options;
         ContentRoot = contentRoot;
         catalogue = new ThemeCatalogue(contentRoot);
-        var filesRoot = Path.Combine(contentRoot, "files");
-        Directory.CreateDirectory(filesRoot);
-        files = new ContentFiles(filesRoot);
+        files = new ContentFiles(Path.Combine(contentRoot, "files"));
     }
 
     public static async Task<ThemeServerHost> StartAsync(string contentRoot, string urls = DefaultUrls, ThemeServerOptions options = null)

@@ -229,3 +229,79 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
         Assert.Matches(@"^1_1 Birthday Slide \S", lines[0]);
     }
 }
+
+/// <summary>The builder on a small hand-made source folder.</summary>
+public sealed class ContentSourceTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "glimora-src-" + Guid.NewGuid().ToString("N"));
+
+    public ContentSourceTests()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "src", "themes"));
+        Directory.CreateDirectory(Path.Combine(dir, "src", "templates", "t", "anim"));
+        File.WriteAllText(Path.Combine(dir, "src", "catalogue.json"), """
+            { "categories": [ { "id": "7", "name": "Tiny", "themes": "themes/tiny.json" } ],
+              "media": { "music_seconds": 2, "video_seconds": 1, "video_width": 64, "video_height": 96 } }
+            """);
+        File.WriteAllText(Path.Combine(dir, "src", "themes", "tiny.json"), """
+            { "defaults": { "template": "t", "photos": 2, "music": { "tempo": 100 } },
+              "themes": [ { "name": "One", "template_name": "One", "photo_width": 300, "photo_height": 600, "vars": { "greeting": "Hi" } } ] }
+            """);
+        File.WriteAllText(Path.Combine(dir, "src", "templates", "t", "anim", "main.controller.json"), "{}");
+        Template("""
+            { "name": "${template_name}", "components": [ { "type": "X", "controller": "anim/main.controller.json", "n": "${photos}", "say": "${greeting}, ${title}!" } ],
+              "children": [ { "$repeat": "photos", "items": [ { "name": "Slot${index}", "rect": { "sizeDelta": ["${slot_width}", "${slot_height}"] },
+                                                                "components": [ { "type": "Image", "sprite": "${photo}" } ] } ] } ] }
+            """);
+    }
+
+    void Template(string json) => File.WriteAllText(Path.Combine(dir, "src", "templates", "t", "template.json"), json);
+
+    string Build()
+    {
+        var output = Path.Combine(dir, "out");
+        new Builder(Sources.Load(Path.Combine(dir, "src")), output) { SkipVideo = true, Log = _ => { } }.Build();
+        return output;
+    }
+
+    [Fact]
+    public void Placeholders_repeats_and_template_files_end_up_in_the_bundle()
+    {
+        var output = Build();
+        var record = JsonNode.Parse(File.ReadAllText(Path.Combine(output, "catalogue", "themes", "7.json")))![0]!;
+        Assert.Equal(1, (int)record["theme_id"]);
+        Assert.Equal("Slide", (string)record["video_type"]);
+        Assert.Equal(2, (int)record["number_of_image"]);
+        Assert.Null(record["background_video"]); // videos skipped
+
+        using var archive = BundleArchive.Open(File.ReadAllBytes(Path.Combine(output, "files", "bundles", "7_1.bundle")), out var error);
+        Assert.NotNull(archive);
+        Assert.True(archive.Has("anim/main.controller.json"));
+        Assert.True(archive.TryRead(archive.Manifest.Objects["One"], out var json, out _));
+        var tree = JsonNode.Parse(json)!;
+        var c = tree["components"]![0]!;
+        Assert.Equal(2, (int)c["n"]);                    // a lone placeholder keeps the number type
+        Assert.Equal("Hi, Tiny!", (string)c["say"]);     // theme vars, and the title defaults to the category
+        var slots = tree["children"]!.AsArray();
+        Assert.Equal(new[] { "Slot1", "Slot2" }, slots.Select(s => (string)s!["name"]));
+        Assert.Equal(2 * (int)slots[0]!["rect"]!["sizeDelta"]![0], (int)slots[0]!["rect"]!["sizeDelta"]![1]); // photo aspect kept
+        Assert.True(archive.Has("img/photo_2.jpg"));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Image", "sprite": "img/missing.png" } ] }""", "img/missing.png")]
+    [InlineData("""{ "name": "${nope}" }""", "nope")]
+    [InlineData("""{ "children": [ { "$repeat": "nothing", "items": [] } ] }""", "nothing")]
+    public void A_template_mistake_stops_the_build_with_its_name(string template, string named)
+    {
+        Template(template);
+        var e = Assert.Throws<InvalidDataException>(() => Build());
+        Assert.Contains(named, e.Message);
+        Assert.Contains("7_1", e.Message);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

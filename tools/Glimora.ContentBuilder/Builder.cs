@@ -103,6 +103,7 @@ public sealed class Builder
         var templateEntry = t.TemplateName + ".json";
         var extra = new JsonObject { ["theme_name"] = t.Name, ["theme_key"] = key };
 
+        CheckAssets(theme, assets, t);
         var bundleFiles = new SortedDictionary<string, byte[]>(assets, StringComparer.Ordinal) { [templateEntry] = Json(theme) };
         var manifest = new BundleManifest();
         manifest.Objects[t.TemplateName] = templateEntry;
@@ -142,6 +143,24 @@ public sealed class Builder
         };
         if (!SkipVideo) record["background_video"] = $"files/videos/{key}.mp4";
         return record;
+    }
+
+    static readonly string[] AssetExtensions = { ".png", ".jpg", ".jpeg", ".webp", ".ttf", ".otf", ".json", ".mp4", ".m4a", ".wav" };
+
+    /// <summary>Every string of the template that looks like a file must be a file of the bundle.</summary>
+    static void CheckAssets(JsonNode node, IDictionary<string, byte[]> assets, ThemeSource t)
+    {
+        switch (node)
+        {
+            case JsonObject o: foreach (var (_, v) in o) CheckAssets(v, assets, t); break;
+            case JsonArray a: foreach (var v in a) CheckAssets(v, assets, t); break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                var text = v.GetValue<string>();
+                if (AssetExtensions.Contains(Path.GetExtension(text).ToLowerInvariant()) && !text.Contains(' ')
+                    && !assets.ContainsKey(BundleArchive.NormalizeEntryName(text) ?? text))
+                    throw new InvalidDataException($"template '{t.Template}' names '{text}', which the bundle does not hold");
+                break;
+        }
     }
 
     Dictionary<string, JsonNode> Vars(ThemeSource t, string fontFile)
