@@ -1,0 +1,304 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// A rasterised frame: RGBA (premultiplied, 8 bits a channel) pixels of the canvas. Shared between the
+/// window and recorders; each holder disposes its reference, and the buffer goes back to the pool.
+/// </summary>
+public sealed class RenderedFrame : IDisposable
+{
+    private readonly FramePipeline _owner;
+    private int _refs = 1;
+    internal int SinkPending;       // sinks that still have to take this frame before its slot frees
+
+    public long Index { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public int RowBytes => Width * 4;
+    /// <summary>Engine time of the frame when it was recorded (seconds).</summary>
+    public double Time { get; }
+    public byte[] Pixels { get; }
+
+    internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels)
+    {
+        _owner = owner; Index = index; Width = width; Height = height; Time = time; Pixels = pixels;
+    }
+
+    /// <summary>Another reference for another holder; each must be disposed.</summary>
+    public RenderedFrame AddRef()
+    {
+        if (Interlocked.Increment(ref _refs) <= 1) throw new ObjectDisposedException(nameof(RenderedFrame));
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Decrement(ref _refs) == 0) _owner?.ReturnBuffer(Pixels);
+    }
+
+    public SKColor GetPixel(int x, int y)
+    {
+        int o = (y * Width + x) * 4;
+        return new SKColor(Pixels[o], Pixels[o + 1], Pixels[o + 2], Pixels[o + 3]);
+    }
+
+    /// <summary>A PNG of the frame (screenshots are taken from our own frame, never from the window).</summary>
+    public byte[] EncodePng()
+    {
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var h = GCHandle.Alloc(Pixels, GCHandleType.Pinned);
+        try
+        {
+            using var img = SKImage.FromPixelCopy(info, h.AddrOfPinnedObject(), RowBytes);
+            using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+            return data.ToArray();
+        }
+        finally { h.Free(); }
+    }
+}
+
+/// <summary>
+/// Takes every frame the pipeline publishes after it was added, in frame order (a recorder). Frames wait
+/// in its queue; while the queue is full the pipeline's Submit blocks, so a slow consumer slows the
+/// producer instead of piling up memory.
+/// </summary>
+public sealed class FrameSink : IDisposable
+{
+    private readonly FramePipeline _owner;
+    internal readonly BlockingCollection<RenderedFrame> Queue = new();
+
+    internal FrameSink(FramePipeline owner) { _owner = owner; }
+
+    /// <summary>The next frame in order, or null after the time-out or once the sink is closed and empty.</summary>
+    public RenderedFrame Take(int timeoutMs = Timeout.Infinite)
+    {
+        try
+        {
+            if (Queue.TryTake(out var f, timeoutMs))
+            {
+                _owner.TakenFromSink(f);
+                return f;
+            }
+        }
+        catch (InvalidOperationException) { }
+        return null;
+    }
+
+    public int Pending => Queue.Count;
+
+    public void Dispose() => _owner.RemoveSink(this);
+}
+
+/// <summary>
+/// The main thread records each frame as an SKPicture (cheap); a pool of workers rasterises pictures into
+/// pixels off the main thread. Frames are published strictly in submission order. The window shows the
+/// newest published frame; sinks (recorders) get every frame.
+/// </summary>
+public sealed class FramePipeline : IDisposable
+{
+    public const int DefaultWidth = 720, DefaultHeight = 1280;
+
+    private readonly record struct Job(long Index, SKPicture Picture, double Time, SKColor Clear);
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Workers { get; }
+    public int MaxInFlight { get; }
+
+    private readonly BlockingCollection<Job> _jobs;
+    private readonly Thread[] _threads;
+    private readonly SemaphoreSlim _slots;
+    private readonly ConcurrentBag<byte[]> _pool = new();
+    private readonly object _gate = new();
+    private readonly SortedDictionary<long, RenderedFrame> _done = new();
+    private readonly List<FrameSink> _sinks = new();
+    private long _nextSubmit;
+    private long _nextPublish;
+    private RenderedFrame _latest;
+    private volatile bool _disposed;
+    private Exception _lastError;
+
+    /// <summary>Frames published so far.</summary>
+    public long Published { get { lock (_gate) return _nextPublish; } }
+    public long Submitted => Interlocked.Read(ref _nextSubmit);
+    /// <summary>Raised (on a worker thread) after each frame is published.</summary>
+    public event Action<long> FramePublished;
+
+    /// <param name="workers">0 rasterises on the submitting thread (deterministic, for tests and tools).</param>
+    public FramePipeline(int workers = -1, int width = DefaultWidth, int height = DefaultHeight, int maxInFlight = 0)
+    {
+        if (workers < 0) workers = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
+        Width = width; Height = height; Workers = workers;
+        MaxInFlight = maxInFlight > 0 ? maxInFlight : Math.Max(2, workers * 2);
+        _slots = new SemaphoreSlim(MaxInFlight, MaxInFlight);
+        _jobs = new BlockingCollection<Job>();
+        _threads = new Thread[workers];
+        for (int i = 0; i < workers; i++)
+        {
+            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"raster-{i}" };
+            _threads[i].Start();
+        }
+    }
+
+    /// <summary>
+    /// Hands a recorded frame over; the pipeline owns the picture from here. Blocks while MaxInFlight frames
+    /// are being rasterised or wait in a sink. Returns the frame's index.
+    /// </summary>
+    public long Submit(SKPicture picture, double time = 0, SKColor? clear = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _slots.Wait();
+        long index = Interlocked.Increment(ref _nextSubmit) - 1;
+        var job = new Job(index, picture, time, clear ?? SKColors.Black);
+        if (Workers == 0) Rasterise(job);
+        else _jobs.Add(job);
+        return index;
+    }
+
+    /// <summary>The newest published frame with a reference for the caller (dispose it), or null.</summary>
+    public RenderedFrame AcquireLatest()
+    {
+        lock (_gate) return _latest?.AddRef();
+    }
+
+    public FrameSink AddSink()
+    {
+        var s = new FrameSink(this);
+        lock (_gate) _sinks.Add(s);
+        return s;
+    }
+
+    internal void RemoveSink(FrameSink sink)
+    {
+        lock (_gate)
+        {
+            if (!_sinks.Remove(sink)) return;
+            sink.Queue.CompleteAdding();
+        }
+        while (sink.Queue.TryTake(out var f)) { TakenFromSink(f); f.Dispose(); }
+    }
+
+    internal void TakenFromSink(RenderedFrame f)
+    {
+        if (Interlocked.Decrement(ref f.SinkPending) == 0) SlotFreed();
+    }
+
+    /// <summary>Waits until every submitted frame is published (and, with sinks, queued there).</summary>
+    public bool WaitIdle(int timeoutMs = 30000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        lock (_gate)
+        {
+            while (_nextPublish < Interlocked.Read(ref _nextSubmit))
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)Math.Min(left, 100));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The last rasterising error, if any (a broken frame is published black, never stalls order).</summary>
+    public Exception LastError => _lastError;
+
+    internal void SlotFreed()
+    {
+        if (!_disposed) _slots.Release();
+    }
+
+    internal void ReturnBuffer(byte[] buffer)
+    {
+        if (!_disposed && _pool.Count < MaxInFlight + 4) _pool.Add(buffer);
+    }
+
+    private byte[] RentBuffer()
+    {
+        int size = Width * Height * 4;
+        if (_pool.TryTake(out var b) && b.Length == size) return b;
+        return new byte[size];
+    }
+
+    private void WorkerLoop()
+    {
+        try
+        {
+            foreach (var job in _jobs.GetConsumingEnumerable()) Rasterise(job);
+        }
+        catch (ObjectDisposedException) { }
+    }
+
+    private void Rasterise(Job job)
+    {
+        var pixels = RentBuffer();
+        try
+        {
+            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var h = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            try
+            {
+                using var surface = SKSurface.Create(info, h.AddrOfPinnedObject(), info.RowBytes);
+                var canvas = surface.Canvas;
+                canvas.Clear(job.Clear);
+                if (job.Picture != null) canvas.DrawPicture(job.Picture);
+                canvas.Flush();
+            }
+            finally { h.Free(); }
+        }
+        catch (Exception e)
+        {
+            _lastError = e;
+            Array.Clear(pixels);
+        }
+        finally
+        {
+            job.Picture?.Dispose();
+        }
+        Publish(new RenderedFrame(this, job.Index, Width, Height, job.Time, pixels));
+    }
+
+    private void Publish(RenderedFrame frame)
+    {
+        var published = new List<long>();
+        lock (_gate)
+        {
+            _done[frame.Index] = frame;
+            while (_done.Remove(_nextPublish, out var next))
+            {
+                _latest?.Dispose();
+                _latest = next;                    // the pipeline's own reference
+                // With no sink the frame's slot frees at once; else when the last sink has taken it.
+                next.SinkPending = _sinks.Count;
+                if (_sinks.Count == 0) SlotFreed();
+                foreach (var s in _sinks) s.Queue.Add(next.AddRef());
+                published.Add(_nextPublish);
+                _nextPublish++;
+            }
+            if (published.Count > 0) Monitor.PulseAll(_gate);
+        }
+        foreach (var idx in published)
+        {
+            try { FramePublished?.Invoke(idx); }
+            catch (Exception e) { _lastError = e; }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _jobs.CompleteAdding();
+        foreach (var t in _threads) t.Join(5000);
+        _disposed = true;
+        lock (_gate)
+        {
+            foreach (var s in _sinks) s.Queue.CompleteAdding();
+            _latest?.Dispose();
+            _latest = null;
+            foreach (var f in _done.Values) f.Dispose();
+            _done.Clear();
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Glimora.Engine;
+
+/// <summary>Input of one window frame, in canvas units (x right, y up, origin bottom-left).</summary>
+public sealed class WindowInput
+{
+    public Vector2 Pointer;
+    public bool PointerInside;
+    public bool ButtonHeld;
+    public List<int> Keys { get; } = new();       // raylib key codes, in the order pressed
+    public List<int> Chars { get; } = new();      // typed characters (code points)
+    public bool BackPressed;
+    public bool CloseRequested;
+}
+
+/// <summary>
+/// The native window: a resizable portrait window that shows our own 720×1280 frames letterboxed,
+/// maps the mouse to the pointer and Escape to the back key. Escape never closes it (exit key off).
+/// Only ever touched from the main thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const int DefaultWidth = 450, DefaultHeight = 800;
+
+    private Raylib_cs.Texture2D _texture;
+    private bool _hasTexture;
+    private long _shownIndex = -1;
+    private readonly int _canvasW, _canvasH;
+    public bool IsOpen { get; private set; }
+    public string Title { get; }
+
+    private DesktopWindow(string title, int canvasW, int canvasH) { Title = title; _canvasW = canvasW; _canvasH = canvasH; }
+
+    /// <summary>
+    /// Opens the window, or returns null with a reason when there is no usable display (the caller then
+    /// runs headless). Never lets the window library end the process for a missing display.
+    /// </summary>
+    public static DesktopWindow TryOpen(string title, out string reason, int width = DefaultWidth, int height = DefaultHeight,
+        int canvasW = FramePipeline.DefaultWidth, int canvasH = FramePipeline.DefaultHeight)
+    {
+        if (!DisplayProbe.HasDisplay(out reason)) return null;
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            RL.InitWindow(width, height, title);
+            if (!RL.IsWindowReady())
+            {
+                reason = "the window could not be created";
+                return null;
+            }
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetWindowMinSize(180, 320);
+            RL.SetTargetFPS(60);
+            var w = new DesktopWindow(title, canvasW, canvasH) { IsOpen = true };
+            return w;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            reason = "the window library could not be loaded: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Where the canvas lands in the window (letterboxed, aspect kept).</summary>
+    public static (float x, float y, float scale) Letterbox(int windowW, int windowH, int canvasW, int canvasH)
+    {
+        float scale = Math.Min(windowW / (float)canvasW, windowH / (float)canvasH);
+        if (scale <= 0 || !float.IsFinite(scale)) scale = 1;
+        float x = (windowW - canvasW * scale) / 2, y = (windowH - canvasH * scale) / 2;
+        return (x, y, scale);
+    }
+
+    /// <summary>Window pixel (y down) to canvas units (y up).</summary>
+    public static Vector2 WindowToCanvas(Vector2 p, int windowW, int windowH, int canvasW, int canvasH)
+    {
+        var (x, y, s) = Letterbox(windowW, windowH, canvasW, canvasH);
+        return new Vector2((p.X - x) / s, canvasH - (p.Y - y) / s);
+    }
+
+    public WindowInput Poll()
+    {
+        var input = new WindowInput();
+        if (!IsOpen) { input.CloseRequested = true; return input; }
+        input.CloseRequested = RL.WindowShouldClose();
+        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        var m = RL.GetMousePosition();
+        input.Pointer = WindowToCanvas(m, ww, wh, _canvasW, _canvasH);
+        input.PointerInside = input.Pointer.X >= 0 && input.Pointer.Y >= 0 && input.Pointer.X <= _canvasW && input.Pointer.Y <= _canvasH;
+        input.ButtonHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        // The key queue keeps quick taps that a held-state check would miss.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            input.Keys.Add(k);
+            if (k == (int)KeyboardKey.Escape) input.BackPressed = true;
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.Chars.Add(c);
+        return input;
+    }
+
+    /// <summary>Shows the frame (if newer than the one shown) letterboxed, and swaps buffers.</summary>
+    public unsafe void Present(RenderedFrame frame)
+    {
+        if (!IsOpen) return;
+        if (frame != null)
+        {
+            if (!_hasTexture)
+            {
+                var img = RL.GenImageColor(frame.Width, frame.Height, Raylib_cs.Color.Black);
+                RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                _texture = RL.LoadTextureFromImage(img);
+                RL.UnloadImage(img);
+                RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
+                _hasTexture = true;
+            }
+            if (frame.Index != _shownIndex)
+            {
+                fixed (byte* p = frame.Pixels) RL.UpdateTexture(_texture, p);
+                _shownIndex = frame.Index;
+            }
+        }
+        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        if (_hasTexture)
+        {
+            var (x, y, s) = Letterbox(ww, wh, _texture.Width, _texture.Height);
+            RL.DrawTexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height),
+                new Rectangle(x, y, _texture.Width * s, _texture.Height * s), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        RL.EndDrawing();
+    }
+
+    public void SetClipboard(string text)
+    {
+        if (IsOpen && text != null) RL.SetClipboardText(text);
+    }
+
+    public string GetClipboard() => IsOpen ? RL.GetClipboardText_() : null;
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        if (_hasTexture) RL.UnloadTexture(_texture);
+        _hasTexture = false;
+        RL.CloseWindow();
+        IsOpen = false;
+    }
+}

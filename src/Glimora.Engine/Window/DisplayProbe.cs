@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// Checks for a usable X display before the window library is asked for one: raylib ends the whole
+/// process when its window cannot be made, so we open (and close) the display ourselves first.
+/// </summary>
+public static class DisplayProbe
+{
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>True when an X display can be opened; otherwise false with the reason.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = null;
+        if (!OperatingSystem.IsLinux())
+        {
+            // Other systems have no X display to probe; the window library manages there.
+            return true;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            reason = "DISPLAY is not set";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"the X display \"{display}\" cannot be opened";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            reason = "libX11 is not installed";
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            reason = "libX11 has no XOpenDisplay";
+            return false;
+        }
+    }
+}
