@@ -101,7 +101,7 @@ public sealed class FramePipeline : IDisposable
 {
     public const int DefaultWidth = 720, DefaultHeight = 1280;
 
-    private readonly record struct Job(long Index, SKPicture Picture, double Time, SKColor Clear);
+    private readonly record struct Job(long Index, SKPicture Picture, double Time, SKColor Clear, IDisposable Owner);
 
     public int Width { get; }
     public int Height { get; }
@@ -144,15 +144,16 @@ public sealed class FramePipeline : IDisposable
     }
 
     /// <summary>
-    /// Hands a recorded frame over; the pipeline owns the picture from here. Blocks while MaxInFlight frames
-    /// are being rasterised or wait in a sink. Returns the frame's index.
+    /// Hands a recorded frame over. The pipeline disposes <paramref name="owner"/> once the frame is
+    /// rasterised, or the picture itself when no owner is given. Blocks while MaxInFlight frames are being
+    /// rasterised or wait in a sink. Returns the frame's index.
     /// </summary>
-    public long Submit(SKPicture picture, double time = 0, SKColor? clear = null)
+    public long Submit(SKPicture picture, double time = 0, SKColor? clear = null, IDisposable owner = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _slots.Wait();
         long index = Interlocked.Increment(ref _nextSubmit) - 1;
-        var job = new Job(index, picture, time, clear ?? SKColors.Black);
+        var job = new Job(index, picture, time, clear ?? SKColors.Black, owner);
         if (Workers == 0) Rasterise(job);
         else _jobs.Add(job);
         return index;
@@ -255,7 +256,8 @@ public sealed class FramePipeline : IDisposable
         }
         finally
         {
-            job.Picture?.Dispose();
+            if (job.Owner != null) job.Owner.Dispose();
+            else job.Picture?.Dispose();
         }
         Publish(new RenderedFrame(this, job.Index, Width, Height, job.Time, pixels));
     }

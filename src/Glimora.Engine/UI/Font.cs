@@ -8,9 +8,8 @@ namespace Glimora.Engine;
 /// A font asset: one face of a font file, usable for drawing (Skia) and shaping (HarfBuzz).
 /// Fonts from the system library and fonts loaded from bundle bytes are the same kind of object.
 /// </summary>
-public sealed class Font
+public sealed class Font : Asset
 {
-    public string Name { get; }
     public string Family => Typeface.FamilyName;
     public bool IsBold => Typeface.FontStyle.Weight >= (int)SKFontStyleWeight.SemiBold;
     public bool IsItalic => Typeface.FontStyle.Slant != SKFontStyleSlant.Upright;
@@ -117,6 +116,30 @@ public sealed class Font
     }
 
     public override string ToString() => $"Font({Name})";
+}
+
+/// <summary>Lets templates and bundles name fonts: a font file path inside the source, or a family name.</summary>
+internal static class FontAssets
+{
+    public static void Register()
+    {
+        AssetLoaders.Register(typeof(Font), new[] { ".ttf", ".otf" }, (source, path) =>
+        {
+            var bytes = source.Read(path);
+            if (bytes == null) return null;
+            return Font.FromBytes(System.IO.Path.GetFileNameWithoutExtension(path), bytes)
+                   ?? throw new InvalidDataException($"'{path}' is not a font file");
+        });
+        TemplateLoader.RegisterConverter(typeof(Font), (value, type, ctx) =>
+        {
+            var s = value?.ToString();
+            if (string.IsNullOrWhiteSpace(s)) return null;
+            if (s.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || s.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                return ctx.LoadAsset(typeof(Font), s) as Font
+                       ?? throw new TemplateException($"{ctx.SourceName}: font \"{s}\" not found in {ctx.Source?.Name}");
+            return FontLibrary.Get(s);
+        });
+    }
 }
 
 /// <summary>One shaped glyph; Cluster is the UTF-16 index of the first character it stands for.</summary>

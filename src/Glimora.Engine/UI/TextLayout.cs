@@ -13,7 +13,8 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// <summary>What a text layout depends on; equal settings give the same layout (used as a cache key).</summary>
 public readonly record struct TextSettings(
     Font Font, float FontSize, TextAnchor Alignment, HorizontalWrapMode HorizontalOverflow,
-    VerticalWrapMode VerticalOverflow, float LineSpacing, bool RichText, float Width, float Height);
+    VerticalWrapMode VerticalOverflow, float LineSpacing, bool RichText, float Width, float Height,
+    bool Bold = false, bool Italic = false);
 
 /// <summary>A shaped, wrapped and aligned text, ready to draw; coordinates are y-down from the rect's top-left.</summary>
 public sealed class TextLayout
@@ -90,6 +91,9 @@ public sealed class TextLayout
         float baseSize = s.FontSize > 0 && float.IsFinite(s.FontSize) ? s.FontSize : 14f;
         text ??= "";
         var spans = s.RichText ? RichText.Parse(text) : new List<RichSpan> { new(text, null, false, false, null) };
+        if (s.Bold || s.Italic)
+            for (int k = 0; k < spans.Count; k++)
+                spans[k] = spans[k] with { Bold = spans[k].Bold || s.Bold, Italic = spans[k].Italic || s.Italic };
 
         // Flatten the spans into one string with a style index per UTF-16 unit.
         var sb = new System.Text.StringBuilder();

@@ -13,6 +13,7 @@ public sealed class WindowInput
     public List<int> Keys { get; } = new();       // raylib key codes, in the order pressed
     public List<int> Chars { get; } = new();      // typed characters (code points)
     public bool BackPressed;
+    public float Wheel;
     public bool CloseRequested;
 }
 
@@ -45,7 +46,8 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            // The loop paces frames itself; vsync would add its own wait on top.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(width, height, title);
             if (!RL.IsWindowReady())
             {
@@ -54,7 +56,6 @@ public sealed class DesktopWindow : IDisposable
             }
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(180, 320);
-            RL.SetTargetFPS(60);
             var w = new DesktopWindow(title, canvasW, canvasH) { IsOpen = true };
             return w;
         }
@@ -98,6 +99,7 @@ public sealed class DesktopWindow : IDisposable
             if (k == (int)KeyboardKey.Escape) input.BackPressed = true;
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.Chars.Add(c);
+        input.Wheel = RL.GetMouseWheelMove();
         return input;
     }
 

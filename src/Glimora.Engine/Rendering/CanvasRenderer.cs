@@ -1,0 +1,100 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// Draws object trees in canvas units (720 × 1280, y up, origin bottom left) onto a Skia canvas.
+/// Draw order is tree order (a parent, then its children in order); inactive objects and disabled
+/// widgets are skipped; canvas-group alpha multiplies down; a rect mask clips what is below it.
+/// </summary>
+public static class CanvasRenderer
+{
+    /// <summary>The roots in drawing order: by canvas sort order, then scene roots before persistent ones.</summary>
+    public static List<SceneObject> OrderedRoots()
+    {
+        var roots = new List<SceneObject>();
+        Roots.CopyRoots(roots);
+        var keyed = roots.Select((r, i) => (r, i, order: r.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled ? c.SortOrder : 0)).ToList();
+        keyed.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.i.CompareTo(b.i));
+        return keyed.Select(k => k.r).ToList();
+    }
+
+    /// <summary>Matrix from canvas units to device pixels of a target of the given size.</summary>
+    public static SKMatrix CanvasToDevice(int width, int height) =>
+        SKMatrix.CreateScale(width / (float)Screen.ReferenceWidth, -height / (float)Screen.ReferenceHeight)
+            .PostConcat(SKMatrix.CreateTranslation(0, height));
+
+    internal static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+
+    /// <summary>Records the whole world (every root) as a picture of the given device size, without a background.</summary>
+    public static SKPicture RecordWorld(int width, int height)
+    {
+        using var rec = new SKPictureRecorder();
+        var canvas = rec.BeginRecording(new SKRect(0, 0, width, height));
+        canvas.SetMatrix(CanvasToDevice(width, height));
+        foreach (var root in OrderedRoots()) DrawTree(canvas, root);
+        return rec.EndRecording();
+    }
+
+    /// <summary>Draws one tree; the canvas's current matrix maps the tree's parent space (canvas units for a root) to the device.</summary>
+    public static void DrawTree(SKCanvas canvas, SceneObject root, float alpha = 1f)
+    {
+        if (root == null || !root.IsAlive || !root.ActiveSelf) return;
+        if (root.IsInWorld && !root.ActiveInHierarchy) return;
+        Draw(canvas, root, alpha);
+    }
+
+    static void Draw(SKCanvas canvas, SceneObject o, float alpha)
+    {
+        if (!o.IsAlive || !o.ActiveSelf) return;
+        var rt = o.Rect;
+        var comps = o.Components;
+        bool masks = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled && g.IsAlive:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case RectMask m when m.Enabled && m.IsAlive:
+                    masks = true;
+                    break;
+            }
+        }
+        if (alpha <= 0.0005f) return;
+        var local = ToSk(rt.LocalMatrix);
+        if (!IsFinite(local)) return;
+        var r = rt.GetRect();
+        canvas.Save();
+        canvas.Concat(local);
+        bool hasGraphics = false;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && g.IsAlive) { hasGraphics = true; break; }
+        if (hasGraphics || masks)
+        {
+            // Widgets draw in a y-down space with the origin at the rectangle's top-left corner.
+            canvas.Save();
+            canvas.Translate(r.xMin, r.yMax);
+            canvas.Scale(1, -1);
+            var size = new Vector2(r.width, r.height);
+            if (hasGraphics)
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not Graphic g || !g.Enabled || !g.IsAlive) continue;
+                    try { g.Draw(canvas, size, alpha); }
+                    catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} on '{o.Path}' could not draw"); }
+                }
+            canvas.Restore();
+            if (masks) canvas.ClipRect(new SKRect(r.xMin, r.yMin, r.xMax, r.yMax), SKClipOperation.Intersect, antialias: true);
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) Draw(canvas, ch[i], alpha);
+        canvas.Restore();
+    }
+
+    static bool IsFinite(SKMatrix m) =>
+        float.IsFinite(m.ScaleX) && float.IsFinite(m.ScaleY) && float.IsFinite(m.SkewX) && float.IsFinite(m.SkewY)
+        && float.IsFinite(m.TransX) && float.IsFinite(m.TransY);
+}

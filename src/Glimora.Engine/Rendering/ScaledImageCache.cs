@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// Smaller copies of large images, for drawing photos near their on-screen size: a 1080-pixel photo in a
+/// 400-unit slot is drawn from a halved copy, so plain linear sampling looks right and rasterising stays
+/// cheap. Copies are keyed by the image snapshot itself, so a texture that changes gets fresh copies and
+/// the old ones go with the old snapshot.
+/// </summary>
+public static class ScaledImageCache
+{
+    private sealed class Levels
+    {
+        public readonly Dictionary<int, SKImage> ByLevel = new();
+    }
+
+    private static readonly ConditionalWeakTable<SKImage, Levels> Cache = new();
+
+    /// <summary>Copies are made only when the image is at least this many times larger than it is drawn.</summary>
+    public const float Threshold = 2f;
+
+    /// <summary>
+    /// The image to draw for a destination of <paramref name="drawW"/> × <paramref name="drawH"/> device pixels
+    /// (taking the source sub-rect into account through <paramref name="srcFraction"/>): the original, or a
+    /// copy scaled down by a power of two that is still at least as large as needed.
+    /// Returns the scale factor from original to returned image pixels.
+    /// </summary>
+    public static SKImage For(SKImage image, float drawW, float drawH, out float scale)
+    {
+        scale = 1f;
+        if (image == null || drawW <= 0 || drawH <= 0 || !float.IsFinite(drawW) || !float.IsFinite(drawH)) return image;
+        float ratio = Math.Min(image.Width / drawW, image.Height / drawH);
+        if (ratio < Threshold) return image;
+        int level = 0;
+        while (ratio >= 2f && level < 8) { ratio /= 2f; level++; }
+        if (level == 0) return image;
+        var levels = Cache.GetOrCreateValue(image);
+        lock (levels)
+        {
+            if (!levels.ByLevel.TryGetValue(level, out var scaled))
+            {
+                scaled = Scale(image, level);
+                levels.ByLevel[level] = scaled;
+            }
+            scale = scaled.Width / (float)image.Width;
+            return scaled;
+        }
+    }
+
+    // Repeated halving with linear sampling averages 2×2 blocks at every step (a box filter, like mipmaps).
+    private static SKImage Scale(SKImage image, int level)
+    {
+        var cur = image;
+        for (int k = 0; k < level; k++)
+        {
+            var next = Half(cur);
+            if (!ReferenceEquals(cur, image)) cur.Dispose();
+            cur = next;
+        }
+        return cur;
+    }
+
+    private static SKImage Half(SKImage image)
+    {
+        int w = Math.Max(1, image.Width / 2), h = Math.Max(1, image.Height / 2);
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        using var paint = new SKPaint();
+        c.DrawImage(image, new SKRect(0, 0, image.Width, image.Height), new SKRect(0, 0, w, h),
+            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        c.Flush();
+        // A raster snapshot keeps its pixels after the surface goes; immutable, so workers can share it.
+        return surface.Snapshot();
+    }
+}

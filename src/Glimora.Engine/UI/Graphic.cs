@@ -1,0 +1,201 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// A widget that draws into its object's rectangle. Drawing happens while a frame is recorded, on the
+/// main thread; what it records must only refer to immutable things (image snapshots, text blobs).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color = Color.White;
+    /// <summary>Whether pointer presses stop at this widget (and go to its handlers and their parents).</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>Set by a button or slider that uses this widget to show its state.</summary>
+    [NonSerialized] internal Color StateTint = Color.White;
+
+    static Graphic() => UISystems.Install();
+
+    /// <summary>The colour actually drawn: the widget's colour times its state tint.</summary>
+    public Color DrawColor => Color * StateTint;
+
+    /// <summary>
+    /// Draws the widget. The canvas is set up so that (0, 0) is the top-left corner of <paramref name="size"/>
+    /// and y goes down; <paramref name="alpha"/> is the product of the canvas groups above.
+    /// </summary>
+    protected internal abstract void Draw(SKCanvas canvas, Vector2 size, float alpha);
+
+    internal static SKColor ToSk(Color c, float alpha = 1f) => new(
+        ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a * alpha));
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>Fades and locks a whole subtree: its alpha multiplies down through nested groups.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
+    /// <summary>Start a fresh alpha here instead of multiplying the groups above.</summary>
+    public bool IgnoreParentGroups;
+}
+
+/// <summary>Clips everything below its object to its rectangle (scroll views, photo slots).</summary>
+public sealed class RectMask : Behaviour
+{
+}
+
+/// <summary>
+/// Marks a root of UI and orders it among the other roots (higher draws later, on top).
+/// Roots without a canvas count as order 0; equal orders keep the roots' own order.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public int SortOrder;
+}
+
+public enum ImageType { Simple, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A sprite (tinted), or a plain filled rectangle of its colour when it has no sprite.</summary>
+public class Image : Graphic
+{
+    public Sprite Sprite;
+    public bool PreserveAspect;
+    public ImageType Type = ImageType.Simple;
+    public FillMethod FillMethod = FillMethod.Horizontal;
+    /// <summary>0 (nothing) to 1 (everything) for a filled image.</summary>
+    public float FillAmount = 1f;
+    /// <summary>For horizontal fills 0 starts at the left, 1 at the right; vertical 0 bottom, 1 top.</summary>
+    public int FillOrigin;
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite == null || Rect == null) return;
+        Rect.SetSize(new Vector2(Sprite.Rect.width, Sprite.Rect.height));
+    }
+
+    protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        var color = DrawColor;
+        if (color.a * alpha <= 0.0005f) return;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var dst = new SKRect(0, 0, size.X, size.Y);
+        var image = Sprite?.Texture?.Snapshot;
+        SKRect src = default;
+        if (image != null)
+        {
+            src = Sprite.SourceRect;
+            src.Intersect(new SKRect(0, 0, image.Width, image.Height));
+            if (src.Width <= 0 || src.Height <= 0) image = null;
+        }
+        if (image != null && PreserveAspect) dst = Fit(src.Width, src.Height, size);
+
+        int save = canvas.Save();
+        if (Type == ImageType.Filled && FillAmount < 1f)
+        {
+            float f = Math.Clamp(FillAmount, 0f, 1f);
+            if (f <= 0) { canvas.RestoreToCount(save); return; }
+            ClipFill(canvas, dst, f);
+        }
+        if (image == null)
+        {
+            using var paint = new SKPaint { Color = ToSk(color, alpha), IsAntialias = true };
+            canvas.DrawRect(dst, paint);
+        }
+        else DrawImage(canvas, image, src, dst, color, alpha);
+        canvas.RestoreToCount(save);
+    }
+
+    void ClipFill(SKCanvas canvas, SKRect r, float f)
+    {
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+                canvas.ClipRect(FillOrigin == 1 ? new SKRect(r.Right - r.Width * f, r.Top, r.Right, r.Bottom)
+                                                : new SKRect(r.Left, r.Top, r.Left + r.Width * f, r.Bottom));
+                break;
+            case FillMethod.Vertical:
+                canvas.ClipRect(FillOrigin == 1 ? new SKRect(r.Left, r.Top, r.Right, r.Top + r.Height * f)
+                                                : new SKRect(r.Left, r.Bottom - r.Height * f, r.Right, r.Bottom));
+                break;
+            case FillMethod.Radial360:
+                using (var path = new SKPath())
+                {
+                    var c = new SKPoint(r.MidX, r.MidY);
+                    float rad = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height);
+                    path.MoveTo(c);
+                    path.ArcTo(new SKRect(c.X - rad, c.Y - rad, c.X + rad, c.Y + rad), -90, 360 * f, false);
+                    path.Close();
+                    canvas.ClipPath(path, antialias: true);
+                }
+                break;
+        }
+    }
+
+    internal static SKRect Fit(float srcW, float srcH, Vector2 size)
+    {
+        float s = Math.Min(size.X / srcW, size.Y / srcH);
+        float w = srcW * s, h = srcH * s;
+        float x = (size.X - w) / 2, y = (size.Y - h) / 2;
+        return new SKRect(x, y, x + w, y + h);
+    }
+
+    /// <summary>Draws an image (from a copy near its on-screen size) with a colour tint and alpha.</summary>
+    internal static void DrawImage(SKCanvas canvas, SKImage image, SKRect src, SKRect dst, Color color, float alpha)
+    {
+        var m = canvas.TotalMatrix;
+        float sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        float sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
+        float onScreenW = dst.Width * sx * image.Width / Math.Max(1f, src.Width);
+        float onScreenH = dst.Height * sy * image.Height / Math.Max(1f, src.Height);
+        var use = ScaledImageCache.For(image, onScreenW, onScreenH, out float k);
+        if (k != 1f) src = new SKRect(src.Left * k, src.Top * k, src.Right * k, src.Bottom * k);
+
+        using var paint = new SKPaint { IsAntialias = true };
+        bool white = color.r >= 0.999f && color.g >= 0.999f && color.b >= 0.999f;
+        if (white) paint.Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha));
+        else paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color, alpha), SKBlendMode.Modulate);
+        canvas.DrawImage(use, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+    }
+
+    static byte ToByteStatic(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>A texture (photo, video frame, render texture) shown through a uv rectangle.</summary>
+public class RawImage : Graphic
+{
+    public Texture Texture;
+    /// <summary>The part of the texture shown, in 0–1 units with the origin at the bottom left.</summary>
+    public Rect UvRect = new(0, 0, 1, 1);
+
+    protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        var color = DrawColor;
+        if (color.a * alpha <= 0.0005f || size.X <= 0 || size.Y <= 0) return;
+        var dst = new SKRect(0, 0, size.X, size.Y);
+        var image = Texture?.Snapshot;
+        if (image == null)
+        {
+            // Nothing to show yet: a texture still loading stays invisible rather than a white box.
+            if (Texture != null) return;
+            using var paint = new SKPaint { Color = ToSk(color, alpha) };
+            canvas.DrawRect(dst, paint);
+            return;
+        }
+        var uv = UvRect;
+        float w = image.Width, h = image.Height;
+        var src = new SKRect(uv.x * w, (1 - uv.y - uv.height) * h, (uv.x + uv.width) * w, (1 - uv.y) * h);
+        int save = canvas.Save();
+        // Negative uv sizes mirror the picture.
+        if (src.Width < 0) { src = new SKRect(src.Right, src.Top, src.Left, src.Bottom); canvas.Scale(-1, 1, size.X / 2, 0); }
+        if (src.Height < 0) { src = new SKRect(src.Left, src.Bottom, src.Right, src.Top); canvas.Scale(1, -1, 0, size.Y / 2); }
+        if (src.Width > 0 && src.Height > 0) Image.DrawImage(canvas, image, src, dst, color, alpha);
+        canvas.RestoreToCount(save);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Glimora.Engine;
+
+public sealed class DesktopLoopOptions
+{
+    /// <summary>No window function is called at all.</summary>
+    public bool Headless;
+    /// <summary>Stop after this many frames (-1: until the window closes or <see cref="KeepGoing"/> says stop).</summary>
+    public int Frames = -1;
+    /// <summary>Write a PNG of our own frame here after <see cref="ScreenshotAfterFrames"/> frames.</summary>
+    public string ScreenshotPath;
+    public int ScreenshotAfterFrames = 60;
+    public string Title = "Glimora";
+    public int WindowWidth = DesktopWindow.DefaultWidth, WindowHeight = DesktopWindow.DefaultHeight;
+    public float Fps = 60;
+    /// <summary>Raster workers (-1: by core count).</summary>
+    public int Workers = -1;
+    /// <summary>Checked before every frame.</summary>
+    public Func<bool> KeepGoing;
+    /// <summary>Called on the main thread after every frame.</summary>
+    public Action AfterFrame;
+}
+
+/// <summary>The app's clipboard: the window's when there is one, else a private one.</summary>
+public static class AppClipboard
+{
+    static string local = "";
+    internal static DesktopWindow Window;
+
+    public static void SetText(string text)
+    {
+        local = text ?? "";
+        try { Window?.SetClipboard(local); }
+        catch (Exception e) { Log.Warning("clipboard: " + e.Message); }
+    }
+
+    public static string GetText()
+    {
+        try { return Window?.GetClipboard() ?? local; }
+        catch (Exception e) { Log.Warning("clipboard: " + e.Message); return local; }
+    }
+}
+
+/// <summary>
+/// Runs frames on the wall clock: window input → engine frame → newest rasterised frame shown.
+/// Without a usable display it says so and runs the same loop headless.
+/// </summary>
+public static class DesktopLoop
+{
+    /// <summary>The window of the running loop (null when headless).</summary>
+    public static DesktopWindow Window { get; private set; }
+
+    public static int Run(DesktopLoopOptions o)
+    {
+        o ??= new DesktopLoopOptions();
+        UISystems.Install();
+        DesktopWindow window = null;
+        if (!o.Headless)
+        {
+            window = DesktopWindow.TryOpen(o.Title, out var reason, o.WindowWidth, o.WindowHeight);
+            if (window == null)
+            {
+                var msg = $"No usable display ({reason}); running without a window.";
+                Log.Warning(msg);
+                if (!Log.ToConsole) Console.Error.WriteLine("glimora: " + msg);
+            }
+        }
+        Window = window;
+        AppClipboard.Window = window;
+
+        var render = RenderSystem.Instance;
+        FramePipeline own = null;
+        if (render.Output == null && (window != null || o.ScreenshotPath != null))
+            render.Output = own = new FramePipeline(o.Workers);
+        var pipeline = render.Output;
+
+        bool wasHeld = false;
+        Vector2 lastPointer = new(-1, -1);
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps);
+        try
+        {
+            while (true)
+            {
+                if (o.Frames >= 0 && frames >= o.Frames) break;
+                if (o.KeepGoing != null && !o.KeepGoing()) break;
+                if (window != null)
+                {
+                    var input = window.Poll();
+                    if (input.CloseRequested) break;
+                    Feed(input, ref wasHeld, ref lastPointer);
+                }
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Min(now - last, 0.25);
+                last = now;
+                World.Step(dt);
+                frames++;
+
+                if (window != null && pipeline != null)
+                {
+                    using var latest = pipeline.AcquireLatest();
+                    window.Present(latest);
+                }
+                if (o.ScreenshotPath != null && frames == o.ScreenshotAfterFrames && pipeline != null)
+                    WriteScreenshot(pipeline, o.ScreenshotPath);
+                try { o.AfterFrame?.Invoke(); }
+                catch (Exception e) { Log.Exception(e, "after-frame work"); }
+
+                double spare = frameTime - (clock.Elapsed.TotalSeconds - now);
+                if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+            }
+            return 0;
+        }
+        finally
+        {
+            if (own != null)
+            {
+                render.Output = null;
+                own.Dispose();
+            }
+            AppClipboard.Window = null;
+            Window = null;
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>Writes the newest finished frame as a PNG (temporary name, then renamed). Returns success.</summary>
+    public static bool WriteScreenshot(FramePipeline pipeline, string path)
+    {
+        try
+        {
+            pipeline.WaitIdle(10000);
+            using var frame = pipeline.AcquireLatest();
+            if (frame == null) { Log.Warning("screenshot: no frame rendered yet"); return false; }
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, frame.EncodePng());
+            File.Move(tmp, full, overwrite: true);
+            Log.Info($"screenshot written: {full}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot {path} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    static void Feed(WindowInput input, ref bool wasHeld, ref Vector2 lastPointer)
+    {
+        var p = input.Pointer;
+        if (p != lastPointer) { Input.QueuePointerMove(p); lastPointer = p; }
+        if (input.ButtonHeld && !wasHeld) Input.QueuePointerDown(p);
+        else if (!input.ButtonHeld && wasHeld) Input.QueuePointerUp(p);
+        wasHeld = input.ButtonHeld;
+        foreach (var k in input.Keys)
+        {
+            var key = MapKey(k);
+            if (key != Key.None) Input.QueueKeyPress(key);
+        }
+        if (input.Chars.Count > 0)
+            Input.QueueText(string.Concat(input.Chars.Select(c => char.ConvertFromUtf32(Math.Clamp(c, 0, 0x10FFFF)))));
+        if (input.Wheel != 0) Input.QueueScroll(input.Wheel);
+    }
+
+    /// <summary>raylib key code → engine key.</summary>
+    public static Key MapKey(int code)
+    {
+        var k = (KeyboardKey)code;
+        if (code >= (int)KeyboardKey.A && code <= (int)KeyboardKey.Z) return Key.A + (code - (int)KeyboardKey.A);
+        if (code >= (int)KeyboardKey.Zero && code <= (int)KeyboardKey.Nine) return Key.D0 + (code - (int)KeyboardKey.Zero);
+        if (code >= (int)KeyboardKey.F1 && code <= (int)KeyboardKey.F12) return Key.F1 + (code - (int)KeyboardKey.F1);
+        return k switch
+        {
+            KeyboardKey.Escape => Key.Escape,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+            KeyboardKey.Space => Key.Space,
+            KeyboardKey.Backspace => Key.Backspace,
+            KeyboardKey.Tab => Key.Tab,
+            KeyboardKey.Delete => Key.Delete,
+            KeyboardKey.Left => Key.Left,
+            KeyboardKey.Right => Key.Right,
+            KeyboardKey.Up => Key.Up,
+            KeyboardKey.Down => Key.Down,
+            KeyboardKey.Home => Key.Home,
+            KeyboardKey.End => Key.End,
+            KeyboardKey.PageUp => Key.PageUp,
+            KeyboardKey.PageDown => Key.PageDown,
+            _ => Key.None,
+        };
+    }
+}
