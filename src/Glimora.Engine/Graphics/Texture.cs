@@ -315,7 +315,8 @@ public class RenderTexture : Texture
     public Texture2D ReadPixels()
     {
         var t = new Texture2D(width, height);
-        if (snapshot != null) t.SetImage(snapshot);
+        var image = Snapshot;   // the virtual one: picture-backed textures make their pixels on demand
+        if (image != null) t.SetImage(image);
         return t;
     }
 }

@@ -1,0 +1,193 @@
+using System.Numerics;
+using SkiaSharp;
+using static Glimora.Engine.Tests.UIKit;
+
+namespace Glimora.Engine.Tests;
+
+public class CanvasRenderTests : EngineTest
+{
+    static readonly SKColor Black = new(0, 0, 0, 255);
+
+    SKBitmap Render() => RenderSystem.Instance.RenderNow();
+
+    [Fact]
+    public void A_red_image_covers_exactly_its_rect()
+    {
+        Fill(Box("Red", 100, 200, 300, 150), new Color(1, 0, 0));
+        using var bmp = Render();
+        Near(new SKColor(255, 0, 0), At(bmp, 101, 201), where: "inside bottom-left");
+        Near(new SKColor(255, 0, 0), At(bmp, 398, 348), where: "inside top-right");
+        Near(Black, At(bmp, 98, 201), where: "left of it");
+        Near(Black, At(bmp, 101, 352), where: "above it");
+        Near(Black, At(bmp, 402, 300), where: "right of it");
+    }
+
+    [Fact]
+    public void Tint_alpha_and_canvas_groups_multiply()
+    {
+        var white = Box("White", 0, 0, 720, 1280);
+        Fill(white, Color.White);
+        // Half-transparent red over white → (255, 128, 128).
+        Fill(Box("Half", 50, 50, 100, 100, white), new Color(1, 0, 0, 0.5f));
+        // Group 0.5 × group 0.5 × opaque blue → quarter blue over white.
+        var outer = Box("Outer", 300, 300, 300, 300, white);
+        outer.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = Box("Inner", 0, 0, 300, 300, outer);
+        inner.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Fill(Box("Blue", 0, 0, 100, 100, inner), new Color(0, 0, 1));
+        // A group that starts afresh ignores the 0.5 above it.
+        var fresh = Box("Fresh", 200, 0, 100, 100, inner);
+        var fg = fresh.AddComponent<CanvasGroup>(); fg.Alpha = 1; fg.IgnoreParentGroups = true;
+        Fill(fresh, new Color(0, 1, 0));
+
+        using var bmp = Render();
+        Near(new SKColor(255, 128, 128), At(bmp, 100, 100), where: "half red");
+        Near(new SKColor(191, 191, 255), At(bmp, 350, 350), where: "quarter blue");
+        Near(new SKColor(0, 255, 0), At(bmp, 550, 350), where: "fresh group");
+    }
+
+    [Fact]
+    public void Sprite_tint_multiplies_the_picture()
+    {
+        var sprite = SolidSprite(8, 8, (x, y) => x < 4 ? new Color32(255, 255, 255, 255) : new Color32(0, 255, 0, 255));
+        var img = Box("Sprite", 0, 0, 400, 400).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = new Color(1, 0, 0);
+        using var bmp = Render();
+        Near(new SKColor(255, 0, 0), At(bmp, 50, 200), where: "white part tinted red");
+        Near(new SKColor(0, 0, 0), At(bmp, 350, 200), where: "green part tinted red is black");
+    }
+
+    [Fact]
+    public void Preserve_aspect_letterboxes_the_sprite_in_its_rect()
+    {
+        var sprite = SolidSprite(200, 100, (x, y) => new Color32(255, 255, 0, 255));
+        var img = Box("Wide", 0, 0, 400, 400).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.PreserveAspect = true;
+        using var bmp = Render();
+        Near(new SKColor(255, 255, 0), At(bmp, 200, 200), where: "centre");
+        Near(Black, At(bmp, 200, 60), where: "band below");
+        Near(Black, At(bmp, 200, 340), where: "band above");
+    }
+
+    [Fact]
+    public void A_rect_mask_clips_its_children_and_not_its_siblings()
+    {
+        var view = Box("View", 100, 100, 200, 200);
+        view.AddComponent<RectMask>();
+        Fill(Box("Big", -100, -100, 400, 400, view), new Color(0, 0, 1));
+        Fill(Box("Sibling", 400, 100, 100, 100), new Color(0, 1, 0));
+        using var bmp = Render();
+        Near(new SKColor(0, 0, 255), At(bmp, 200, 200), where: "inside mask");
+        Near(Black, At(bmp, 50, 200), where: "outside mask, inside child");
+        Near(Black, At(bmp, 200, 350), where: "above mask");
+        Near(new SKColor(0, 255, 0), At(bmp, 450, 150), where: "sibling untouched");
+    }
+
+    [Fact]
+    public void Rotation_turns_the_rect_about_its_pivot()
+    {
+        // A 400 × 40 bar centred at (360, 640) turned 90° becomes 40 × 400.
+        var bar = Obj("Bar", pos: new Vector2(0, 0), size: new Vector2(400, 40));
+        bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        bar.Rect.Rotation = 90;
+        Fill(bar, Color.White);
+        using var bmp = Render();
+        Near(new SKColor(255, 255, 255), At(bmp, 360, 640 + 180), where: "up the rotated bar");
+        Near(Black, At(bmp, 360 + 150, 640), where: "where the unrotated bar was");
+    }
+
+    [Fact]
+    public void Scale_and_nested_offsets_compose()
+    {
+        var parent = Obj("Parent", size: new Vector2(200, 200));
+        parent.Rect.LocalScale = new Vector2(2, 2);   // centre of the canvas, 400 × 400 on screen
+        var child = Obj("Child", parent, pos: new Vector2(50, 0), size: new Vector2(20, 20));
+        Fill(child, new Color(1, 0, 1));
+        using var bmp = Render();
+        // Child centre: parent pivot (360, 640) + 2 × 50 in x; 40 × 40 on screen.
+        Near(new SKColor(255, 0, 255), At(bmp, 460, 640), where: "scaled child centre");
+        Near(new SKColor(255, 0, 255), At(bmp, 478, 658), where: "near its corner");
+        Near(Black, At(bmp, 485, 640), where: "past its edge");
+    }
+
+    [Fact]
+    public void Draw_order_is_child_order_and_inactive_objects_are_skipped()
+    {
+        var a = Box("A", 0, 0, 200, 200); Fill(a, new Color(1, 0, 0));
+        var b = Box("B", 100, 0, 200, 200); Fill(b, new Color(0, 1, 0));
+        var hidden = Box("Hidden", 0, 0, 50, 50, b); Fill(hidden, new Color(0, 0, 1));
+        var disabled = Box("Disabled", 250, 0, 50, 50, b); Fill(disabled, Color.White).Enabled = false;
+        hidden.SetActive(false);
+        using (var bmp = Render())
+        {
+            Near(new SKColor(0, 255, 0), At(bmp, 150, 100), where: "later sibling on top");
+            Near(new SKColor(255, 0, 0), At(bmp, 50, 100), where: "earlier sibling");
+            Near(new SKColor(0, 255, 0), At(bmp, 120, 20), where: "inactive child skipped");
+            Near(new SKColor(0, 255, 0), At(bmp, 270, 20), where: "disabled widget skipped");
+        }
+        a.SetAsLastSibling();
+        using (var bmp = Render()) Near(new SKColor(255, 0, 0), At(bmp, 150, 100), where: "after reorder");
+    }
+
+    [Fact]
+    public void Text_draws_inside_its_rect_in_its_colour()
+    {
+        var o = Box("Label", 100, 500, 500, 200);
+        var t = o.AddComponent<Text>();
+        t.Content = "नमस्ते Zoë مرحبا";
+        t.FontSize = 60;
+        t.Color = new Color(1, 1, 0);
+        t.Alignment = TextAnchor.MiddleCenter;
+        using var bmp = Render();
+        int inside = 0, outside = 0;
+        for (int y = 0; y < 1280; y += 2)
+            for (int x = 0; x < 720; x += 2)
+            {
+                var c = At(bmp, x, y);
+                if (c.Red < 100) continue;
+                Assert.True(c.Blue < 60, "text is yellow");
+                if (x >= 100 && x < 600 && y >= 500 && y < 700) inside++; else outside++;
+            }
+        Assert.True(inside > 200, $"glyph pixels inside: {inside}");
+        Assert.Equal(0, outside);
+    }
+
+    [Fact]
+    public void Raw_image_shows_the_uv_part_of_its_texture()
+    {
+        var t = new Texture2D(100, 10);
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 100; x++) t.SetPixel32(x, y, x < 50 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255));
+        t.Apply();
+        var raw = Box("Raw", 0, 0, 200, 200).AddComponent<RawImage>();
+        raw.Texture = t;
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 1);   // the right half only
+        using var bmp = Render();
+        Near(new SKColor(0, 0, 255), At(bmp, 20, 100), where: "left edge shows the blue half");
+        Near(new SKColor(0, 0, 255), At(bmp, 180, 100), where: "right edge");
+    }
+
+    [Fact]
+    public void A_big_photo_is_drawn_from_a_smaller_copy_near_its_slot_size()
+    {
+        var img = MakeImage(1600);
+        var scaled = ScaledImageCache.For(img, 400, 400, out float k);
+        Assert.Equal(400, scaled.Width);
+        Assert.Equal(0.25f, k);
+        Assert.Same(scaled, ScaledImageCache.For(img, 390, 390, out _));
+        Assert.Same(img, ScaledImageCache.For(img, 1000, 1000, out _));
+        // Averaged, not point-sampled: a 1-pixel checkerboard turns grey.
+        var c = scaled.PeekPixels().GetPixelColor(100, 100);
+        Assert.InRange((int)c.Red, 100, 155);
+    }
+
+    static SKImage MakeImage(int n)
+    {
+        using var bmp = new SKBitmap(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++) bmp.SetPixel(x, y, ((x + y) & 1) == 0 ? SKColors.White : SKColors.Black);
+        return SKImage.FromBitmap(bmp);
+    }
+}
