@@ -29,6 +29,12 @@ public class Text : Graphic
     public float MinSize = 10;
     public float MaxSize = 200;
 
+    /// <summary>The same as <see cref="Content"/> (templates may say "text").</summary>
+    public string text { get => Content; set => Content = value; }
+
+    /// <summary>The same as <see cref="FontSize"/> (templates may say "size").</summary>
+    public float Size { get => FontSize; set => FontSize = value; }
+
     [NonSerialized] string cachedText;
     [NonSerialized] TextSettings cachedSettings;
     [NonSerialized] TextLayout cachedLayout;

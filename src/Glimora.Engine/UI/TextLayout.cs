@@ -4,7 +4,12 @@ using HB = HarfBuzzSharp;
 
 namespace Glimora.Engine;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight,
+    // Short names templates may use.
+    Center = MiddleCenter, Left = MiddleLeft, Right = MiddleRight, Top = UpperCenter, Bottom = LowerCenter,
+}
 
 public enum HorizontalWrapMode { Wrap, Overflow }
 
