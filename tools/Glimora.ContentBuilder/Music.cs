@@ -155,6 +155,9 @@ public static class Music
                     v = 4 * Math.Abs(ph - 0.5) - 1;
                     break;
             }
+            // Close every note with a short ramp so a cut-off tail never clicks.
+            int left = n - i;
+            if (left < rate / 40) env *= (double)left / (rate / 40);
             float s = (float)(v * env);
             l[idx] += s * gl;
             r[idx] += s * gr;
