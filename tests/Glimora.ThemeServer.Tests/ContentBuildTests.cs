@@ -123,22 +123,26 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     };
 
     [Fact]
-    public void Templates_load_as_scene_objects_once_the_widgets_exist()
+    public async Task Every_theme_and_preview_loads_as_a_scene_object_template()
     {
-        // The widget types come with the UI layer; until they are in the build this checks the tree shape.
-        var (_, theme) = AllThemes()[0];
-        var bytes = File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"]));
-        var bundle = Bundle.FromBytes(bytes, "first", out var error);
-        Assert.NotNull(bundle);
-        if (ComponentTypes.Find("Image") == null || ComponentTypes.Find("Text") == null)
+        foreach (var (_, theme) in AllThemes())
         {
-            var tree = JsonNode.Parse(bundle.Read(bundle.Manifest.Objects[(string)theme["animation_file_name"]]))!;
-            Assert.Equal((string)theme["animation_file_name"], (string)tree["name"]);
-            Assert.NotEmpty(tree["children"]!.AsArray());
-            return;
+            var photos = int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"]));
+            foreach (var (file, name) in new[]
+                     {
+                         ((string)theme["animation_file"], (string)theme["animation_file_name"]),
+                         (Path.Combine((string)theme["animation_preview_file"], (string)theme["animation_preview_file_name"]), "Name"),
+                     })
+            {
+                var bundle = await Wait(Bundle.OpenFileAsync(Path.Combine(content.Out, file)));
+                var template = Assert.IsType<SceneObject>(await Wait(bundle.LoadObjectAsync(name)));
+                Assert.Equal(name, template.Name);
+                for (int i = 1; i <= photos; i++) Assert.NotNull(template.Find($"Slots/Slot{i}"));
+                Assert.Null(template.Find($"Slots/Slot{photos + 1}"));
+                Assert.NotNull(template.Find("Texts/Title"));
+                bundle.Unload(true);
+            }
         }
-        var template = TemplateLoader.LoadTemplate(System.Text.Encoding.UTF8.GetString(bundle.Read(bundle.Manifest.Objects[(string)theme["animation_file_name"]])), bundle, "first");
-        Assert.NotNull(template.Find("Slots/Slot1"));
     }
 
     public static IEnumerable<object[]> MediaKinds() => new[]
