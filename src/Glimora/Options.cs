@@ -31,17 +31,8 @@ public sealed class Options
     {
         error = null;
         var o = new Options();
+        bool commandGiven = false;
         int i = 0;
-        if (args.Length > 0 && !args[0].StartsWith('-'))
-        {
-            o.Command = args[0];
-            i = 1;
-            if (o.Command is not ("run" or "server" or "list-themes" or "render" or "help"))
-            {
-                error = $"unknown command '{o.Command}'";
-                return null;
-            }
-        }
         for (; i < args.Length; i++)
         {
             string a = args[i];
@@ -63,6 +54,19 @@ public sealed class Options
                     case "--after-frames": o.ScreenshotAfterFrames = PositiveInt(a, Next()); break;
                     case "-h" or "--help": o.Command = "help"; break;
                     default:
+                        // The command is the first word that is not an option, wherever it stands
+                        // (./run.sh puts --content first).
+                        if (!commandGiven && !a.StartsWith('-'))
+                        {
+                            if (a is not ("run" or "server" or "list-themes" or "render" or "help"))
+                            {
+                                error = $"unknown command '{a}'";
+                                return null;
+                            }
+                            o.Command = a;
+                            commandGiven = true;
+                            break;
+                        }
                         if (o.Command is "server" or "render") { o.Rest.Add(a); break; }
                         error = $"unknown option '{a}'";
                         return null;

@@ -8,6 +8,7 @@ public class OptionsTests
     [InlineData(new string[0], "run", null)]
     [InlineData(new[] { "--headless", "--frames", "5" }, "run", null)]
     [InlineData(new[] { "server", "--content", "c", "--urls", "http://127.0.0.1:9" }, "server", null)]
+    [InlineData(new[] { "--content", "c", "list-themes" }, "list-themes", null)]
     [InlineData(new[] { "--frames", "-3" }, null, "--frames needs a positive whole number, not '-3'")]
     [InlineData(new[] { "--frames" }, null, "--frames needs a value")]
     [InlineData(new[] { "--bogus" }, null, "unknown option '--bogus'")]
