@@ -1,0 +1,32 @@
+using System.Globalization;
+using Glimora.Engine;
+
+namespace Glimora.App;
+
+/// <summary>Shows the host's progress while it adds the sound to an exported video, as a percentage.</summary>
+public partial class ProgresManager : Behaviour
+{
+    public static ProgresManager Instance;
+
+    /// <summary>The last percentage shown.</summary>
+    public int Value;
+
+    public override void OnStart()
+    {
+        if (!Alive(Instance)) Instance = this;
+    }
+
+    /// <summary>Shows <paramref name="value"/> (a whole number in text) as "N %"; anything else is ignored.</summary>
+    public void StoredValue(string value)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            Log.Warning($"sound progress '{value}' is not a whole number; ignored");
+            return;
+        }
+        Value = v;
+        Show();
+    }
+
+    partial void Show();
+}
