@@ -1,0 +1,18 @@
+namespace Glimora.Host;
+
+/// <summary>
+/// The names of the app's scene objects that take host messages, and the class suffixes the app calls.
+/// A host addresses the app only by these names, as a phone host does.
+/// </summary>
+public static class AppObjects
+{
+    public const string SplashScreen = "SplashScreen";
+    public const string ForPermission = "ForPermission";
+    public const string StackManager = "StackManager";
+    public const string ContentCreater = "ContentCreater";
+    public const string UserData = "UserData";
+    public const string ShowToast = "ShowToast";
+
+    public const string MainActivity = ".MainActivity";
+    public const string VideoCreatedPreview = ".QV_VideoCreatedPreviewActivity";
+}

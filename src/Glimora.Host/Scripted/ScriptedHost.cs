@@ -1,0 +1,101 @@
+using Glimora.Engine;
+
+namespace Glimora.Host;
+
+/// <summary>
+/// A host with no screens: it answers the app's calls from a <see cref="HostScript"/>, for headless runs
+/// and tests. Consent is given at once (unless the script says no); the first main-screen call is the
+/// start-up one and is answered with GetAllURLS and FFMpegStatus; the next one is the home screen, which
+/// sends the script's home messages. Every call is recorded (<see cref="Recorder"/>). Work the app posts
+/// to the host's UI thread runs after each frame.
+/// </summary>
+public sealed class ScriptedHost : IDisposable
+{
+    readonly HostScript script;
+    readonly Action pump;
+    int mainCalls;
+
+    public RecordingHost Recorder { get; }
+
+    /// <summary>Times the home screen was shown.</summary>
+    public int HomeVisits { get; private set; }
+
+    ScriptedHost(HostScript script)
+    {
+        this.script = script ?? new HostScript();
+        Recorder = new RecordingHost();
+        Recorder.On(AppObjects.MainActivity, "CallConsent", _ => Consent());
+        Recorder.On(AppObjects.MainActivity, "Call", _ => MainScreen());
+        Recorder.On(AppObjects.VideoCreatedPreview, "Call", c => Log.Info($"host: created video {c.Text(0)}"));
+        foreach (var group in this.script.Replies.GroupBy(r => (r.Suffix, r.Method)))
+        {
+            if (group.Key.Suffix == AppObjects.MainActivity && group.Key.Method is "CallConsent" or "Call")
+            {
+                Log.Warning($"host script: the start-up call {group.Key.Suffix}.{group.Key.Method} is answered by the host itself; the scripted reply is ignored (use \"home\")");
+                continue;
+            }
+            var messages = group.SelectMany(r => r.Send).ToList();
+            Recorder.On(group.Key.Suffix, group.Key.Method, c =>
+            {
+                foreach (var m in messages) Messages.Post(m.Object, m.Operation, m.TextFor(c));
+            });
+        }
+        pump = () => HostPlatform.UiThread.RunPending();
+        World.FrameEnded += pump;
+    }
+
+    /// <summary>Installs a fresh host platform answered by <paramref name="script"/> (default: consent, nothing more).</summary>
+    public static ScriptedHost Install(HostScript script = null) => new(script);
+
+    void Consent()
+    {
+        if (!script.Consent)
+        {
+            Log.Info("host: consent refused by the script; the app waits at the consent step");
+            return;
+        }
+        Messages.Post(AppObjects.SplashScreen, "DoneConsentSDK", "");
+    }
+
+    void MainScreen()
+    {
+        if (mainCalls++ == 0)
+        {
+            Messages.Post(AppObjects.ForPermission, "GetAllURLS", "");
+            Messages.Post(AppObjects.ForPermission, "FFMpegStatus", script.FfmpegStatus ?? MediaLibraryStatus());
+            return;
+        }
+        HomeVisits++;
+        Log.Info("host: home screen");
+        if (HomeVisits == 1)
+            foreach (var m in script.Home) Messages.Post(m.Object, m.Operation, m.Text);
+    }
+
+    /// <summary>"ok" when ffmpeg and ffprobe are on the PATH; otherwise "missing", with a line saying what to install.</summary>
+    public static string MediaLibraryStatus()
+    {
+        if (FindOnPath("ffmpeg") != null && FindOnPath("ffprobe") != null) return "ok";
+        Log.Warning("host: ffmpeg/ffprobe not found on PATH; video and sound need them (install the ffmpeg package)");
+        return "missing";
+    }
+
+    internal static string FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var full = Path.Combine(dir, program);
+                if (File.Exists(full)) return full;
+            }
+            catch (ArgumentException) { }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        World.FrameEnded -= pump;
+        Recorder.Dispose();
+    }
+}
