@@ -197,9 +197,10 @@ public sealed class AnimationCurve
             return true;
         }
         float s2 = s * s, s3 = s2 * s;
-        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
+        // h00 + h01 = 1, so a flat hold between equal keys comes out exact
+        float h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
         for (int ch = 0; ch < c; ch++)
-            into[ch] = h00 * values[a + ch] + h10 * d * outTan[a + ch] + h01 * values[b + ch] + h11 * d * inTan[b + ch];
+            into[ch] = values[a + ch] + h01 * (values[b + ch] - values[a + ch]) + h10 * d * outTan[a + ch] + h11 * d * inTan[b + ch];
         return true;
     }
 
