@@ -19,7 +19,9 @@ public readonly struct AnimatorStateInfo
 
 /// <summary>
 /// Plays a controller's clips on the objects below its own object, in the animation step of the frame
-/// (after routines, before OnLateUpdate).
+/// (after routines, before OnLateUpdate). It starts in the default state at time 0 (events at 0 fire in its
+/// first step, which already plays that frame's time); parameters set in OnUpdate or a routine count in the
+/// same frame's step. Events go to every other behaviour of the animator's object, by operation name.
 ///
 /// Each step: the events due at the current position fire, the transitions are checked, and time moves on
 /// to the next event, exit time or the end of the frame, repeating until the frame's time is used up, as if
