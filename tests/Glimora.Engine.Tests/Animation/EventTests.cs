@@ -203,4 +203,22 @@ public class EventTests : EngineTest
         public int Steps;
         public System.Collections.IEnumerator Later() { Steps++; yield return null; Steps++; }
     }
+
+    [Fact]
+    public void A_copy_of_a_playing_animator_starts_afresh_and_plays_on_its_own()
+    {
+        var (root, an, _) = Anim.Make(LoopAbc());
+        Frames(6, 0.1f);
+        an.Enabled = false;
+        var copy = World.Instantiate(root);
+        var can = copy.GetComponent<Animator>();
+        var crec = copy.GetComponent<EventRecorder>();
+        crec.Calls.Clear();
+        Assert.False(can.Enabled);
+        can.Enabled = true;
+        World.Step(0.1f);
+        Assert.Equal("A", crec.Joined);
+        Assert.Equal(0.1, can.GetCurrentStateInfo().Time, 5);
+        Assert.Equal(0.6, an.GetCurrentStateInfo().Time, 5);
+    }
 }
