@@ -187,13 +187,16 @@ public sealed class FramePipeline : IDisposable
         if (Interlocked.Decrement(ref f.SinkPending) == 0) SlotFreed();
     }
 
-    /// <summary>Waits until every submitted frame is published (and, with sinks, queued there).</summary>
-    public bool WaitIdle(int timeoutMs = 30000)
+    /// <summary>Waits until every frame submitted so far is published (and, with sinks, queued there).</summary>
+    public bool WaitIdle(int timeoutMs = 30000) => WaitPublished(Interlocked.Read(ref _nextSubmit) - 1, timeoutMs);
+
+    /// <summary>Waits until the frame with this index (and every one before it) is published.</summary>
+    public bool WaitPublished(long index, int timeoutMs = 30000)
     {
         var until = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {
-            while (_nextPublish < Interlocked.Read(ref _nextSubmit))
+            while (_nextPublish <= index)
             {
                 var left = until - Environment.TickCount64;
                 if (left <= 0) return false;
