@@ -176,6 +176,7 @@ public class CanvasRenderTests : EngineTest
         var scaled = ScaledImageCache.For(img, 400, 400, out float k);
         Assert.Equal(400, scaled.Width);
         Assert.Equal(0.25f, k);
+        Assert.Equal(SKAlphaType.Opaque, scaled.AlphaType);   // an opaque photo's copy says so (faster to draw)
         Assert.Same(scaled, ScaledImageCache.For(img, 390, 390, out _));
         Assert.Same(img, ScaledImageCache.For(img, 1000, 1000, out _));
         // Averaged, not point-sampled: a 1-pixel checkerboard turns grey.
