@@ -1,15 +1,17 @@
 using Glimora.Engine;
+using Glimora.App;
+using Glimora.Host;
 using Glimora.ThemeServer;
 
 namespace Glimora;
 
 /// <summary>Runs the app: theme server, configuration, scenes, host, and the frame loop.</summary>
-public static class App
+public static class AppRunner
 {
     public static int Run(Options o)
     {
         Log.ToConsole = true;
-        if (!o.Headless && !HasDisplay(out var why))
+        if (!o.Headless && !DisplayProbe.HasDisplay(out var why))
         {
             Console.Error.WriteLine($"glimora: no display ({why}).");
             Console.Error.WriteLine("  Run it under a virtual display:  xvfb-run -a ./run.sh");
@@ -28,29 +30,39 @@ public static class App
             }
             server = ThemeServerHost.StartAsync(o.ContentRoot, options: new ThemeServerOptions { Log = Log.Info }).GetAwaiter().GetResult();
             serverUrl = server.BaseUrl;
-            Log.Info($"theme server on {serverUrl}");
         }
         RemoteConfig.LogWarning = Log.Warning;
         RemoteConfig.ServerAddress = serverUrl;
         _ = RemoteConfig.FetchAsync();
 
+        ScriptedHost host = null;
         try
         {
-            int frames = 0;
-            bool Continue() => o.Frames < 0 || frames++ < o.Frames;
-            World.RunRealtime(Continue, 60);
-            return 0;
+            if (o.Demo)
+            {
+                var root = DemoScene.Build();
+                AnimationDemo.Attach(root, "Photos/Frame2", "Greeting");
+            }
+            else
+            {
+                AppSetup.Register();
+                host = ScriptedHost.Install();
+                AppSetup.Start();
+            }
+            return DesktopLoop.Run(new DesktopLoopOptions
+            {
+                Headless = o.Headless,
+                Frames = o.Frames,
+                ScreenshotPath = o.ScreenshotPath,
+                ScreenshotAfterFrames = o.ScreenshotAfterFrames,
+                Title = "Glimora",
+            });
         }
         finally
         {
+            host?.Dispose();
             server?.StopAsync().GetAwaiter().GetResult();
         }
     }
 
-    static bool HasDisplay(out string reason)
-    {
-        reason = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { reason = "DISPLAY is not set"; return false; }
-        return true;
-    }
 }

@@ -25,7 +25,7 @@ public static class Program
                 "help" => Help(),
                 "server" => ThemeServerHost.RunStandaloneAsync(ServerArgs(options)).GetAwaiter().GetResult(),
                 "list-themes" => ListThemes(options),
-                _ => App.Run(options),
+                _ => AppRunner.Run(options),
             };
         }
         catch (Exception e)
