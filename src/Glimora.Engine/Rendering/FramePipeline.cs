@@ -107,6 +107,8 @@ public sealed class FramePipeline : IDisposable
     public int Height { get; }
     public int Workers { get; }
     public int MaxInFlight { get; }
+    /// <summary>How long Submit waits for a free slot before giving up with an error.</summary>
+    public int SubmitTimeoutMs { get; set; } = 30000;
 
     private readonly BlockingCollection<Job> _jobs;
     private readonly Thread[] _threads;
@@ -151,7 +153,12 @@ public sealed class FramePipeline : IDisposable
     public long Submit(SKPicture picture, double time = 0, SKColor? clear = null, IDisposable owner = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _slots.Wait();
+        // A consumer that stopped taking frames must not hang the frame loop for good.
+        if (!_slots.Wait(SubmitTimeoutMs))
+        {
+            if (owner != null) owner.Dispose(); else picture?.Dispose();
+            throw new TimeoutException($"no frame slot for {SubmitTimeoutMs} ms: a frame sink is not being emptied");
+        }
         long index = Interlocked.Increment(ref _nextSubmit) - 1;
         var job = new Job(index, picture, time, clear ?? SKColors.Black, owner);
         if (Workers == 0) Rasterise(job);

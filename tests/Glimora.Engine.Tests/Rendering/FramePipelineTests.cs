@@ -60,6 +60,19 @@ public class FramePipelineTests
     }
 
     [Fact]
+    public void A_sink_nobody_empties_makes_submit_fail_instead_of_hanging()
+    {
+        using var pipe = new FramePipeline(0, 16, 16, maxInFlight: 1) { SubmitTimeoutMs = 200 };
+        using var sink = pipe.AddSink();
+        pipe.Submit(Picture(0, 16, 16));
+        Assert.Throws<TimeoutException>(() => pipe.Submit(Picture(1, 16, 16)));
+        using (var f = sink.Take(1000)) Assert.Equal(0, f.Index);
+        pipe.Submit(Picture(2, 16, 16));   // room again once the frame was taken
+        using var g = sink.Take(1000);
+        Assert.Equal(1, g.Index);
+    }
+
+    [Fact]
     public void Without_sinks_the_window_sees_the_newest_frame_and_nothing_blocks()
     {
         using var pipe = new FramePipeline(3, 32, 32, maxInFlight: 2);
