@@ -121,6 +121,10 @@ public sealed class Font : Asset
 /// <summary>Lets templates and bundles name fonts: a font file path inside the source, or a family name.</summary>
 internal static class FontAssets
 {
+    // Registered as the engine loads, so any template field of type Font can be read.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init() => Register();
+
     public static void Register()
     {
         AssetLoaders.Register(typeof(Font), new[] { ".ttf", ".otf" }, (source, path) =>

@@ -125,6 +125,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     void Set(float v, bool notify)
     {
+        // A template sets the value before its limits may be read; keep it as given until the slider lives.
+        if (!created) { value = v; return; }
         float nv = Clamp(v);
         bool changed = nv != value;
         value = nv;
@@ -132,7 +134,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (changed && notify) OnValueChanged.Invoke(nv);
     }
 
-    public override void OnStart() => UpdateVisuals();
+    public override void OnStart()
+    {
+        value = Clamp(value);
+        UpdateVisuals();
+    }
 
     public override void OnPointerDown(PointerEventData e)
     {

@@ -213,3 +213,17 @@ public class CameraTests : EngineTest
         public override void OnAfterRender(RenderTexture s, RenderTexture d) => throw new InvalidOperationException("boom");
     }
 }
+
+public class SliderTemplateTests : EngineTest
+{
+    [Fact]
+    public void A_template_value_is_kept_even_when_the_limits_come_after_it()
+    {
+        var t = TemplateLoader.LoadTemplate("""
+            { "name": "S", "components": [ { "type": "Slider", "Value": 7, "MinValue": 0, "MaxValue": 10, "WholeNumbers": true } ] }
+            """);
+        var copy = Component.Instantiate(t);
+        Frames(1);
+        Assert.Equal(7, copy.GetComponent<Slider>().Value);
+    }
+}
