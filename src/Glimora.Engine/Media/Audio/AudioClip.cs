@@ -134,6 +134,17 @@ public sealed class AudioClip : Asset
         }
     }
 
+    /// <summary>Takes the decoded sound of another clip (a request hands its result to the clip it gave out).</summary>
+    internal void AdoptFrom(AudioClip other)
+    {
+        data = other.data;
+        channels = other.channels;
+        frequency = other.frequency;
+        frames = other.frames;
+        state = other.state;
+        Error = other.Error;
+    }
+
     internal void Fail(string error)
     {
         Error = string.IsNullOrEmpty(error) ? "audio could not be loaded" : error;
