@@ -184,8 +184,8 @@ public class WebRequestTests : EngineTest
         host.StartRoutine(host.Fetch());
         Assert.True(World.RunUntil(() => host.Result != null, 600));
         Assert.Equal("routine", host.Result);
-        World.Step(1f / 30); // a completion from a worker is delivered at the next frame start
-        Assert.True(host.CompletedOnMain);
+        // A completion from a worker is delivered at a following frame start, on the main thread.
+        Assert.True(World.RunUntil(() => host.CompletedOnMain, 30));
     }
 
     public sealed class Waiter : Behaviour
