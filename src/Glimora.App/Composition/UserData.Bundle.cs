@@ -1,0 +1,124 @@
+using System.Collections;
+using Glimora.Engine;
+
+namespace Glimora.App;
+
+/// <summary>What a theme bundle fetch gave: whether the bundle could be had, and the template in it (or null).</summary>
+public sealed class ThemeFetch
+{
+    public bool Fetched;
+    public SceneObject Template;
+    public string Error;
+}
+
+/// <summary>
+/// The music status and the host's reports on it, the decision whether the theme can be loaded now,
+/// the clearing of the theme content parent, and the fetch of a theme template from a bundle address.
+/// </summary>
+public partial class UserData
+{
+    public const string StatusRun = "Run", StatusDone = "Done", StatusError = "Error";
+
+    /// <summary>The host class asked to download the theme's music (the photo picker, which got its address).</summary>
+    public const string MusicDownloadClass = ".QV_PhotoSelectionActivity";
+    public const string MusicDownloadMethod = "downloadAudio";
+
+    /// <summary>The version every theme bundle is cached under.</summary>
+    public const int BundleVersion = 1;
+
+    [NonSerialized] Routine musicWait;
+
+    /// <summary>Host message: a status word ("Run", "Done", "Error", exact case) or the local path of the theme's music.</summary>
+    public void IsAudioResponce(string Status)
+    {
+        if (Status is StatusError or StatusRun or StatusDone) { IsAudioDownloaded = Status; return; }
+        if (Alive(State)) State.AudioPath = Status;
+        else Log.Error("IsAudioResponce: no app state to keep the music path");
+    }
+
+    /// <summary>Asks the host to download the theme's music ("downloadAudio" with its address and file name).</summary>
+    public void AudioDownload()
+    {
+        var state = State;
+        HostBridge.CallStatic(MusicDownloadClass, MusicDownloadMethod, Alive(state) ? state.AudioURL : null, Alive(state) ? state.AudioName : null);
+    }
+
+    /// <summary>
+    /// The bundle decision, taken when photos or new music arrive: with the music ready, clear the theme
+    /// area and load the theme; after a failed download, ask the host again; while the music is on its way,
+    /// wait (frame by frame, never holding the frame) and decide again. A newer decision replaces a waiting one.
+    /// </summary>
+    public void LoadingBundle()
+    {
+        if (musicWait != null && !musicWait.IsDone) musicWait.Stop();
+        if (Alive(Birthday) && !(Alive(State) && State.GoingToChange)) return;
+        switch (IsAudioDownloaded)
+        {
+            case StatusDone:
+                ClearParent();
+                if (Alive(State)) State.GoingToChange = false;
+                StartPlacement(LoadBundle());
+                break;
+            case StatusError:
+                AudioDownload();
+                break;
+            case StatusRun:
+                musicWait = StartRoutine(WaitForMusic());
+                break;
+        }
+    }
+
+    IEnumerator WaitForMusic()
+    {
+        while (IsAudioDownloaded == StatusRun) yield return null;
+        musicWait = null;
+        LoadingBundle();
+    }
+
+    /// <summary>Destroys every child of the theme content parent except the loading overlay ("Loading").</summary>
+    public void ClearParent()
+    {
+        var parent = ThemeParent;
+        if (parent == null) { Log.Warning("ClearParent: no theme content parent"); return; }
+        ContentCreater.ClearChildren(parent, spareOverlay: true);
+    }
+
+    /// <summary>
+    /// Places the theme of the app state's bundle address and template name with the photos already in
+    /// the photo list and the music of the app state's music path.
+    /// </summary>
+    public IEnumerator LoadBundle()
+    {
+        var state = State;
+        if (!Alive(state)) { Log.Error("LoadBundle: no app state"); return Empty(); }
+        StopVideo();
+        return Place(state.AnimationURl, state.PrefabName, Road.Bundle);
+    }
+
+    static IEnumerator Empty() { yield break; }
+
+    /// <summary>
+    /// Fetches the bundle at <paramref name="URL"/> through the bundle cache (version 1: taken from the cache
+    /// when there, never fetched twice) and loads its template <paramref name="Name"/>. The bundle is then
+    /// closed, keeping the template usable.
+    /// </summary>
+    public static IEnumerator FetchTheme(string URL, string Name, ThemeFetch result)
+    {
+        while (!BundleCache.Ready) yield return null;
+        var load = BundleCache.LoadAsync(URL, BundleVersion);
+        yield return load;
+        if (load.Failed || load.Result == null)
+        {
+            result.Error = load.Error ?? "not a bundle";
+            Log.Error($"theme bundle '{URL}' could not be had: {result.Error}");
+            yield break;
+        }
+        var bundle = load.Result;
+        result.Fetched = true;
+        var template = bundle.LoadObjectAsync(Name);
+        yield return template;
+        result.Template = template.Result as SceneObject;
+        if (template.Failed) result.Error = template.Error;
+        bundle.Unload(keepLoaded: true);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using SkiaSharp;
+using Glimora.Engine;
+
+namespace Glimora.App;
+
+/// <summary>
+/// Photo intake: the host's photo path list (absolute paths joined by '?') becomes the photo list
+/// <see cref="Card_GetImages"/>, decoded all at once when the list arrives, or copied in slices spread over
+/// frames by the placement routines.
+/// </summary>
+public partial class UserData
+{
+    /// <summary>Most pixels the sliced copy moves between two frame waits (counted per photo).</summary>
+    public const int PixelsPerFrame = 100000;
+
+    /// <summary>Host message: the photo path list. A theme load with new photos is pending.</summary>
+    public void SpritePathString(string imgPath)
+    {
+        var state = State;
+        if (!Alive(state)) { Log.Error("SpritePathString: no app state"); return; }
+        state.GoingToChange = true;
+        state.Card_splitPath = null;
+        state.Card_splitPath = SplitPaths(imgPath);
+        ImagesSelectedByUser();
+        LoadingBundle();
+    }
+
+    /// <summary>Every '?' separates two entries; empty entries are paths of their own.</summary>
+    public static string[] SplitPaths(string imgPath) => (imgPath ?? "").Split('?');
+
+    /// <summary>
+    /// Loads every path of the app state's photo paths at once, in order. The first path that cannot be
+    /// read ends the load (the photos before it stay); bytes that are not a picture still take their place
+    /// as a blank image, so the list keeps one entry per readable path. The files are read in order and
+    /// decoded side by side, all within this call.
+    /// </summary>
+    public void ImagesSelectedByUser()
+    {
+        Card_GetImages.Clear();
+        var paths = Alive(State) ? State.Card_splitPath : null;
+        if (paths == null) return;
+
+        var files = new List<byte[]>();
+        foreach (var path in paths)
+        {
+            try
+            {
+                if (string.IsNullOrEmpty(path)) throw new IOException("empty path");
+                files.Add(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Info($"photos: loading stops at '{path}' ({e.Message}); {files.Count} loaded");
+                break;
+            }
+        }
+
+        var decoded = new SKImage[files.Count];
+        var errors = new string[files.Count];
+        Parallel.For(0, files.Count, i => decoded[i] = Texture2D.Decode(files[i], true, out errors[i]));
+        for (int i = 0; i < files.Count; i++)
+        {
+            var texture = new Texture2D(2, 2) { Name = Path.GetFileNameWithoutExtension(paths[i]) };
+            if (decoded[i] != null) texture.SetImage(decoded[i]);
+            else Log.Warning($"photos: '{paths[i]}' is not a picture ({errors[i]}); a blank image takes its place");
+            texture.Apply();
+            Card_GetImages.Add(WholeImage(texture));
+        }
+    }
+
+    /// <summary>
+    /// Loads every path one after the other: fetched as a local file address, then copied in slices.
+    /// An entry whose fetch fails or whose data is not a picture is skipped, with a log line.
+    /// </summary>
+    public IEnumerator AsyncImageLoad()
+    {
+        Card_GetImages.Clear();
+        var paths = Alive(State) ? State.Card_splitPath : null;
+        if (paths == null) yield break;
+        foreach (var path in paths.ToArray())
+        {
+            var request = WebRequest.GetTexture("file:///" + path);
+            yield return request;
+            if (request.Failed || request.Texture == null)
+            {
+                Log.Warning($"photos: '{path}' skipped: {request.Error ?? "no picture"}");
+                continue;
+            }
+            yield return copyTextureAsync(request.Texture, false, finishedCopying);
+            request.Texture.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into a fresh texture, row by row from the bottom, waiting one frame
+    /// after every <see cref="PixelsPerFrame"/> pixels; then appends the copy to the photo list and runs
+    /// <paramref name="callBack"/>.
+    /// </summary>
+    public IEnumerator copyTextureAsync(Texture2D source, bool useMipMap, Action callBack)
+    {
+        if (source == null) yield break;
+        int h = source.Height, w = source.Width;
+        var copy = new Texture2D(w, h, useMipMap) { Name = source.Name };
+        var image = source.Snapshot;
+        var rgba = new byte[(long)w * h * 4];
+        long total = (long)w * h, count = 0;
+        while (count < total)
+        {
+            long slice = Math.Min(total - count, PixelsPerFrame - count % PixelsPerFrame);
+            CopyPixels(image, rgba, w, h, count, slice);
+            count += slice;
+            if (count % PixelsPerFrame == 0) yield return null;
+        }
+        copy.SetRawRgba(rgba, w, h);
+        copy.Apply();
+        Card_GetImages.Add(WholeImage(copy));
+        callBack?.Invoke();
+    }
+
+    /// <summary>Copies <paramref name="n"/> pixels from pixel <paramref name="first"/> on, in bottom-up row order.</summary>
+    static unsafe void CopyPixels(SKImage image, byte[] rgba, int w, int h, long first, long n)
+    {
+        fixed (byte* dst = rgba)
+        {
+            while (n > 0)
+            {
+                int y = (int)(first / w), x = (int)(first % w);
+                int run = (int)Math.Min(n, w - x);
+                int row = h - 1 - y;   // rows are stored top first
+                var info = new SKImageInfo(run, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                image?.ReadPixels(info, (IntPtr)(dst + ((long)row * w + x) * 4), run * 4, x, row);
+                first += run;
+                n -= run;
+            }
+        }
+    }
+
+    public void finishedCopying() => Log.Info("Finished Copying Texture");
+
+    /// <summary>An image over the whole texture, centre pivot, 100 pixels per unit.</summary>
+    static Sprite WholeImage(Texture2D texture) =>
+        Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
+}
