@@ -122,12 +122,13 @@ public static class TestTheme
       "events": [ { "time": 0.0, "function": "falseValue" } ] }
     """;
 
-    // Each slot comes in, stays, and leaves; CheckImageCount fires when it has left.
+    // Each slot comes in, stays, and leaves; CheckImageCount fires when it has left. Slot 1 waits a tenth
+    // of a second after the loop wraps, so a page turned at the end of a cycle is never seen changing.
     public const string Show = """
     { "length": 3.0,
       "curves": [
-        { "path": "Slots/Slot1", "property": "scale", "keys": [ [0.0, [0, 0], "smooth"], [0.3, [1, 1], "smooth"], [0.8, [1, 1]], [1.0, [0, 0]] ] },
-        { "path": "Slots/Slot1Frame", "property": "scale", "keys": [ [0.0, [0, 0], "smooth"], [0.3, [1, 1], "smooth"], [0.8, [1, 1]], [1.0, [0, 0]] ] },
+        { "path": "Slots/Slot1", "property": "scale", "keys": [ [0.0, [0, 0]], [0.1, [0, 0], "smooth"], [0.4, [1, 1], "smooth"], [0.8, [1, 1]], [1.0, [0, 0]] ] },
+        { "path": "Slots/Slot1Frame", "property": "scale", "keys": [ [0.0, [0, 0]], [0.1, [0, 0], "smooth"], [0.4, [1, 1], "smooth"], [0.8, [1, 1]], [1.0, [0, 0]] ] },
         { "path": "Slots/Slot2", "property": "scale", "keys": [ [1.0, [0, 0], "smooth"], [1.3, [1, 1], "smooth"], [1.8, [1, 1]], [2.0, [0, 0]] ] },
         { "path": "Slots/Slot3", "property": "scale", "keys": [ [2.0, [0, 0], "smooth"], [2.3, [1, 1], "smooth"], [2.8, [1, 1]], [3.0, [0, 0]] ] }
       ],
