@@ -1,0 +1,222 @@
+using SkiaSharp;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// The playback core of both video players: opens a file on a worker (probe and first frame), then on the
+/// main thread picks the frame for the player's clock (frame = ⌊time × fps⌋) from a decoder running ahead
+/// on its own thread. It never blocks the frame loop, unless <see cref="WaitForFrames"/> asks it to wait
+/// (bounded) so that fixed-step runs show exactly the frame of each time.
+/// </summary>
+internal sealed class VideoPlayback : IDisposable
+{
+    /// <summary>Longest wait for a frame when waiting is on.</summary>
+    public static TimeSpan FrameWait = TimeSpan.FromSeconds(2);
+
+    MediaInfo info;
+    VideoFrameDecoder decoder;
+    VideoFrame next;              // taken from the decoder but not yet due
+    int generation;
+    string path;
+
+    public bool IsOpening { get; private set; }
+    public bool IsReady { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public bool Loop;
+    public bool WaitForFrames;
+    public double Speed = 1;
+    public double Time { get; private set; }
+    public long CurrentFrame { get; private set; } = -1;
+    public int Width => decoder?.Width ?? 0;
+    public int Height => decoder?.Height ?? 0;
+    public double FrameRate => decoder?.FrameRate ?? 0;
+    public long FrameCount => decoder?.FrameCount ?? 0;
+    public double Duration => decoder?.Duration ?? 0;
+    public string Path => path;
+    /// <summary>The picture of <see cref="CurrentFrame"/>.</summary>
+    public SKImage Image { get; private set; }
+
+    public event Action Ready;
+    public event Action<string> Failed;
+    /// <summary>A new frame is shown (its index).</summary>
+    public event Action<long> FrameShown;
+
+    /// <summary>Starts opening a file. Ready or Failed follows on the main thread (a missing file fails at the next frame).</summary>
+    public void Open(string file)
+    {
+        Close();
+        int gen = ++generation;
+        path = file;
+        IsOpening = true;
+        if (string.IsNullOrWhiteSpace(file) || !File.Exists(file))
+        {
+            Post(gen, () => Fail("video file not found: " + file));
+            return;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                var probed = MediaProbe.Probe(file);
+                if (probed.Video == null) throw new FFmpegException($"{System.IO.Path.GetFileName(file)} has no video stream");
+                var dec = new VideoFrameDecoder(file, probed);
+                if (!dec.Take(out var first, TimeSpan.FromSeconds(20)))
+                {
+                    var why = dec.Error ?? "no picture could be decoded";
+                    dec.Dispose();
+                    throw new FFmpegException($"{System.IO.Path.GetFileName(file)}: {why}");
+                }
+                Post(gen, () => Opened(probed, dec, first), () => dec.Dispose());
+            }
+            catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException or TimeoutException or UnauthorizedAccessException)
+            {
+                Post(gen, () => Fail(e.Message));
+            }
+        });
+    }
+
+    void Post(int gen, Action a, Action stale = null)
+    {
+        World.Post(() =>
+        {
+            if (gen != generation) { stale?.Invoke(); return; }
+            a();
+        });
+    }
+
+    void Opened(MediaInfo probed, VideoFrameDecoder dec, VideoFrame first)
+    {
+        info = probed;
+        decoder = dec;
+        IsOpening = false;
+        IsReady = true;
+        Show(first);
+        Raise(Ready);
+    }
+
+    void Fail(string why)
+    {
+        IsOpening = false;
+        IsReady = false;
+        IsPlaying = false;
+        Log.Error("video: " + why);
+        var h = Failed;
+        if (h != null) try { h(why); } catch (Exception e) { Log.Exception(e, "video error handler"); }
+    }
+
+    static void Raise(Action a)
+    {
+        if (a != null) try { a(); } catch (Exception e) { Log.Exception(e, "video handler"); }
+    }
+
+    public void Play() { if (IsReady || IsOpening) IsPlaying = true; }
+    public void Pause() => IsPlaying = false;
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        if (!IsReady) return;
+        Time = 0;
+        Restart(0);
+        Pick(waitAllowed: true);
+    }
+
+    public void Seek(double seconds)
+    {
+        if (!IsReady) return;
+        Time = Math.Clamp(seconds, 0, Math.Max(0, Duration));
+        Pick(waitAllowed: true);
+    }
+
+    /// <summary>Advances the clock by <paramref name="dt"/> seconds and shows the frame of the new time.</summary>
+    public void Update(double dt)
+    {
+        if (!IsReady) return;
+        if (IsPlaying && dt > 0) Time += dt * Speed;
+        if (Time >= Duration && Duration > 0)
+        {
+            if (Loop) Time %= Duration;
+            else { Time = Duration; IsPlaying = false; }
+        }
+        Pick(waitAllowed: IsPlaying);
+        if (decoder?.Error != null) { var why = decoder.Error; Close(); Fail(why); }
+    }
+
+    void Pick(bool waitAllowed)
+    {
+        long target = Math.Min((long)Math.Floor(Time * FrameRate + 1e-6), FrameCount - 1);
+        if (target == CurrentFrame) return;
+        // Behind the wanted frame by far, or it lies before: start decoding again from it.
+        if (target < CurrentFrame || target - CurrentFrame > FrameRate * 2) Restart(target);
+        if (decoder == null) return;
+        VideoFrame best = null;
+        var deadline = DateTime.UtcNow + FrameWait;
+        while (true)
+        {
+            if (next == null && !decoder.TryTake(out next))
+            {
+                bool wait = WaitForFrames && waitAllowed && best == null && !decoder.Completed && DateTime.UtcNow < deadline;
+                if (!wait) break;
+                decoder.Take(out next, TimeSpan.FromMilliseconds(50));
+                continue;
+            }
+            if (next.Index > target) break;
+            if (best != null) decoder.Recycle(best);
+            best = next;
+            next = null;
+            if (best.Index == target) break;
+        }
+        if (best != null) Show(best);
+    }
+
+    void Show(VideoFrame f)
+    {
+        var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        SKImage image;
+        unsafe
+        {
+            fixed (byte* p = f.Rgba)
+            {
+                using var pm = new SKPixmap(imgInfo, (IntPtr)p, decoder.Width * 4);
+                image = SKImage.FromPixelCopy(pm);
+            }
+        }
+        decoder.Recycle(f);
+        Image = image;
+        CurrentFrame = f.Index;
+        var h = FrameShown;
+        if (h != null) try { h(f.Index); } catch (Exception e) { Log.Exception(e, "video frame handler"); }
+    }
+
+    void Restart(long frame)
+    {
+        if (info == null) return;
+        decoder?.Dispose();
+        next = null;
+        try { decoder = new VideoFrameDecoder(path, info, frame); }
+        catch (Exception e) when (e is FFmpegException or FFmpegMissingException)
+        {
+            Close();
+            Fail(e.Message);
+            return;
+        }
+        CurrentFrame = frame - 1;
+    }
+
+    public void Close()
+    {
+        generation++;
+        decoder?.Dispose();
+        decoder = null;
+        next = null;
+        info = null;
+        IsReady = false;
+        IsOpening = false;
+        IsPlaying = false;
+        Time = 0;
+        CurrentFrame = -1;
+        Image = null;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,150 @@
+namespace Glimora.Engine.Tests.Media;
+
+public class VideoPlayerTests : EngineTest
+{
+    readonly MediaFixtures fx = new();
+    readonly string video;
+
+    public VideoPlayerTests()
+    {
+        NativeVideoPlayer.FrameExact = true;
+        // 10 fps, 20 frames; frame k is grey level 8k.
+        video = fx.CountingVideo("count.mp4", 64, 48, 10, 20);
+    }
+
+    public override void Dispose()
+    {
+        NativeVideoPlayer.FrameExact = false;
+        base.Dispose();
+        fx.Dispose();
+    }
+
+    /// <summary>Steps frames until the condition holds, giving the decoder worker real time.</summary>
+    static bool StepUntil(Func<bool> done, double seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            World.Step(0f);
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    static int Grey(Texture t) => t.Snapshot.PeekPixels().GetPixelColor(10, 10).Red;
+
+    NativeVideoPlayer LoadNative(out List<string> events)
+    {
+        var list = new List<string>();
+        var p = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        p.Ready += () => list.Add("ready");
+        p.Failed += why => list.Add("failed");
+        p.Load(video);
+        Assert.True(StepUntil(() => list.Count > 0), "no ready event");
+        events = list;
+        return p;
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]     // 3 frames of 1/30 s = 0.1 s
+    [InlineData(15, 5)]
+    [InlineData(45, 15)]
+    [InlineData(75, 5)]    // 2.5 s on a 2 s loop
+    public void Native_player_shows_frame_k_at_time_k_over_fps(int engineFrames, int expectedFrame)
+    {
+        var p = LoadNative(out var events);
+        Assert.Equal(new[] { "ready" }, events);
+        Assert.True(p.IsReady);
+        Assert.Equal((64, 48), (p.Texture.Width, p.Texture.Height));
+        p.Loop = true;
+        p.Play();
+        Frames(engineFrames);
+        Assert.Equal(expectedFrame, p.Frame);
+        Assert.InRange(Grey(p.Texture), expectedFrame * 8 - 3, expectedFrame * 8 + 3);
+    }
+
+    [Fact]
+    public void Pause_holds_the_frame_and_stop_rewinds()
+    {
+        var p = LoadNative(out _);
+        p.Play();
+        Frames(12); // 0.4 s
+        p.Pause();
+        Frames(12);
+        Assert.Equal(4, p.Frame);
+        p.Play();
+        Frames(3);
+        Assert.Equal(5, p.Frame);
+        p.Stop();
+        Frames(1);
+        Assert.False(p.IsPlaying);
+        Assert.Equal(0, p.Frame);
+        Assert.InRange(Grey(p.Texture), 0, 3);
+        p.Loop = false;
+        p.Play();
+        Frames(90);
+        Assert.Equal(19, p.Frame);  // held on the last frame
+        Assert.False(p.IsPlaying);
+        p.Unload();
+        Assert.False(p.IsReady);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("corrupt")]
+    [InlineData("audio only")]
+    public void Unopenable_file_raises_the_error_event(string kind)
+    {
+        string path = kind switch
+        {
+            "missing" => fx.PathOf("nope.mp4"),
+            "corrupt" => fx.Write("bad.mp4", new byte[] { 0, 0, 0, 24, 0x66, 0x74, 0x79, 0x70, 9, 9, 9 }),
+            _ => fx.Tone("tone.m4a", 1.0),
+        };
+        var p = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        string failed = null; bool ready = false;
+        p.Ready += () => ready = true;
+        p.Failed += why => failed = why;
+        p.Load(path);
+        Assert.True(StepUntil(() => failed != null));
+        Assert.False(ready);
+        Assert.False(p.IsReady);
+        p.Play();
+        Frames(2); // playing a failed player is harmless
+    }
+
+    [Fact]
+    public void Engine_video_player_prepares_plays_at_its_speed_and_reports_frames()
+    {
+        var vp = new SceneObject("player").AddComponent<VideoPlayer>();
+        vp.Url = "file://" + video;
+        vp.SendFrameReadyEvents = true;
+        vp.WaitForFrames = true;
+        var frames = new List<long>();
+        int prepared = 0;
+        vp.PrepareCompleted += _ => prepared++;
+        vp.FrameReady += (src, idx) => { Assert.Same(vp, src); frames.Add(idx); };
+        vp.Prepare();
+        Assert.False(vp.IsPrepared);
+        Assert.True(StepUntil(() => vp.IsPrepared));
+        Assert.Equal(1, prepared);
+        Assert.Equal(20UL, vp.FrameCount);
+        Assert.Equal(10f, vp.FrameRate, 3);
+        Assert.Equal((64, 48), (vp.Texture.Width, vp.Texture.Height));
+
+        frames.Clear();
+        vp.PlaybackSpeed = 2f;
+        vp.Play();
+        Frames(6); // 0.2 s at double speed = 0.4 s of video
+        Assert.Equal(4, vp.Frame);
+        Assert.Equal(new long[] { 1, 2, 3, 4 }, frames.Distinct().OrderBy(x => x).ToArray()[^4..]);
+        Assert.InRange(vp.Texture.Snapshot.PeekPixels().GetPixelColor(5, 5).Red, 29, 35);
+        vp.Stop();
+        Assert.False(vp.IsPlaying);
+        vp.Prepare(); // already prepared: no second event
+        Frames(2);
+        Assert.Equal(1, prepared);
+    }
+}
