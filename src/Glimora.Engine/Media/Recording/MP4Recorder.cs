@@ -56,7 +56,8 @@ public sealed class MP4Recorder : IDisposable
     /// <param name="keyframeInterval">seconds between key frames</param>
     /// <param name="fileName">name of the finished file; default "Glimora yyyy-MM-dd HH.mm.ss.mp4"</param>
     public MP4Recorder(int width, int height, float frameRate, int sampleRate, int channelCount,
-        Action<string> recordingCallback, int bitrate = 5909760, int keyframeInterval = 3, string fileName = null)
+        Action<string> recordingCallback, int bitrate = 5909760, int keyframeInterval = 3, string fileName = null,
+        VideoContainer container = VideoContainer.MP4)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"bad video size {width} × {height}");
         if (!(frameRate > 0 && frameRate <= 240)) throw new ArgumentException($"bad frame rate {frameRate}");
@@ -66,7 +67,7 @@ public sealed class MP4Recorder : IDisposable
         (fpsNum, fpsDen) = Rational(frameRate);
         fps = (double)fpsNum / fpsDen;
         SampleRate = sampleRate;
-        ChannelCount = sampleRate > 0 ? Math.Clamp(channelCount, 0, 2) : 0;
+        ChannelCount = sampleRate > 0 && container == VideoContainer.MP4 ? Math.Clamp(channelCount, 0, 2) : 0;
         BitRate = bitrate;
         KeyframeInterval = keyframeInterval;
         completion = recordingCallback;
@@ -81,6 +82,7 @@ public sealed class MP4Recorder : IDisposable
         {
             Width = Width, Height = Height, FrameRateNum = fpsNum, FrameRateDen = fpsDen,
             SampleRate = SampleRate, Channels = ChannelCount, VideoBitRate = bitrate, KeyFrameInterval = keyframeInterval,
+            Container = container,
         };
         TweakSettings?.Invoke(settings);
         encoder = new VideoEncoder(tempPath, settings);
