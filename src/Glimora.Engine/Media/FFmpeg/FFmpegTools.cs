@@ -35,8 +35,11 @@ public static class FFmpegTools
         }
     }
 
-    /// <summary>Threads given to the x264 encoder. Its automatic choice is about twice as slow on many-core machines.</summary>
-    public static int EncoderThreads { get; set; } = 8;
+    /// <summary>
+    /// Threads given to the x264 encoder: set explicitly, since its automatic choice (1.5 × cores) is about
+    /// twice as slow on many-core machines; 8 to 16 measured best.
+    /// </summary>
+    public static int EncoderThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 2, 8, 16);
 
     static string Locate(string name)
     {
