@@ -28,4 +28,34 @@ public class EncoderTests : IDisposable
         Assert.Equal("aac", info.Audio.Codec);
         Assert.InRange(info.Duration, 2.95, 3.05);
     }
+
+    [Fact]
+    public void Stuck_encoder_fails_instead_of_blocking_the_producer_for_ever()
+    {
+        var old = VideoEncoder.StallTimeout;
+        VideoEncoder.StallTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            var path = fx.PathOf("stuck.mp4");
+            var enc = new VideoEncoder(path, new EncoderSettings { Width = 320, Height = 240, Channels = 0, QueueDepth = 2 });
+            using (var stop = System.Diagnostics.Process.Start("kill", new[] { "-STOP", enc.ProcessId.ToString() })) stop.WaitForExit();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            bool ok = true;
+            for (int k = 0; k < 200 && ok; k++) ok = enc.WriteFrame(enc.RentFrameBuffer());
+            Assert.False(ok);
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.5, 20);
+            Assert.Contains("took no frame", enc.Failure);
+            Assert.Throws<FFmpegException>(() => enc.Finish());
+            Assert.False(File.Exists(path));
+        }
+        finally { VideoEncoder.StallTimeout = old; }
+    }
+
+    [Fact]
+    public void Encoder_never_writes_over_an_existing_file()
+    {
+        var path = fx.Write("taken.mp4", "keep"u8.ToArray());
+        Assert.Throws<IOException>(() => new VideoEncoder(path, new EncoderSettings()));
+        Assert.Equal("keep", File.ReadAllText(path));
+    }
 }

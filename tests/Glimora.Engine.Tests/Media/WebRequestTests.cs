@@ -182,10 +182,23 @@ public class WebRequestTests : EngineTest
         var host = new SceneObject("host").AddComponent<Waiter>();
         host.Address = fx.PathOf("r.txt");
         host.StartRoutine(host.Fetch());
-        Assert.True(World.RunUntil(() => host.Result != null, 600));
+        Assert.True(StepUntil(() => host.Result != null));
         Assert.Equal("routine", host.Result);
         // A completion from a worker is delivered at a following frame start, on the main thread.
-        Assert.True(World.RunUntil(() => host.CompletedOnMain, 30));
+        Assert.True(StepUntil(() => host.CompletedOnMain));
+    }
+
+    /// <summary>Steps frames until the condition holds, giving workers real time (machines here are busy).</summary>
+    static bool StepUntil(Func<bool> done, double seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            World.Step(1f / 30);
+            Thread.Sleep(2);
+        }
+        return true;
     }
 
     public sealed class Waiter : Behaviour

@@ -58,6 +58,9 @@ public sealed class VideoEncoder : IDisposable
     int finished;
 
     public long FramesWritten => Interlocked.Read(ref framesWritten);
+    internal int ProcessId => process.Id;
+    /// <summary>How long a frame may wait for room in the queue before the encode counts as stuck.</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
     /// <summary>The reason the encode broke, or null while it is healthy.</summary>
     public string Failure => failure;
 
@@ -119,10 +122,11 @@ public sealed class VideoEncoder : IDisposable
             });
         if (s.Container == VideoContainer.GIF)
         {
+            // One palette per frame: streams, where a palette for the whole clip would hold every frame in memory.
             a.AddRange(new[]
             {
                 "-map", "0:v", "-filter_threads", "2",
-                "-vf", "split[a][b];[a]palettegen=stats_mode=diff[p];[b][p]paletteuse=dither=bayer",
+                "-vf", "split[a][b];[a]palettegen=stats_mode=single[p];[b][p]paletteuse=new=1:dither=bayer",
                 "-f", "gif", OutputPath,
             });
             return a;
@@ -160,7 +164,16 @@ public sealed class VideoEncoder : IDisposable
         if (rgba == null || rgba.Length < Settings.FrameBytes) throw new ArgumentException("frame buffer too small");
         if (repeat <= 0) { pool.Add(rgba); return failure == null; }
         if (failure != null || frames.IsAddingCompleted) { pool.Add(rgba); return false; }
-        try { frames.Add(new FrameItem(rgba, repeat)); }
+        try
+        {
+            // A stuck ffmpeg must fail the recording, not freeze the frame loop for ever.
+            if (!frames.TryAdd(new FrameItem(rgba, repeat), StallTimeout))
+            {
+                pool.Add(rgba);
+                Fail($"the encoder took no frame for {StallTimeout.TotalSeconds:0} s");
+                return false;
+            }
+        }
         catch (InvalidOperationException) { return false; }
         return failure == null;
     }
@@ -211,13 +224,13 @@ public sealed class VideoEncoder : IDisposable
         Socket conn = null;
         try
         {
-            var accept = listener.AcceptAsync();
-            // ffmpeg opens the sound input only after it has read the first frames.
-            while (!accept.Wait(200))
+            // ffmpeg opens the sound input only after it has read the first frames. Accept on this thread
+            // (no thread-pool completion: a busy pool must not hold the encode up).
+            while (!listener.Poll(200_000, SelectMode.SelectRead))
             {
                 if (failure != null || process.HasExited) { Fail("the encoder never opened its sound input"); DrainAudio(); return; }
             }
-            conn = accept.Result;
+            conn = listener.Accept();
             foreach (var chunk in audio.GetConsumingEnumerable())
             {
                 if (failure != null) continue;
@@ -225,7 +238,7 @@ public sealed class VideoEncoder : IDisposable
                 catch (SocketException) { Fail("the encoder stopped taking sound"); }
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or AggregateException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             if (finished == 0) Fail("the encoder's sound input broke");
             DrainAudio();

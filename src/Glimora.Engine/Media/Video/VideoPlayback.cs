@@ -10,6 +10,23 @@ namespace Glimora.Engine;
 /// </summary>
 internal sealed class VideoPlayback : IDisposable
 {
+    // Open players are closed when the world is reset (their objects are dropped without OnDestroy).
+    sealed class Registry : IFrameSystem, IResettable
+    {
+        public void Run(FramePhase phase) { }
+        public void Reset()
+        {
+            VideoPlayback[] all;
+            lock (OpenPlayers) all = OpenPlayers.ToArray();
+            foreach (var p in all) p.Close();
+        }
+    }
+
+    static readonly List<VideoPlayback> OpenPlayers = new();
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init() => World.AddSystem(new Registry());
+
     /// <summary>Longest wait for a frame when waiting is on.</summary>
     public static TimeSpan FrameWait = TimeSpan.FromSeconds(2);
 
@@ -45,6 +62,7 @@ internal sealed class VideoPlayback : IDisposable
     public void Open(string file)
     {
         Close();
+        lock (OpenPlayers) OpenPlayers.Add(this);
         int gen = ++generation;
         path = file;
         IsOpening = true;
@@ -205,6 +223,7 @@ internal sealed class VideoPlayback : IDisposable
 
     public void Close()
     {
+        lock (OpenPlayers) OpenPlayers.Remove(this);
         generation++;
         decoder?.Dispose();
         decoder = null;
