@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Numerics;
+using Glimora.Engine;
+
+namespace Glimora.App;
+
+/// <summary>
+/// One theme tile of the grid: shows the theme's picture, plays a short preview of the theme from its
+/// preview bundle (`See`), or starts making it (`Animation`): fetches its description, keeps it in the
+/// app state and asks the host for the user's photos.
+/// </summary>
+public class PreviewManager : Behaviour
+{
+    /// <summary>The one object a preview bundle holds, by that fixed name.</summary>
+    public const string PreviewObjectName = "Name";
+
+    public string AnimationURL = "";
+    public string PrefabName = "";
+    public string VideoType = "";
+    public string AnimationSoundFile = "";
+    public string AnimationSoundFileName = "";
+    public string NoOfImage = "";
+    public string ImageWidth = "";
+    public string ImageHight = "";
+    public string URL;
+    public string AppID;
+    public string CategoryID;
+    public string ID;
+    public string PreviewURL;
+    public string PreviewName;
+    public Image PreviewPhoto;
+    public Button Animation;
+    public Button See;
+
+    /// <summary>Seconds the theme's picture takes to fade in over the placeholder.</summary>
+    public float FadeSeconds = 0.25f;
+
+    // ---------- set-up by the content creator ----------
+
+    public void FullAnimationClip()
+    {
+        if (Animation != null) Animation.OnClick.AddListener(MakeTheme);
+        else Log.Warning($"tile {Name}: no make button");
+    }
+
+    public void PreviewClip()
+    {
+        if (See != null) See.OnClick.AddListener(DefaultPreviewPlay);
+        else Log.Warning($"tile {Name}: no preview button");
+    }
+
+    public void SawPreviewPhoto(string Name) => StartRoutine(GetLoadingImage(Name));
+
+    // ---------- taps ----------
+
+    /// <summary>The make button: cover the screen and fetch this theme's description.</summary>
+    void MakeTheme()
+    {
+        var state = StackManager.Instance;
+        var creator = ContentCreater.Instance;
+        if (Alive(state)) state.CreateLoading(Alive(creator) ? creator.Parent1 : null, "ScreenLoading");
+        StartRoutine(DownLoadAnimation(AppID, CategoryID, ID));
+    }
+
+    /// <summary>The preview button: a loading overlay on the tile, then the preview bundle.</summary>
+    public void DefaultPreviewPlay()
+    {
+        var state = StackManager.Instance;
+        var overlay = Alive(state) ? state.CreateLoading(Object, "ScreenLoading") : null;
+        LoadPreview(PreviewURL, PreviewName, overlay);
+    }
+
+    public void LoadPreview(string url, string Name) => LoadPreview(url, Name, null);
+
+    void LoadPreview(string url, string name, SceneObject overlay)
+    {
+        if (See != null) See.Object.SetActive(false);
+        StartRoutine(LoadPreviewBundle(url, name, overlay));
+    }
+
+    public void LoadAnimation(string AppID, string CategoryID, string Number) =>
+        StartRoutine(DownLoadAnimation(AppID, CategoryID, Number));
+
+    // ---------- preview ----------
+
+    public IEnumerator LoadPreviewBundle(string url, string Name) => LoadPreviewBundle(url, Name, null);
+
+    IEnumerator LoadPreviewBundle(string url, string name, SceneObject overlay)
+    {
+        // The file name comes from the server: it must stay a name inside the folder it is joined to.
+        if (!IsPlainFileName(name))
+        {
+            Log.Error($"preview of tile {Object.Name}: '{name}' is not a plain file name; not opened");
+            PreviewFailed(overlay);
+            yield break;
+        }
+        var path = Path.Combine(url ?? "", name);
+        var open = Bundle.OpenFileAsync(path);
+        while (!open.IsDone) yield return null;
+        var bundle = open.Result;
+        if (bundle == null)
+        {
+            Log.Error($"preview bundle '{path}' could not be opened: {open.Error}");
+            PreviewFailed(overlay);
+            yield break;
+        }
+        var load = bundle.LoadObjectAsync(PreviewObjectName);
+        while (!load.IsDone) yield return null;
+        if (load.Result is not SceneObject template)
+        {
+            Log.Error($"preview bundle '{path}' holds no object template \"{PreviewObjectName}\"");
+            bundle.Unload(false);
+            PreviewFailed(overlay);
+            yield break;
+        }
+        var creator = ContentCreater.Instance;
+        Instantiate(template, Alive(creator) ? creator.Parent1 : null, keepWorldPosition: false);
+        ThemeScreen.PreviousPreview = template;
+        bundle.Unload(true);
+        // The preview plays over the whole screen now; the tile's spinner has done its job.
+        if (Alive(overlay)) Destroy(overlay);
+    }
+
+    /// <summary>No preview to show: the tile gets its button back and loses its spinner, and the user is told.</summary>
+    void PreviewFailed(SceneObject overlay)
+    {
+        if (Alive(overlay)) Destroy(overlay);
+        if (See != null && Alive(See.Object)) See.Object.SetActive(true);
+        CatalogueToast.Show("Could not open the preview of this theme");
+    }
+
+    internal static bool IsPlainFileName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." &&
+        name.IndexOfAny(new[] { '/', '\\', '\0' }) < 0;
+
+    // ---------- making the theme ----------
+
+    /// <summary>Fetches this theme's description and hands it to <see cref="Processjson"/>.</summary>
+    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num)
+    {
+        var overlay = Alive(StackManager.Instance) ? StackManager.Instance.Loading : null;
+        string text = null, error = null;
+        yield return ThemeDescription.Fetch(AppID, CategoryID, num, t => text = t, e => error = e);
+        if (error != null)
+        {
+            Log.Error(error);
+            ThemeDescription.GiveUp(overlay, "Could not load this theme");
+            yield break;
+        }
+        if (!Processjson(text)) ThemeDescription.GiveUp(overlay, "Could not read this theme");
+    }
+
+    /// <summary>
+    /// Reads the theme description into this tile and the app state, then asks the host for the photos.
+    /// Returns whether the photo request went out.
+    /// </summary>
+    public bool Processjson(string jsonString)
+    {
+        var state = StackManager.Instance;
+        if (!ThemeDescription.Read(jsonString, e =>
+            {
+                AnimationURL = CatalogueJson.Member(e, "animation_file");
+                if (Alive(state)) state.AnimationURl = AnimationURL;
+                PrefabName = CatalogueJson.Member(e, "animation_file_name");
+                if (Alive(state)) state.PrefabName = PrefabName;
+                VideoType = CatalogueJson.Member(e, "video_type");
+                AnimationSoundFile = CatalogueJson.Member(e, "animation_sound_file");
+                AnimationSoundFileName = CatalogueJson.Member(e, "animation_sound_file_name");
+                NoOfImage = CatalogueJson.Member(e, "number_of_image");
+                ImageWidth = CatalogueJson.Member(e, "image_width");
+                ImageHight = CatalogueJson.Member(e, "image_height");
+            }))
+            return false;
+        if (!Alive(state))
+        {
+            Log.Error("theme description: no app state to keep it in");
+            return false;
+        }
+        state.SaveImportantData(ImageWidth, ImageHight, VideoType, NoOfImage);
+        state.AudioData(AnimationSoundFile, AnimationSoundFileName);
+        return ThemeDescription.RequestPhotos(ImageWidth, ImageHight, NoOfImage, VideoType);
+    }
+
+    // ---------- the tile's picture ----------
+
+    /// <summary>
+    /// Shows the theme's picture (<see cref="URL"/>) in <see cref="PreviewPhoto"/>, faded in over the
+    /// template's placeholder. A picture that does not come leaves the placeholder.
+    /// </summary>
+    public IEnumerator GetLoadingImage(string Name)
+    {
+        if (PreviewPhoto == null) yield break;
+        if (string.IsNullOrWhiteSpace(URL))
+        {
+            Log.Warning($"tile {Object.Name} ({Name}): no picture address");
+            yield break;
+        }
+        var request = WebRequest.GetTexture(URL, PictureTimeoutSeconds);
+        while (!request.IsDone) yield return null;
+        var texture = request.Texture;
+        if (request.Error != null || texture == null)
+        {
+            Log.Warning($"tile {Object.Name}: picture '{URL}' not shown: {request.Error ?? "no picture"}");
+            yield break;
+        }
+        if (!Alive(PreviewPhoto)) yield break;
+        PreviewPhoto.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        var color = PreviewPhoto.Color;
+        float t = 0;
+        while (t < FadeSeconds)
+        {
+            PreviewPhoto.Color = new Color(color.r, color.g, color.b, Math.Clamp(t / FadeSeconds, 0, 1));
+            t += Time.UnscaledDelta;
+            yield return null;
+        }
+        PreviewPhoto.Color = new Color(color.r, color.g, color.b, 1);
+    }
+
+    public const double PictureTimeoutSeconds = 20;
+}
