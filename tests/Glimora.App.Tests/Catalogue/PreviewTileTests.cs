@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Glimora.App;
+using Glimora.Engine;
+using Glimora.Host;
+
+namespace Glimora.App.Tests.Catalogue;
+
+/// <summary>A theme tile: its picture, its preview, and making its theme.</summary>
+public class PreviewTileTests : CatalogueTest
+{
+    async Task<PreviewManager[]> ShowCategory12()
+    {
+        await StartServer();
+        Creator.ResponceFromAndroid("12");
+        Assert.True(RunUntilReal(() => Tiles.Length == 6 && !OverlayShowing));
+        return Tiles.Select(t => t.GetComponent<PreviewManager>()).ToArray();
+    }
+
+    static Image Placeholder(PreviewManager tile) => tile.Object.Find("Photo/Placeholder").GetComponent<Image>();
+
+    [Fact]
+    public async Task A_tile_shows_its_theme_picture_or_keeps_the_placeholder()
+    {
+        var tiles = await ShowCategory12();
+        Assert.True(RunUntilReal(() => tiles[0].PreviewPhoto.Sprite != null && tiles[0].PreviewPhoto.Color.a >= 1 && tiles[1].PreviewPhoto.Color.a >= 1));
+        var texture = (Texture2D)tiles[0].PreviewPhoto.Sprite.Texture;
+        Assert.Equal((36, 54), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(200, 40, 40, 255), texture.GetPixel32(10, 10));
+        Assert.Equal(new Color32(40, 40, 200, 255), ((Texture2D)tiles[1].PreviewPhoto.Sprite.Texture).GetPixel32(10, 10));
+
+        // 12_3 has no picture on the server: the placeholder shows, the picture stays clear
+        Assert.True(RunUntilReal(() => Log.Messages.Any(m => m.StartsWith("tile Preview3: picture"))));
+        Assert.Null(tiles[2].PreviewPhoto.Sprite);
+        Assert.Equal(0f, tiles[2].PreviewPhoto.Color.a);
+        Assert.NotNull(Placeholder(tiles[2]).Sprite);
+        Assert.True(Placeholder(tiles[2]).Object.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task Make_fetches_this_tiles_description_and_asks_for_photos()
+    {
+        var tiles = await ShowCategory12();
+        tiles[3].Animation.Press();
+        Assert.True(OverlayShowing);
+        Assert.Same(Creator.Parent1, State.Loading.Parent);
+        Assert.True(RunUntilReal(() => Host.CallsTo(ThemeDescription.PhotoPickerClass, "ImageSelection").Count == 1));
+        var call = Host.CallsTo(ThemeDescription.PhotoPickerClass, "ImageSelection")[0];
+        Assert.Equal(new object[] { 720, 960, 4, Server.BaseUrl + "/files/music/12_4.m4a", "12_4.m4a", 50 }, call.Args.Skip(1).ToArray());
+        Assert.Equal(("3D", "4", Server.BaseUrl + "/files/bundles/12_4.bundle"), (tiles[3].VideoType, tiles[3].NoOfImage, tiles[3].AnimationURL));
+        Assert.Equal(("Template12_4", "4", "3D"), (State.PrefabName, State.NoOfImage, State.VideoType));
+        Assert.True(OverlayShowing);
+    }
+
+    [Fact]
+    public void The_tiles_description_reader_follows_the_same_rules()
+    {
+        var tile = new SceneObject("Tile").AddComponent<PreviewManager>();
+        var two = new JsonArray(CatalogueContent.Theme("7", 1), CatalogueContent.Theme("12", 2)).ToJsonString();
+        Assert.True(tile.Processjson(two));
+        Assert.Equal(("Template12_2", "3D", "2"), (tile.PrefabName, tile.VideoType, tile.NoOfImage));
+        Assert.Equal(("Template12_2", "720", "files/music/12_2.m4a"), (State.PrefabName, State.ImageWidth, State.AudioURL));
+        Assert.Equal(50, Host.CallsTo(ThemeDescription.PhotoPickerClass, "ImageSelection").Single().Args[6]);
+
+        Assert.False(tile.Processjson("""[{"animation_file":"x"}]"""));
+        Assert.Equal("x", State.AnimationURl);
+        Assert.Single(Host.CallsTo(ThemeDescription.PhotoPickerClass, "ImageSelection"));
+    }
+
+    [Fact]
+    public async Task A_failed_description_fetch_takes_the_overlay_away()
+    {
+        var tiles = await ShowCategory12();
+        tiles[0].ID = "404";
+        tiles[0].Animation.Press();
+        Assert.True(RunUntilReal(() => !OverlayShowing));
+        Host.RunUiThread();
+        Assert.Contains("Could not load this theme", Host.Toasts);
+    }
+
+    [Fact]
+    public async Task See_plays_the_preview_bundle_over_the_screen()
+    {
+        var tiles = await ShowCategory12();
+        tiles[0].See.Press();
+        var overlay = State.Loading;
+        Assert.Same(tiles[0].Object, overlay.Parent);
+        Assert.False(tiles[0].See.Object.ActiveSelf);
+
+        Assert.True(RunUntilReal(() => Creator.Parent1.Children.Any(c => c.IsAlive && c.Name == "Name")));
+        var copy = Creator.Parent1.Children.Single(c => c.IsAlive && c.Name == "Name");
+        Assert.Equal("sample", copy.Find("Caption").GetComponent<Text>().Content);
+        Frames(1);
+        Assert.False(overlay.IsAlive);
+    }
+
+    [Fact]
+    public async Task A_preview_that_cannot_be_opened_gives_the_tile_its_button_back()
+    {
+        var tiles = await ShowCategory12();
+        tiles[1].See.Press(); // 12_2 has no preview bundle
+        Assert.True(RunUntilReal(() => tiles[1].See.Object.ActiveSelf));
+        Frames(1);
+        Assert.Empty(ChildrenNamed(tiles[1].Object, "Loading"));
+        Host.RunUiThread();
+        Assert.Contains("Could not open the preview of this theme", Host.Toasts);
+        Assert.DoesNotContain(Creator.Parent1.Children, c => c.IsAlive && c.Name == "Name");
+    }
+
+    [Fact]
+    public async Task Two_preview_taps_show_two_overlays_and_each_load_takes_its_own_away()
+    {
+        var tiles = await ShowCategory12();
+        tiles[0].DefaultPreviewPlay();
+        var first = State.Loading;
+        tiles[0].DefaultPreviewPlay();
+        Assert.NotSame(first, State.Loading);
+        Assert.Equal(2, ChildrenNamed(tiles[0].Object, "Loading").Count());
+        Assert.True(RunUntilReal(() => Creator.Parent1.Children.Count(c => c.IsAlive && c.Name == "Name") == 2));
+        Frames(1);
+        Assert.Empty(ChildrenNamed(tiles[0].Object, "Loading"));
+    }
+
+    [Theory]
+    [InlineData("12_1.bundle", true)]
+    [InlineData("../12_1.bundle", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("sub/12_1.bundle", false)]
+    [InlineData("..", false)]
+    [InlineData("", false)]
+    public async Task The_preview_name_must_stay_inside_its_folder(string name, bool opened)
+    {
+        var tiles = await ShowCategory12();
+        tiles[0].PreviewName = name;
+        tiles[0].See.Press();
+        Assert.True(RunUntilReal(() => tiles[0].See.Object.ActiveSelf || Creator.Parent1.Children.Any(c => c.IsAlive && c.Name == "Name")));
+        Assert.Equal(opened, Creator.Parent1.Children.Any(c => c.IsAlive && c.Name == "Name"));
+    }
+}
