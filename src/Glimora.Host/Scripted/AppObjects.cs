@@ -15,4 +15,8 @@ public static class AppObjects
 
     public const string MainActivity = ".MainActivity";
     public const string VideoCreatedPreview = ".QV_VideoCreatedPreviewActivity";
+    public const string PhotoSelection = ".QV_PhotoSelectionActivity";
+    public const string PhotoReArrange = ".QV_PhotoReArrangeActivity";
+    public const string SelectMusic = ".selectaudio.QV_SelectMusicActivity";
+    public const string EditText = ".QV_EditTextActivity";
 }

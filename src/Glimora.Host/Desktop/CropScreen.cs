@@ -1,0 +1,241 @@
+using System.Numerics;
+using Glimora.Engine;
+
+namespace Glimora.Host;
+
+/// <summary>
+/// Crops each chosen photo to the theme's width × height: the photo upright, a crop box of the right shape
+/// (centred and as large as it fits at first) that the user drags and zooms; then the crops are saved in the
+/// host's cache off the main thread, and the picker's answer goes out.
+/// </summary>
+public sealed class CropScreen : HostScreen
+{
+    const float AreaW = 660, AreaH = 820;
+    readonly Dictionary<string, CropBox> boxes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (int w, int h)> sizes = new(StringComparer.Ordinal);
+    List<string> photos = new();
+    PickPurpose purpose;
+    int index, generation;
+    float zoom = 1;
+    Text title, status;
+    SceneObject area, photoObj, boxObj;
+    RawImage photoImage;
+    SceneObject[] shades;
+    Button done, prev;
+    ProgressCard progress;
+    bool saving;
+
+    public int TargetWidth { get; private set; }
+    public int TargetHeight { get; private set; }
+    public int Index => index;
+    public IReadOnlyList<string> Photos => photos;
+    /// <summary>The crop box of the photo showing.</summary>
+    public CropBox Box => photos.Count > 0 && boxes.TryGetValue(photos[index], out var b) ? b : new CropBox(0, 0, 1, 1);
+    /// <summary>The photo's on-screen rectangle in canvas units (centre of the area at 0, 0; y up).</summary>
+    public Rect Shown { get; private set; }
+    public bool Saving => saving;
+
+    public CropScreen() : base("Crop") { }
+
+    protected override void Create()
+    {
+        title = HostUi.Header(Root, "Crop", Back, out _);
+        HostUi.Label(HostUi.Node("Help", Root).At(0, -200, 660, 50, 0.5f, 1f), "Drag the frame to choose what shows", 26, HostUi.Muted);
+        area = HostUi.Node("Area", Root).At(0, 40, AreaW, AreaH);
+        HostUi.Box(area, new Color(0.12f, 0.08f, 0.16f, 1), 18);
+        area.AddComponent<RectMask>();
+        area.AddComponent<CropDrag>().Screen = this;
+        photoObj = HostUi.Node("Photo", area).At(0, 0, 10, 10);
+        photoImage = photoObj.AddComponent<RawImage>();
+        photoImage.RaycastTarget = false;
+        photoImage.Enabled = false;
+        shades = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            shades[i] = HostUi.Node("Shade" + i, area).At(0, 0, 0, 0);
+            HostUi.Box(shades[i], new Color(0, 0, 0, 0.55f), raycast: false);
+        }
+        boxObj = HostUi.Node("CropFrame", area).At(0, 0, 10, 10);
+        var frame = HostUi.Box(boxObj, Color.Clear, raycast: false);
+        frame.BorderColor = Color.White;
+        frame.BorderWidth = 4;
+        status = HostUi.Label(HostUi.Node("Status", area).Stretch(), "", 28, Color.White);
+
+        var bottom = HostUi.Node("Bottom", Root).At(0, 100, 720, 200, 0.5f, 0f);
+        HostUi.Box(bottom, Color.White).Shadow = 10;
+        HostUi.MakeButton(bottom, "ZoomOut", "−", -300, 30, 84, 84, HostUi.Mist, HostUi.Plum, () => SetZoom(zoom + 0.1f), 44);
+        HostUi.MakeButton(bottom, "ZoomIn", "+", -200, 30, 84, 84, HostUi.Mist, HostUi.Plum, () => SetZoom(zoom - 0.1f), 44);
+        prev = HostUi.MakeButton(bottom, "Previous", "‹ Back", 10, 30, 160, 84, HostUi.Mist, HostUi.Plum, () => Go(index - 1), 26);
+        done = HostUi.MakeButton(bottom, "Done", "Next ›", 225, 30, 220, 84, HostUi.Rose, Color.White, () => Go(index + 1), 30);
+        progress = new ProgressCard(Root, () => { generation++; saving = false; progress.Hide(); });
+    }
+
+    public void Begin(List<string> chosen, int width, int height, PickPurpose why)
+    {
+        photos = chosen;
+        purpose = why;
+        TargetWidth = Math.Max(1, width);
+        TargetHeight = Math.Max(1, height);
+        boxes.Clear();
+        sizes.Clear();
+        saving = false;
+        progress.Hide();
+        ShowPhoto(0);
+    }
+
+    void ShowPhoto(int i)
+    {
+        index = Math.Clamp(i, 0, Math.Max(0, photos.Count - 1));
+        title.Content = photos.Count > 1 ? $"Crop photo {index + 1} of {photos.Count}" : "Crop the photo";
+        HostUi.SetCaption(done, index == photos.Count - 1 ? "Use photos" : "Next ›");
+        prev.Interactable = index > 0;
+        photoImage.Enabled = false;
+        boxObj.SetActive(false);
+        foreach (var s in shades) s.SetActive(false);
+        status.Content = "Opening…";
+        var path = photos[index];
+        int gen = ++generation;
+        _ = Task.Run(() =>
+        {
+            var size = PhotoTools.Measure(path, out var why);
+            using var bmp = size == null ? null : PhotoTools.DecodeUpright(path, 1_400_000, out why);
+            var image = bmp == null ? null : SkiaSharp.SKImage.FromBitmap(bmp);
+            World.Post(() =>
+            {
+                if (gen != generation || !Root.IsAlive) return;
+                if (image == null) { status.Content = "This photo cannot be opened:\n" + why; return; }
+                var tex = new Texture2D(image.Width, image.Height) { Name = "crop " + Path.GetFileName(path) };
+                tex.SetImage(image);
+                sizes[path] = size.Value;
+                if (!boxes.ContainsKey(path)) boxes[path] = CropBox.Centred(size.Value.w, size.Value.h, TargetWidth, TargetHeight);
+                zoom = ZoomOf(path);
+                status.Content = "";
+                photoImage.Texture = tex;
+                photoImage.Enabled = true;
+                Layout();
+            });
+        });
+    }
+
+    float ZoomOf(string path)
+    {
+        var (w, h) = sizes[path];
+        var full = CropBox.Centred(w, h, TargetWidth, TargetHeight);
+        return full.W > 0 ? boxes[path].W / full.W : 1;
+    }
+
+    /// <summary>Where a photo of w × h sits in the area (fitted, centred), in the area's units (y up).</summary>
+    public static Rect FitInArea(int w, int h, float areaW = AreaW, float areaH = AreaH)
+    {
+        float s = Math.Min(areaW / w, areaH / h);
+        float dw = w * s, dh = h * s;
+        return new Rect(-dw / 2, -dh / 2, dw, dh);
+    }
+
+    void Layout()
+    {
+        if (photos.Count == 0 || !sizes.TryGetValue(photos[index], out var size)) return;
+        var r = FitInArea(size.w, size.h);
+        Shown = r;
+        Place(photoObj, r);
+        var b = boxes[photos[index]];
+        // Box fractions are y down from the photo's top edge; the area's units are y up.
+        var br = new Rect(r.x + b.X * r.width, r.y + r.height - (b.Y + b.H) * r.height, b.W * r.width, b.H * r.height);
+        Place(boxObj, br);
+        boxObj.SetActive(true);
+        Place(shades[0], new Rect(-AreaW / 2, br.yMax, AreaW, AreaH / 2 - br.yMax));
+        Place(shades[1], new Rect(-AreaW / 2, -AreaH / 2, AreaW, br.y + AreaH / 2));
+        Place(shades[2], new Rect(-AreaW / 2, br.y, br.x + AreaW / 2, br.height));
+        Place(shades[3], new Rect(br.xMax, br.y, AreaW / 2 - br.xMax, br.height));
+        foreach (var s in shades) s.SetActive(true);
+    }
+
+    static void Place(SceneObject o, Rect r)
+    {
+        o.Rect.SizeDelta = new Vector2(Math.Max(0, r.width), Math.Max(0, r.height));
+        o.Rect.AnchoredPosition = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+    }
+
+    /// <summary>Moves the crop box by a pointer movement in canvas units.</summary>
+    public void DragBy(Vector2 delta)
+    {
+        if (saving || photos.Count == 0 || !boxes.TryGetValue(photos[index], out var b) || Shown.width <= 0) return;
+        boxes[photos[index]] = b.Moved(delta.X / Shown.width, -delta.Y / Shown.height);
+        Layout();
+    }
+
+    void SetZoom(float z)
+    {
+        if (photos.Count == 0 || !sizes.TryGetValue(photos[index], out var s)) return;
+        zoom = Math.Clamp(z, CropBox.MinZoom, 1f);
+        boxes[photos[index]] = boxes[photos[index]].Zoomed(s.w, s.h, TargetWidth, TargetHeight, zoom);
+        Layout();
+    }
+
+    void Go(int i)
+    {
+        if (saving) return;
+        if (i < 0) return;
+        if (i < photos.Count) { ShowPhoto(i); return; }
+        Save();
+    }
+
+    void Save()
+    {
+        saving = true;
+        var list = photos.ToList();
+        var crops = list.Select(p => boxes.TryGetValue(p, out var b) ? b : (CropBox?)null).ToList();
+        int w = TargetWidth, h = TargetHeight, gen = ++generation;
+        var folder = Path.Combine(Host.Options.CacheFolder, "photos");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        progress.Show("Preparing your photos", 0);
+        _ = Task.Run(() =>
+        {
+            var saved = new List<string>();
+            var failed = new List<string>();
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (gen != generation) return;
+                var src = list[i];
+                var box = crops[i];
+                if (box == null)
+                {
+                    var size = PhotoTools.Measure(src, out _);
+                    box = size == null ? new CropBox(0, 0, 1, 1) : CropBox.Centred(size.Value.w, size.Value.h, w, h);
+                }
+                var outPath = Path.Combine(folder, $"{stamp}-{i + 1}.jpg");
+                var result = PhotoTools.CropToFile(src, box.Value, w, h, outPath, out var why);
+                if (result == null) { failed.Add(Path.GetFileName(src)); Log.Warning($"host: crop of '{src}' failed: {why}"); }
+                else saved.Add(result);
+                float p = (i + 1f) / list.Count;
+                World.Post(() => { if (gen == generation) progress.Show("Preparing your photos", p); });
+            }
+            World.Post(() =>
+            {
+                if (gen != generation) return;
+                saving = false;
+                progress.Hide();
+                if (failed.Count > 0) Host.ShowToast($"Left out (cannot be opened): {string.Join(", ", failed.Select(f => HostUi.Shorten(f, 24)))}", HostToast.LENGTH_LONG);
+                if (saved.Count == 0) { Host.ShowToast("None of the photos could be used. Pick others."); Layer.Show(Layer.Get<PhotoPickerScreen>()); return; }
+                Host.PhotosPicked(purpose, saved);
+            });
+        });
+    }
+
+    public override void Back()
+    {
+        if (saving) { generation++; saving = false; progress.Hide(); return; }
+        var picker = Layer.Get<PhotoPickerScreen>();
+        Layer.Show(picker);
+    }
+
+    /// <summary>Drags on the photo area move the crop box.</summary>
+    sealed class CropDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
+    {
+        public CropScreen Screen;
+        public void OnPointerDown(PointerEventData e) { }
+        public void OnBeginDrag(PointerEventData e) { }
+        public void OnDrag(PointerEventData e) => Screen?.DragBy(e.Delta);
+        public void OnEndDrag(PointerEventData e) { }
+    }
+}

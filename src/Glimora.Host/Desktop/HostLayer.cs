@@ -1,0 +1,187 @@
+using Glimora.Engine;
+
+namespace Glimora.Host;
+
+/// <summary>
+/// A screen of the desktop host: a full-screen object on the host layer. While it shows, its backdrop takes
+/// every press (as a phone activity in front of the engine's view does) and Escape goes to <see cref="Back"/>.
+/// </summary>
+public abstract class HostScreen
+{
+    public SceneObject Root { get; private set; }
+    public string Name { get; }
+    protected HostLayer Layer { get; private set; }
+    protected DesktopHost Host => Layer.Host;
+
+    protected HostScreen(string name) => Name = name;
+
+    internal void Build(HostLayer layer)
+    {
+        Layer = layer;
+        Root = HostUi.Node(Name, layer.Root).Stretch();
+        HostUi.Box(HostUi.Node("Backdrop", Root).Stretch(), HostUi.Mist);
+        Root.SetActive(false);
+        Create();
+    }
+
+    public bool IsShowing => Root != null && Root.IsAlive && Root.ActiveSelf;
+
+    /// <summary>Builds the screen's widgets (once).</summary>
+    protected abstract void Create();
+
+    /// <summary>Called every frame while the screen shows.</summary>
+    public virtual void Update() { }
+
+    /// <summary>The back key or the header's arrow.</summary>
+    public virtual void Back() { }
+
+    /// <summary>Called when the screen is hidden (another replaces it, or the host closes its screens).</summary>
+    public virtual void Hidden() { }
+}
+
+/// <summary>
+/// The host's own layer: one root above every scene (canvas order 1000) that survives scene loads. One host
+/// screen shows at a time; with none showing the layer draws nothing but toasts, and the app's frame is
+/// seen and touched as it is.
+/// </summary>
+public sealed class HostLayer
+{
+    public const int SortOrder = 1000;
+
+    readonly Dictionary<Type, HostScreen> screens = new();
+    public SceneObject Root { get; }
+    public DesktopHost Host { get; }
+    public ToastView Toasts { get; }
+    public HostScreen Showing { get; private set; }
+
+    internal HostLayer(DesktopHost host)
+    {
+        Host = host;
+        Root = new SceneObject("HostScreens");
+        Root.Rect.StretchToParent();
+        Root.AddComponent<Canvas>().SortOrder = SortOrder;
+        Root.AddComponent<LayerDriver>().Layer = this;
+        World.KeepAcrossScenes(Root);
+        Toasts = ToastView.Create(this);
+    }
+
+    public bool IsAlive => Root.IsAlive;
+
+    /// <summary>The screen of that kind, built the first time it is asked for.</summary>
+    public T Get<T>() where T : HostScreen, new()
+    {
+        if (!screens.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            screens[typeof(T)] = s;
+            s.Build(this);
+        }
+        return (T)s;
+    }
+
+    /// <summary>The screen of that kind if it was built, else null.</summary>
+    public T Peek<T>() where T : HostScreen => screens.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Show<T>() where T : HostScreen, new()
+    {
+        var s = Get<T>();
+        Show(s);
+        return s;
+    }
+
+    public void Show(HostScreen screen)
+    {
+        if (Showing != null && Showing != screen)
+        {
+            var old = Showing;
+            if (old.Root.IsAlive) old.Root.SetActive(false);
+            Safe(old.Hidden, old.Name + " hidden");
+        }
+        Showing = screen;
+        if (screen != null && screen.Root.IsAlive)
+        {
+            screen.Root.SetActive(true);
+            Toasts.Object.SetAsLastSibling();
+            Log.Info($"host: {screen.Name} screen");
+        }
+    }
+
+    /// <summary>Hides the host's screens: the app's frame shows again.</summary>
+    public void HideAll() => Show(null);
+
+    internal void Tick()
+    {
+        var s = Showing;
+        if (s == null || !s.IsShowing) return;
+        if (Input.BackPressed) Safe(s.Back, s.Name + " back");
+        if (Showing == s) Safe(s.Update, s.Name + " update");
+    }
+
+    static void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, "host screen " + what); }
+    }
+
+    sealed class LayerDriver : Behaviour
+    {
+        public HostLayer Layer;
+        public override void OnUpdate() => Layer?.Tick();
+    }
+}
+
+/// <summary>Short messages near the bottom of the window, one after another, fading in and out, above every screen.</summary>
+public sealed class ToastView : Behaviour
+{
+    public const float ShortSeconds = 2f, LongSeconds = 3.5f, FadeSeconds = 0.25f;
+
+    readonly Queue<(string text, float seconds)> waiting = new();
+    CanvasGroup group;
+    Text label;
+    float shownFor = -1, showFor;
+
+    internal static ToastView Create(HostLayer layer)
+    {
+        var o = HostUi.Node("Toast", layer.Root).At(0, 170, 640, 110, 0.5f, 0f);
+        var box = HostUi.Box(o, new Color(0.13f, 0.08f, 0.2f, 0.94f), 40, raycast: false);
+        box.Shadow = 10;
+        var view = o.AddComponent<ToastView>();
+        view.group = o.AddComponent<CanvasGroup>();
+        view.group.Alpha = 0;
+        view.group.BlocksRaycasts = false;
+        view.label = HostUi.Label(HostUi.Node("Text", o).At(0, 0, 600, 96), "", 28, Color.White);
+        return view;
+    }
+
+    /// <summary>The text showing now, or null.</summary>
+    public string Current => shownFor >= 0 ? label.Content : null;
+
+    /// <summary>Every toast shown so far (newest last).</summary>
+    public List<string> History { get; } = new();
+
+    public void Show(string text, int duration)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return;
+        // The same words twice in a row are one toast, as the user reads them.
+        if (waiting.Count > 0 && waiting.Last().text == text) return;
+        waiting.Enqueue((text, duration == HostToast.LENGTH_LONG ? LongSeconds : ShortSeconds));
+        History.Add(text);
+    }
+
+    public override void OnUpdate()
+    {
+        if (shownFor < 0)
+        {
+            if (waiting.Count == 0) return;
+            var (text, seconds) = waiting.Dequeue();
+            label.Content = HostUi.Shorten(text, 160);
+            showFor = seconds;
+            shownFor = 0;
+            Object.SetAsLastSibling();
+        }
+        shownFor += Math.Min(Time.UnscaledDelta, 0.1f);
+        float a = Math.Min(shownFor, showFor - shownFor) / FadeSeconds;
+        group.Alpha = Math.Clamp(a, 0f, 1f);
+        if (shownFor >= showFor) { shownFor = -1; group.Alpha = 0; }
+    }
+}

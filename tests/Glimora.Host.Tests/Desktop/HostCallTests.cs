@@ -1,0 +1,271 @@
+using System.Net;
+using Glimora.Engine;
+
+namespace Glimora.Host.Tests.Desktop;
+
+/// <summary>The desktop host's answers to the app's calls, as messages to the app's objects.</summary>
+public class HostCallTests : DesktopTest
+{
+    [Fact]
+    public void First_run_shows_consent_and_only_agreeing_lets_the_app_through_and_is_remembered()
+    {
+        Install();
+        Call(".MainActivity", "CallConsent");
+        Frames(1);
+        Assert.Equal("Consent", Desktop.Showing);
+        Assert.DoesNotContain(SentNow(), m => m.Contains("DoneConsentSDK"));
+
+        Desktop.Consent.Agree.Press();
+        Frames(1);
+        Assert.Contains("SplashScreen.DoneConsentSDK agreed", SentNow());
+        Assert.Null(Desktop.Showing);
+        Prefs.Reload();
+        Assert.Equal("1", Prefs.GetString(DesktopHost.ConsentKey));
+
+        // The next run: no screen, the app goes on at once.
+        Desktop.Dispose();
+        Sent.Clear();
+        Install();
+        Call(".MainActivity", "CallConsent");
+        Frames(1);
+        Assert.Null(Desktop.Showing);
+        Assert.Equal(new[] { "SplashScreen.DoneConsentSDK remembered" }, SentNow());
+    }
+
+    [Fact]
+    public void Not_now_on_the_consent_screen_asks_to_leave_and_sends_nothing()
+    {
+        bool quit = false;
+        Install(o => o.Quit = () => quit = true);
+        Call(".MainActivity", "CallConsent");
+        Desktop.Consent.Quit.Press();
+        Frames(1);
+        Assert.True(quit);
+        Assert.True(Desktop.QuitRequested);
+        Assert.False(DesktopHost.KeepGoing());
+        Assert.Empty(SentNow());
+    }
+
+    [Fact]
+    public void The_start_up_answers_go_once_and_every_main_call_shows_home()
+    {
+        Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9"; // nothing listens: home says so, start-up still answers
+        Call(".MainActivity", "Call");
+        Call(".MainActivity", "Call");
+        Frames(1);
+        var expected = FFmpegTools.IsAvailable ? "ok" : "missing";
+        Assert.Equal(new[] { "ForPermission.GetAllURLS ", "ForPermission.FFMpegStatus " + expected }, SentNow());
+        Assert.Equal("Home", Desktop.Showing);
+    }
+
+    // Calls answered at once, and the one message each sends (null: none).
+    [Theory]
+    [InlineData(".QV_PhotoReArrangeActivity", "CallFBFullscreenAds", "UserData.SaveVideo ")]
+    [InlineData(".QV_PhotoReArrangeActivity", "initFulScreenAd", null)]
+    [InlineData(".QV_PhotoReArrangeActivity", "CallForReArrange", "UserData.ResumeTheme ")]  // no photos yet: back to the theme
+    public void Calls_answered_at_once(string suffix, string method, string message)
+    {
+        Install();
+        Call(suffix, method);
+        Frames(2);
+        Assert.Equal(message == null ? Array.Empty<string>() : new[] { message }, SentNow());
+    }
+
+    [Fact]
+    public void An_advert_call_on_another_class_fails_as_a_missing_method()
+    {
+        Install();
+        Assert.Throws<HostException>(() => Call(".MainActivity", "CallFBFullscreenAds"));
+        Assert.Throws<HostException>(() => Call(".QV_EditTextActivity", "Call")); // the editor needs the record text
+    }
+
+    [Fact]
+    public void Editor_returns_the_record_with_every_message_edited_in_place()
+    {
+        Install();
+        Call(".QV_EditTextActivity", "Call", "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Ana\",\"Happy day\",\"Love\"]}");
+        Frames(1);
+        Assert.Equal("EditText", Desktop.Showing);
+        var editor = Desktop.Layer.Get<TextEditorScreen>();
+        Assert.Equal(3, editor.MessageFields.Count);
+        Assert.True(editor.MessageFields[0].IsFocused);
+
+        Input.QueueKeyPress(Key.Backspace);
+        Input.QueueKeyPress(Key.Backspace);
+        Input.QueueKeyPress(Key.Backspace);
+        Frames(1);
+        Input.QueueText("Zoë 李");
+        Frames(1);
+        editor.DateField.SetValue("18");
+        Desktop.Layer.Root.Find("EditText/Bottom/Done").GetComponent<Button>().Press();
+        Frames(1);
+        Assert.Contains("UserData.FromEditeMessageResponce {\"date\":\"18\",\"month\":\"June\",\"messages\":[\"Zoë 李\",\"Happy day\",\"Love\"]}", SentNow());
+        Assert.Null(Desktop.Showing);
+    }
+
+    [Theory]
+    [InlineData(".QV_EditTextActivity", "Call", "{\"date\":\"1\",\"month\":\"May\",\"messages\":[]}")]
+    [InlineData(".selectaudio.QV_SelectMusicActivity", "Call", null)]
+    public void Backing_out_of_an_editing_screen_resumes_the_theme(string suffix, string method, string arg)
+    {
+        Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
+        if (arg == null) Call(suffix, method); else Call(suffix, method, arg);
+        Frames(1);
+        Assert.NotNull(Desktop.Showing);
+        Input.QueueKeyPress(Key.Escape);
+        Frames(2);
+        Assert.Null(Desktop.Showing);
+        Assert.Equal(new[] { "UserData.ResumeTheme " }, SentNow());
+    }
+
+    [Fact]
+    public void Music_download_reports_the_path_then_Done_and_a_bad_address_Error()
+    {
+        Install();
+        var song = Path.Combine(Sub("server"), "tune one.m4a");
+        File.WriteAllBytes(song, new byte[] { 1, 2, 3, 4 });
+        Call(".QV_PhotoSelectionActivity", "downloadAudio", new Uri(song).AbsoluteUri, "1_1.m4a");
+        Assert.True(Until(() => SentNow().Any(m => m.EndsWith("Done"))));
+        var got = SentNow();
+        Assert.Equal(2, got.Length);
+        Assert.StartsWith("UserData.IsAudioResponce " + Path.Combine(Desktop.Options.CacheFolder, "downloads"), got[0]);
+        Assert.EndsWith("1_1.m4a", got[0]);
+        Assert.Equal("UserData.IsAudioResponce Done", got[1]);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, File.ReadAllBytes(got[0]["UserData.IsAudioResponce ".Length..]));
+
+        Sent.Clear();
+        Call(".MainActivity", "downloadAudio", "http://127.0.0.1:9/nothing.m4a", "../../evil.m4a");
+        Assert.True(Until(() => SentNow().Length == 1));
+        Assert.Equal("UserData.IsAudioResponce Error", SentNow()[0]);
+        Assert.False(File.Exists(Path.Combine(Desktop.Options.CacheFolder, "..", "evil.m4a")));
+    }
+
+    [Fact]
+    public void Connectivity_is_answered_to_the_object_that_asked()
+    {
+        Install();
+        using var listener = new HttpListener();
+        int port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                try { var c = await listener.GetContextAsync(); c.Response.StatusCode = 200; c.Response.Close(); }
+                catch (Exception) { return; }
+            }
+        });
+        RemoteConfig.ServerAddress = $"http://127.0.0.1:{port}";
+        Call(".MainActivity", "checkConnectivity", "Birthday button", "Category");
+        Assert.True(Until(() => SentNow().Length == 1));
+        Assert.Equal("Birthday button.ResponceOfInternetCategory ok", SentNow()[0]);
+
+        listener.Stop();
+        Sent.Clear();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
+        Call(".MainActivity", "checkConnectivity", "Love button", "Category");
+        Assert.True(Until(() => SentNow().Length == 1));
+        Assert.Equal("Love button.ResponceOfInternetCategory " + DesktopHost.NoConnection, SentNow()[0]);
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    static HostTheme Theme() => new()
+    {
+        CategoryId = "1", ThemeId = "2", Name = "Balloons", BundleUrl = "http://s/files/bundles/1_2.bundle", TemplateName = "BalloonParty",
+        Photos = 3, Width = 720, Height = 720, HasDescription = true,
+    };
+
+    [Fact]
+    public void Multi_field_messages_carry_the_fields_in_order_separated_by_backquotes()
+    {
+        Install();
+        var t = Theme();
+        Desktop.StartPreview(t, "/m/tune.m4a", "/v/bg.mp4");
+        Frames(1);
+        Assert.Equal("UserData.FromPreview /m/tune.m4a`http://s/files/bundles/1_2.bundle`BalloonParty`/v/bg.mp4", SentNow().Single());
+
+        Sent.Clear();
+        Desktop.Arranged(ArrangePurpose.MakeTheme, new List<string> { "/p/b.jpg", "/p/a.jpg", "/p/c.jpg" });
+        Desktop.Arranged(ArrangePurpose.ReOrder, new List<string> { "/p/c.jpg", "/p/a.jpg" });
+        Frames(1);
+        Assert.Equal(new[]
+        {
+            "UserData.FromArrangeImages /p/b.jpg?/p/a.jpg?/p/c.jpg`/m/tune.m4a`http://s/files/bundles/1_2.bundle`BalloonParty`/v/bg.mp4",
+            "UserData.AfterReArrangeImagesDone /p/c.jpg?/p/a.jpg`/m/tune.m4a`http://s/files/bundles/1_2.bundle`BalloonParty",
+        }, SentNow());
+    }
+
+    [Fact]
+    public void Photos_picked_for_the_apps_request_go_back_as_the_path_list()
+    {
+        Install();
+        Call(".QV_PhotoSelectionActivity", "ImageSelection", 640, 480, 2, null, null, 50);
+        Frames(1);
+        var picker = Desktop.Layer.Get<PhotoPickerScreen>();
+        Assert.Equal("Photos", Desktop.Showing);
+        Assert.Equal((2, 640, 480, PickPurpose.AppRequest), (picker.Wanted, picker.TargetWidth, picker.TargetHeight, picker.Purpose));
+        Assert.Equal(Desktop.Options.PicturesFolder, picker.Folder);
+
+        Desktop.PhotosPicked(PickPurpose.AppRequest, new List<string> { "/c/1.jpg", "/c/2.jpg" });
+        Frames(1);
+        Assert.Equal("ContentCreater._SpritePathString /c/1.jpg?/c/2.jpg", SentNow().Single());
+        Assert.Null(Desktop.Showing);
+    }
+
+    [Fact]
+    public void A_theme_the_app_chose_comes_back_from_re_arranging_as_a_new_photo_list()
+    {
+        // The host never saw the bundle of a theme made from the app's own grid.
+        Install();
+        Call(".QV_PhotoSelectionActivity", "ImageSelection", 720, 720, 2, null, null, 100);
+        Desktop.PhotosPicked(PickPurpose.AppRequest, new List<string> { "/c/1.jpg", "/c/2.jpg" });
+        Frames(1);
+        Sent.Clear();
+        Call(".QV_PhotoReArrangeActivity", "Call");
+        Frames(1);
+        Assert.Equal("Arrange", Desktop.Showing);
+        var arrange = Desktop.Layer.Get<ArrangeScreen>();
+        Assert.Equal(new[] { "/c/1.jpg", "/c/2.jpg" }, arrange.Order);
+        Desktop.Arranged(ArrangePurpose.MakeTheme, new List<string> { "/c/2.jpg", "/c/1.jpg" });
+        Frames(1);
+        Assert.Equal("ContentCreater._SpritePathString /c/2.jpg?/c/1.jpg", SentNow().Single());
+    }
+
+    [Fact]
+    public void A_missing_created_video_goes_home_instead_of_a_broken_player()
+    {
+        Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
+        Call(".QV_VideoCreatedPreviewActivity", "Call", Path.Combine(Dir, "nope.mp4"));
+        Frames(1);
+        Assert.Equal("Home", Desktop.Showing);
+    }
+
+    [Fact]
+    public void Toasts_and_the_clipboard_through_the_platform_classes()
+    {
+        Install();
+        var activity = HostPlatform.CurrentActivity;
+        var context = activity.Call<HostObject>("getApplicationContext");
+        var clipboard = activity.Call<HostObject>("getSystemService", "clipboard");
+        activity.Call("runOnUiThread", new HostRunnable(() =>
+        {
+            clipboard.Call("setPrimaryClip", HostPlatform.GetClass("android.content.ClipData").CallStatic("newPlainText", "brimvale", "copied words"));
+            HostPlatform.GetClass("android.widget.Toast").CallStatic<HostObject>("makeText", context, "copied words", HostToast.LENGTH_SHORT).Call("show");
+        }));
+        Assert.True(Until(() => Desktop.Toasts.Current == "copied words"));
+        Assert.Equal("copied words", HostPlatform.Clipboard.GetText());
+        Assert.Equal("copied words", AppClipboard.GetText());
+    }
+}
