@@ -1,0 +1,151 @@
+using System.Numerics;
+using Glimora.Engine;
+
+namespace Glimora.Host.Tests.Desktop;
+
+/// <summary>Re-arranging by drag, the text fields and the record the editor sends back.</summary>
+public class EditingTests : DesktopTest
+{
+    [Theory]
+    [InlineData(new[] { "a", "b", "c", "d" }, 0, 2, new[] { "b", "c", "a", "d" })]
+    [InlineData(new[] { "a", "b", "c", "d" }, 3, 0, new[] { "d", "a", "b", "c" })]
+    [InlineData(new[] { "a", "b", "c" }, 1, 9, new[] { "a", "c", "b" })]   // past the end: the last place
+    [InlineData(new[] { "a", "b" }, 1, 1, new[] { "a", "b" })]
+    public void Moving_a_photo_keeps_the_others_in_order(string[] list, int from, int to, string[] expected) =>
+        Assert.Equal(expected, ArrangeScreen.Move(list, from, to));
+
+    [Fact]
+    public void Every_place_is_found_again_from_its_centre_and_from_near_it()
+    {
+        for (int i = 0; i < 7; i++)
+        {
+            var c = ArrangeScreen.SlotCentre(i);
+            Assert.Equal(i, ArrangeScreen.SlotAt(c, 7));
+            Assert.Equal(i, ArrangeScreen.SlotAt(c + new Vector2(60, -60), 7));
+        }
+        Assert.Equal(6, ArrangeScreen.SlotAt(new Vector2(300, -2000), 7)); // far below: the last one
+    }
+
+    [Fact]
+    public void Dragging_a_photo_through_the_event_system_re_orders_and_done_sends_it()
+    {
+        Install();
+        Desktop.Session.Theme = new HostTheme { BundleUrl = "b", TemplateName = "T", HasDescription = true };
+        Desktop.Session.Photos = new List<string> { "/p/1.jpg", "/p/2.jpg", "/p/3.jpg" };
+        Desktop.Session.MusicPath = "/m.m4a";
+        Call(".QV_PhotoReArrangeActivity", "CallForReArrange");
+        Frames(2);
+        Assert.Equal("Arrange", Desktop.Showing);
+        // Canvas point of a place: the area's centre is the canvas centre (360, 640).
+        Vector2 At(int i) => ArrangeScreen.SlotCentre(i) + new Vector2(360, 640);
+        Input.QueuePointerMove(At(0));
+        Input.QueuePointerDown(At(0));
+        Frames(1);
+        for (int k = 1; k <= 8; k++) { Input.QueuePointerMove(Vector2.Lerp(At(0), At(2), k / 8f)); Frames(1); }
+        Input.QueuePointerUp(At(2));
+        Frames(2);
+        var arrange = Desktop.Layer.Get<ArrangeScreen>();
+        Assert.Equal(new[] { "/p/2.jpg", "/p/3.jpg", "/p/1.jpg" }, arrange.Order);
+        Desktop.Layer.Root.Find("Arrange/Bottom/Done").GetComponent<Button>().Press();
+        Frames(1);
+        Assert.Equal("UserData.AfterReArrangeImagesDone /p/2.jpg?/p/3.jpg?/p/1.jpg`/m.m4a`b`T", SentNow().Single());
+    }
+
+    TextField Field(string value = "")
+    {
+        var root = new SceneObject("Form");
+        root.Rect.StretchToParent();
+        var f = TextField.Create(root, "Field", 0, 0, 600, 90, value, "type");
+        Frames(1);
+        f.Focus();
+        return f;
+    }
+
+    [Fact]
+    public void Typing_goes_in_at_the_caret_and_deletes_whole_characters()
+    {
+        var f = Field("Ana");
+        Input.QueueKeyPress(Key.Left);
+        Input.QueueKeyPress(Key.Left);
+        Frames(1);
+        Input.QueueText("n");
+        Frames(1);
+        Assert.Equal("Anna", f.Value);
+        Input.QueueKeyPress(Key.End);
+        Frames(1);
+        Input.QueueText(" 👍🏽 é"); // an emoji with a skin tone, and e + combining accent
+        Frames(1);
+        Assert.Equal("Anna 👍🏽 é", f.Value);
+        Input.QueueKeyPress(Key.Backspace);
+        Input.QueueKeyPress(Key.Backspace);
+        Input.QueueKeyPress(Key.Backspace);
+        Frames(1);
+        Assert.Equal("Anna ", f.Value);
+        Input.QueueKeyPress(Key.Home);
+        Input.QueueKeyPress(Key.Delete);
+        Frames(1);
+        Assert.Equal("nna ", f.Value);
+    }
+
+    [Fact]
+    public void Pasted_lines_become_one_line_and_the_length_is_capped()
+    {
+        var f = Field();
+        f.MaxLength = 10;
+        f.Insert("Happy\nbirth\tday\u0007 to you");
+        Assert.Equal("Happy birt", f.Value);
+        f.Insert("more");
+        Assert.Equal("Happy birt", f.Value);
+    }
+
+    [Fact]
+    public void Only_the_focused_field_takes_keys()
+    {
+        var a = Field("a");
+        var root = a.Object.Parent;
+        var b = TextField.Create(root, "Other", 0, -120, 600, 90, "b", "");
+        Frames(1);
+        a.Focus();
+        Input.QueueText("x");
+        Frames(1);
+        b.Focus();
+        Input.QueueText("y");
+        Frames(1);
+        Assert.Equal(("ax", "by"), (a.Value, b.Value));
+        Assert.False(a.IsFocused);
+    }
+
+    [Theory]
+    [InlineData("{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"A\",\"B\"]}", "7", "June", 2, null)]
+    [InlineData("{\"messages\":[\"A\"],\"month\":\"May\",\"date\":12}", "12", "May", 1, null)]
+    [InlineData("not json", "", "", 0, "the texts could not be read")]
+    [InlineData("[1,2]", "", "", 0, "the texts are not a record")]
+    [InlineData("", "", "", 0, "no texts were given")]
+    public void The_record_text_is_read_or_refused_with_a_reason(string json, string date, string month, int messages, string error)
+    {
+        var t = ThemeTexts.Parse(json, out var why);
+        Assert.Equal((date, month, messages), (t.Date, t.Month, t.Messages.Count));
+        if (error == null) Assert.Null(why); else Assert.StartsWith(error, why);
+    }
+
+    [Fact]
+    public void The_record_is_written_compact_in_member_order_with_any_script()
+    {
+        var t = new ThemeTexts { Date = "3", Month = "März", Messages = { "Ana \"the great\"", "सालगिरह मुबारक", "" } };
+        Assert.Equal("{\"date\":\"3\",\"month\":\"März\",\"messages\":[\"Ana \\\"the great\\\"\",\"सालगिरह मुबारक\",\"\"]}", t.ToJson());
+        var back = ThemeTexts.Parse(t.ToJson(), out _);
+        Assert.Equal(t.Messages, back.Messages);
+    }
+
+    [Fact]
+    public void Paste_puts_the_clipboard_into_the_focused_field()
+    {
+        Install();
+        Call(".QV_EditTextActivity", "Call", "{\"date\":\"1\",\"month\":\"May\",\"messages\":[\"\",\"x\"]}");
+        Frames(1);
+        AppClipboard.SetText("Grandma\n");
+        Desktop.Layer.Root.Find("EditText/Bottom/Paste").GetComponent<Button>().Press();
+        var editor = Desktop.Layer.Get<TextEditorScreen>();
+        Assert.Equal("Grandma ", editor.MessageFields[0].Value);
+    }
+}
