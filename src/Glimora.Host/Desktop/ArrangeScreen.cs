@@ -12,7 +12,7 @@ public sealed class ArrangeScreen : HostScreen
     public const int Columns = 3;
     public const float Cell = 206, Gap = 18;
     /// <summary>Top of the first row in the area's units (area centre at 0, 0; y up).</summary>
-    public const float Top = 430;
+    public const float Top = 400;
 
     readonly ThumbnailLoader thumbs = new() { MaxPixels = 220 * 220 };
     readonly List<SceneObject> cells = new();
@@ -29,7 +29,7 @@ public sealed class ArrangeScreen : HostScreen
     protected override void Create()
     {
         title = HostUi.Header(Root, "Arrange photos", Back, out _);
-        hint = HostUi.Label(HostUi.Node("Hint", Root).At(0, -210, 660, 60, 0.5f, 1f), "Drag a photo to its place", 28, HostUi.Muted);
+        hint = HostUi.Label(HostUi.Node("Hint", Root).At(0, -195, 660, 50, 0.5f, 1f), "Drag a photo to its place", 28, HostUi.Muted);
         area = HostUi.Node("Area", Root).At(0, 0, 700, 900);
         var bottom = HostUi.Node("Bottom", Root).At(0, 90, 720, 180, 0.5f, 0f);
         HostUi.Box(bottom, Color.White).Shadow = 10;

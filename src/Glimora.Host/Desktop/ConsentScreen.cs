@@ -20,7 +20,7 @@ public sealed class ConsentScreen : HostScreen
     protected override void Create()
     {
         HostUi.Backdrop(Root, HostUi.Plum, HostUi.Rose);
-        HostUi.Label(HostUi.Node("Title", Root).At(0, 470, 660, 150), "Welcome to Glimora", 84, Color.White, HostUi.TitleFont);
+        HostUi.Label(HostUi.Node("Title", Root).At(0, 470, 660, 150), "Welcome to Glimora", 66, Color.White, HostUi.TitleFont);
         HostUi.Label(HostUi.Node("Subtitle", Root).At(0, 370, 640, 60), "Before we start", 34, new Color(1, 1, 1, 0.85f), HostUi.SoftFont);
 
         var card = HostUi.Node("Card", Root).At(0, 0, 640, 620);

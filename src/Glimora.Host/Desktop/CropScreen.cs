@@ -10,7 +10,7 @@ namespace Glimora.Host;
 /// </summary>
 public sealed class CropScreen : HostScreen
 {
-    const float AreaW = 660, AreaH = 820;
+    const float AreaW = 660, AreaH = 780;
     readonly Dictionary<string, CropBox> boxes = new(StringComparer.Ordinal);
     readonly Dictionary<string, (int w, int h)> sizes = new(StringComparer.Ordinal);
     List<string> photos = new();
@@ -41,7 +41,7 @@ public sealed class CropScreen : HostScreen
     {
         title = HostUi.Header(Root, "Crop", Back, out _);
         HostUi.Label(HostUi.Node("Help", Root).At(0, -200, 660, 50, 0.5f, 1f), "Drag the frame to choose what shows", 26, HostUi.Muted);
-        area = HostUi.Node("Area", Root).At(0, 40, AreaW, AreaH);
+        area = HostUi.Node("Area", Root).At(0, 20, AreaW, AreaH);
         HostUi.Box(area, new Color(0.12f, 0.08f, 0.16f, 1), 18);
         area.AddComponent<RectMask>();
         area.AddComponent<CropDrag>().Screen = this;

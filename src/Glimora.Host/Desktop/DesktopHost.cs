@@ -67,6 +67,9 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     /// <summary>True after the user chose to leave (consent refused).</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>How many times the app asked for the main screen (start-up asks twice: before and after the configuration).</summary>
+    public int MainScreenCalls => mainCalls;
+
     /// <summary>"ok" when ffmpeg and ffprobe were found at start-up.</summary>
     public string MediaStatus { get; private set; }
 

@@ -71,7 +71,8 @@ public sealed class MusicPickerScreen : HostScreen
                 if (gen != generation) return;
                 var theme = choices.Where(c => c.Group == "This theme");
                 var files = choices.Where(c => c.Group == "Your music").ToList();
-                var merged = theme.Concat(tunes.Where(t => !theme.Any(x => x.Url == t.Url))).Concat(files).ToList();
+                // The user's own files come before the built-in tunes: those are what a picker of files is opened for.
+                var merged = theme.Concat(files).Concat(tunes.Where(t => !theme.Any(x => x.Url == t.Url))).ToList();
                 choices.Clear();
                 choices.AddRange(merged);
                 status.Content = files.Count == 0 ? $"No music files in {HostUi.Shorten(Host.Options.MusicFolder, 40)}" : "";

@@ -43,7 +43,7 @@ public sealed class PhotoPickerScreen : HostScreen
         folderLabel = HostUi.Label(HostUi.Node("Folder", bar).At(40, 0, 420, 70), "", 26, HostUi.Ink, HostUi.BodyFont, TextAnchor.MiddleLeft);
         HostUi.MakeButton(bar, "PicturesHome", "⌂", 305, 0, 80, 64, HostUi.Mist, HostUi.Plum, () => Open(Host.Options.PicturesFolder), 30);
 
-        list = HostUi.ScrollList(Root, "Grid", 0, 30, 700, 930, out scroll, spacing: Gap);
+        list = HostUi.ScrollList(Root, "Grid", 0, -40, 700, 850, out scroll, spacing: Gap);
         status = HostUi.Label(HostUi.Node("Status", Root).At(0, 60, 620, 200), "", 30, HostUi.Muted);
 
         var bottom = HostUi.Node("Bottom", Root).At(0, 85, 720, 170, 0.5f, 0f);
@@ -218,11 +218,11 @@ public sealed class PhotoPickerScreen : HostScreen
         if (parent != null) Open(parent.FullName);
     }
 
+    // Backing out of the picker ends the theme flow, whoever asked for the photos.
     public override void Back()
     {
         thumbs.CancelAll();
-        if (Purpose == PickPurpose.AppRequest) Host.GoHome();
-        else Host.GoHome();
+        Host.GoHome();
     }
 
     public override void Hidden() => thumbs.CancelAll();

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Glimora.Engine;
+using Glimora.Host;
+using Glimora.ThemeServer;
+using SkiaSharp;
+
+namespace Glimora.EndToEnd;
+
+/// <summary>A window test of the desktop host: skipped with the reason when the virtual display tools or the sample content are missing.</summary>
+public sealed class HostWindowFactAttribute : FactAttribute
+{
+    public HostWindowFactAttribute()
+    {
+        foreach (var tool in new[] { "xvfb-run", "Xvfb", "xdotool" })
+            if (!HostWindow.OnPath(tool)) { Skip = $"{tool} is not installed (window tests need xvfb and xdotool)"; return; }
+        if (HostWindow.FindContent() == null) Skip = "the sample content is not built (./run.sh or ./test.sh builds it into .build/content)";
+    }
+}
+
+/// <summary>
+/// The app with the desktop host in a real window on a virtual display of its own, as the composition
+/// root wires it: the embedded theme server over the sample content, the app's scenes, the host, the
+/// desktop loop. Clicks go through xdotool (held presses), screenshots come from our own frame.
+/// </summary>
+public sealed class HostWindow : IDisposable
+{
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnvNative(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "unsetenv")] static extern int UnsetEnvNative(string name);
+
+    public const string Title = "Glimora host window test";
+    public static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+
+    readonly Process xvfb;
+    readonly string display, savedDisplay;
+    readonly Thread loop;
+    readonly ThemeServerHost server;
+    volatile bool stop;
+    public readonly string Dir = Directory.CreateTempSubdirectory("glimora-window-").FullName;
+    public DesktopHost Desktop { get; private set; }
+    public Exception Error { get; private set; }
+    public string WindowId { get; }
+    public readonly List<string> Sent = new();
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    public static string FindContent()
+    {
+        var env = Environment.GetEnvironmentVariable("GLIMORA_CONTENT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(Path.Combine(env, "catalogue", "categories.json"))) return env;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, ".build", "content");
+            if (File.Exists(Path.Combine(c, "catalogue", "categories.json"))) return c;
+        }
+        return null;
+    }
+
+    public HostWindow(bool consentGiven, Action<DesktopHostOptions> tweak = null)
+    {
+        Directory.CreateDirectory(Shots);
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        if (!int.TryParse(line?.Trim(), out var n)) throw new InvalidOperationException("Xvfb did not start");
+        display = ":" + n;
+        savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display);
+
+        World.Reset();
+        Log.Clear();
+        Prefs.FilePath = Path.Combine(Dir, "prefs.json");
+        if (consentGiven) Prefs.SetString(DesktopHost.ConsentKey, "1");
+        server = ThemeServerHost.StartAsync(FindContent()).GetAwaiter().GetResult();
+        RemoteConfig.Reset();
+        RemoteConfig.ServerAddress = server.BaseUrl;
+        RemoteConfig.FetchAsync().GetAwaiter().GetResult();
+        Messages.Delivering += Record;
+
+        var options = new DesktopHostOptions
+        {
+            CacheFolder = Sub("cache"), PicturesFolder = Sub("Pictures"), MusicFolder = Sub("Music"),
+            VideosFolder = Sub("Videos"), ScreenshotFolder = Sub("shots"), Quit = () => stop = true,
+        };
+        tweak?.Invoke(options);
+        var ready = new ManualResetEventSlim();
+        loop = new Thread(() =>
+        {
+            try
+            {
+                // The app's set-up by name: the composition root's class "Glimora.App" hides the app's namespace here.
+                var setup = System.Type.GetType("Glimora.App.AppSetup, Glimora.App", throwOnError: true)!;
+                setup.GetMethod("Register")!.Invoke(null, new object[] { null });
+                Desktop = DesktopHost.Install(options);
+                setup.GetMethod("Start")!.Invoke(null, null);
+                ready.Set();
+                DesktopLoop.Run(new DesktopLoopOptions { Title = Title, KeepGoing = () => !stop && DesktopHost.KeepGoing() });
+            }
+            catch (Exception e) { Error = e; ready.Set(); }
+        }) { IsBackground = true, Name = "window test loop" };
+        loop.Start();
+        ready.Wait(TimeSpan.FromSeconds(30));
+        WindowId = Xdo($"search --sync --onlyvisible --name \"{Title}\"").Split('\n')[0];
+    }
+
+    void Record(string o, string op, string text) { lock (Sent) Sent.Add($"{o}.{op} {text}"); }
+
+    public string[] SentNow() { lock (Sent) return Sent.ToArray(); }
+
+    public string Sub(string name)
+    {
+        var p = Path.Combine(Dir, name);
+        Directory.CreateDirectory(p);
+        return p;
+    }
+
+    static void SetDisplay(string value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (value == null) UnsetEnvNative("DISPLAY"); else SetEnvNative("DISPLAY", value, 1);
+    }
+
+    public string Xdo(string args, int timeoutMs = 20000)
+    {
+        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(); } catch { } throw new TimeoutException("xdotool " + args); }
+        return output.Result.Trim();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the loop's thread (where the app and the host live) and waits for its result.</summary>
+    public T OnMain<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        World.Post(() => { try { done.SetResult(work()); } catch (Exception e) { done.SetException(e); } });
+        if (!done.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the frame loop did not run the work");
+        return done.Task.Result;
+    }
+
+    /// <summary>Waits for the home screen after start-up has settled (the app asks for it again once it has its configuration).</summary>
+    public bool WaitForHome() => WaitFor(() => Desktop.Showing == "Home" && Desktop.MainScreenCalls >= 2);
+
+    public void OnMain(Action work) => OnMain(() => { work(); return 0; });
+
+    /// <summary>Makes a host call as the app does (on the main thread).</summary>
+    public void AppCalls(string suffix, string method, params object[] args) => OnMain(() =>
+        HostPlatform.CallStatic(HostPlatform.ApplicationId + suffix, method, new object[] { HostPlatform.CurrentActivity }.Concat(args).ToArray()));
+
+    /// <summary>The canvas point (y up) at the centre of an object of the host layer, by its path below "HostScreens".</summary>
+    public Vector2 CentreOf(string path) => OnMain(() =>
+    {
+        var o = Desktop.Layer.Root.Find(path) ?? throw new InvalidOperationException("no object " + path);
+        var r = o.Rect.GetRect();
+        return Vector2.Transform(r.Center, o.Rect.WorldMatrix);
+    });
+
+    // The default window is 450 × 800: canvas point (x, y up) → window (0.625 x, 0.625 (1280 − y)).
+    (int x, int y) ToWindow(Vector2 p) => ((int)(p.X * 0.625f), (int)((1280 - p.Y) * 0.625f));
+
+    public void Click(Vector2 p)
+    {
+        var (x, y) = ToWindow(p);
+        Xdo($"mousemove --window {WindowId} {x} {y}");
+        Thread.Sleep(60);
+        Xdo("mousedown 1");
+        Thread.Sleep(120);
+        Xdo("mouseup 1");
+        Thread.Sleep(120);
+    }
+
+    public void Click(string path) => Click(CentreOf(path));
+
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        var (x0, y0) = ToWindow(from);
+        Xdo($"mousemove --window {WindowId} {x0} {y0}");
+        Thread.Sleep(60);
+        Xdo("mousedown 1");
+        Thread.Sleep(120);
+        for (int i = 1; i <= steps; i++)
+        {
+            var (x, y) = ToWindow(Vector2.Lerp(from, to, i / (float)steps));
+            Xdo($"mousemove --window {WindowId} {x} {y}");
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(120);
+        Xdo("mouseup 1");
+        Thread.Sleep(150);
+    }
+
+    public void Type(string text) => Xdo($"type --delay 120 \"{text}\"");
+
+    public SKColor? Probe(Vector2 canvasPoint)
+    {
+        using var f = RenderSystem.Instance.Output?.AcquireLatest();
+        return f?.GetPixel((int)canvasPoint.X, 1280 - 1 - (int)canvasPoint.Y);
+    }
+
+    /// <summary>Writes a screenshot of the current frame (window-shots/NAME.png beside the tests) and returns it decoded.</summary>
+    public SKBitmap Shot(string name)
+    {
+        Thread.Sleep(150); // a frame or two after the last change
+        var path = Path.Combine(Shots, name + ".png");
+        if (!DesktopLoop.WriteScreenshot(RenderSystem.Instance.Output, path)) throw new InvalidOperationException("no screenshot");
+        return SKBitmap.Decode(path);
+    }
+
+    public static bool WaitFor(Func<bool> cond, int ms = 20000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms)
+        {
+            try { if (cond()) return true; } catch (InvalidOperationException) { }
+            Thread.Sleep(50);
+        }
+        return cond();
+    }
+
+    public static bool Near(SKColor? c, string hex, int tolerance = 40)
+    {
+        if (c == null) return false;
+        var want = SKColor.Parse(hex);
+        return Math.Abs(c.Value.Red - want.Red) + Math.Abs(c.Value.Green - want.Green) + Math.Abs(c.Value.Blue - want.Blue) <= tolerance;
+    }
+
+    public void Dispose()
+    {
+        stop = true;
+        loop.Join(20000);
+        Desktop?.Dispose();
+        Messages.Delivering -= Record;
+        server.StopAsync().GetAwaiter().GetResult();
+        SetDisplay(savedDisplay);
+        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch { }
+        xvfb.Dispose();
+        World.Reset();
+        Prefs.FilePath = null;
+        try { Directory.Delete(Dir, true); } catch (Exception) { }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Numerics;
+using Glimora.Engine;
+using Glimora.Host;
+using SkiaSharp;
+
+namespace Glimora.EndToEnd;
+
+/// <summary>
+/// Each host screen in the real window: clicked with xdotool, seen through pixels of our own frame,
+/// kept as screenshots (window-shots/host-*.png beside the test assembly).
+/// </summary>
+[Collection("window")]
+public class HostWindowTests
+{
+    const string Gold = "#FFC857", Pink = "#FF8FA3", Rose = "#C2457F", Mist = "#F6F1FA";
+
+    [HostWindowFact]
+    public void First_run_consent_then_home_with_the_categories_then_a_category_goes_to_the_app()
+    {
+        using var w = new HostWindow(consentGiven: false);
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Consent"), "consent shown");
+        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(new Vector2(130, 220)), Gold)), "the gold agree button is drawn");
+        using (w.Shot("host-1-consent")) { }
+        Assert.Empty(w.SentNow().Where(m => m.Contains("DoneConsentSDK")));
+
+        w.Click("Consent/Agree");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.Categories.Count >= 4), "home with categories");
+        Assert.Contains("SplashScreen.DoneConsentSDK agreed", w.SentNow());
+        Assert.Contains(w.SentNow(), m => m.StartsWith("ForPermission.GetAllURLS"));
+        var badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0);
+        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(badge), Pink)), "the first category's badge");
+        using (w.Shot("host-2-home")) { }
+        Assert.Equal("Birthday", w.Desktop.Home.Categories[0].Name);
+
+        w.Click(w.CentreOf("Home/Categories/Content/Category 1") + new Vector2(-60, 0));
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("ContentCreater.ResponceFromAndroid 1")), "the category went to the app");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == null && !HostWindow.Near(w.Probe(badge), Pink)), "the app's own frame shows");
+        using (w.Shot("host-3-app-grid")) { }
+        Assert.Null(w.Error);
+    }
+
+    [HostWindowFact]
+    public void Theme_list_shows_pictures_and_preview_downloads_then_hands_the_theme_over()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        Assert.True(w.WaitForHome() && HostWindow.WaitFor(() => w.Desktop.Home.CategoryButtons.Count >= 4));
+        w.Click("Home/Categories/Content/Category 1/Themes");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Themes" && w.Desktop.Layer.Get<ThemeListScreen>().Themes.Count > 0), "theme list");
+        var list = w.Desktop.Layer.Get<ThemeListScreen>();
+        var first = list.Themes[0];
+        var pic = w.CentreOf($"Themes/List/Content/Row 1/Theme {first.Key}/Picture");
+        // The tile picture arrives off the main thread: the frame behind it (a flat line colour) is covered.
+        Assert.True(HostWindow.WaitFor(() => w.Probe(pic) is { } c && !HostWindow.Near(c, "#E4DAEE", 12)), "the theme picture is drawn");
+        using (w.Shot("host-4-theme-list")) { }
+
+        w.Click($"Themes/List/Content/Row 1/Theme {first.Key}/Preview");
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("UserData.FromPreview ")), 60000), "preview handed to the app");
+        var fields = w.SentNow().First(m => m.StartsWith("UserData.FromPreview "))["UserData.FromPreview ".Length..].Split('`');
+        Assert.Equal(4, fields.Length);
+        Assert.True(File.Exists(fields[0]), "music downloaded first");
+        Assert.EndsWith(".bundle", fields[1]);
+        Assert.Equal(first.TemplateName, fields[2]);
+        Assert.True(File.Exists(fields[3]), "background video downloaded first");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == null), "the app shows the preview");
+        using (w.Shot("host-5-preview")) { }
+    }
+
+    static string Photo(string folder, string name, SKColor colour, int width = 600, int height = 400)
+    {
+        using var bmp = new SKBitmap(width, height);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(colour);
+            using var p = new SKPaint { Color = SKColors.White };
+            c.DrawCircle(width / 2f, height / 2f, height / 5f, p);
+        }
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+
+    [HostWindowFact]
+    public void Photo_picker_picks_three_photos_crops_them_and_drag_re_arranges_them()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        var pics = w.Sub("Pictures");
+        var red = Photo(pics, "1 rouge é.jpg", new SKColor(220, 30, 30));
+        var green = Photo(pics, "2 зелёный.jpg", new SKColor(30, 180, 60));
+        var blue = Photo(pics, "3 blue.jpg", new SKColor(30, 60, 220));
+        Photo(pics, "4 yellow.jpg", new SKColor(230, 210, 40));
+        Assert.True(w.WaitForHome());
+        w.AppCalls(".QV_PhotoSelectionActivity", "ImageSelection", 400, 400, 3, null, null, 100);
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Photos"));
+        var picker = w.Desktop.Layer.Get<PhotoPickerScreen>();
+        string Cell(string path) => $"Photos/Grid/Content/Row 1/Photo {Path.GetFileName(path)}";
+        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(w.CentreOf(Cell(green)) + new Vector2(-80, 0)), "#1EB43C", 60)), "thumbnails drawn");
+        w.Click(Cell(blue));
+        w.Click(Cell(red));
+        w.Click(Cell(green));
+        Assert.True(HostWindow.WaitFor(() => picker.Chosen.Count == 3));
+        Assert.Equal(new[] { blue, red, green }, picker.Chosen);
+        var ring = w.CentreOf(Cell(blue)) + new Vector2(0, 102);
+        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(ring), Rose, 60)), "the chosen ring");
+        using (w.Shot("host-6-picker")) { }
+
+        w.Click("Photos/Bottom/Next");
+        var crop = w.Desktop.Layer.Get<CropScreen>();
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Crop" && crop.Shown.width > 0), "crop screen");
+        Assert.Equal(CropBox.Centred(600, 400, 400, 400), crop.Box);
+        var area = w.CentreOf("Crop/Area");
+        // Left of the centred box the photo is shaded; dragging the box to the left edge uncovers it.
+        var leftPart = area + new Vector2(crop.Shown.x + crop.Shown.width * 0.1f, 0);
+        var before = w.Probe(leftPart);
+        using (w.Shot("host-7-crop-centred")) { }
+        w.Drag(area, area + new Vector2(-300, 0));
+        Assert.True(HostWindow.WaitFor(() => crop.Box.X < 0.01f), "the box moved to the left edge");
+        Assert.True(HostWindow.WaitFor(() => w.Probe(leftPart) is { } after && after.Blue > before.Value.Blue + 40), "the left part is no longer shaded");
+        using (w.Shot("host-8-crop-moved")) { }
+        for (int i = 0; i < 3; i++)
+        {
+            int at = crop.Index;
+            w.Click("Crop/Bottom/Done");
+            if (i < 2) Assert.True(HostWindow.WaitFor(() => crop.Index == at + 1 && crop.Shown.width > 0));
+        }
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString "))), "the picked photos went to the app");
+        var list = w.SentNow().First(m => m.StartsWith("ContentCreater._SpritePathString "))["ContentCreater._SpritePathString ".Length..].Split('?');
+        Assert.Equal(3, list.Length);
+        using (var firstCrop = SKBitmap.Decode(list[0]))
+        {
+            Assert.Equal((400, 400), (firstCrop.Width, firstCrop.Height));
+            Assert.True(firstCrop.GetPixel(20, 200).Blue > 180, "the first crop is the blue photo");
+        }
+
+        // Re-arranging: the first photo is dragged to the third place.
+        w.AppCalls(".QV_PhotoReArrangeActivity", "CallForReArrange");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Arrange"));
+        var p1 = w.CentreOf("Arrange/Area/Photo 1");
+        var p3 = w.CentreOf("Arrange/Area/Photo 3");
+        Assert.True(HostWindow.WaitFor(() => w.Probe(p1 + new Vector2(-70, 0)) is { } c && c.Blue > 180 && c.Red < 90), "blue first");
+        using (w.Shot("host-9-arrange-before")) { }
+        w.Drag(p1, p3);
+        var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
+        Assert.True(HostWindow.WaitFor(() => arrange.Order.Count == 3 && arrange.Order[2] == list[0]), "moved to the third place");
+        Assert.True(HostWindow.WaitFor(() => w.Probe(p1 + new Vector2(-70, 0)) is { } c && c.Red > 180 && c.Blue < 90), "red first now");
+        using (w.Shot("host-10-arrange-after")) { }
+        w.Click("Arrange/Bottom/Done");
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString " + list[1] + "?" + list[2] + "?" + list[0]))));
+    }
+
+    [HostWindowFact]
+    public void Text_editor_takes_a_typed_name()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        Assert.True(w.WaitForHome());
+        w.AppCalls(".QV_EditTextActivity", "Call", "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"\",\"Happy birthday\"]}");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "EditText"));
+        var editor = w.Desktop.Layer.Get<TextEditorScreen>();
+        using var empty = w.Shot("host-11-editor");
+        w.Click("EditText/Fields/Content/Message 1/Field");
+        w.Type("Maya");
+        Assert.True(HostWindow.WaitFor(() => editor.MessageFields[0].Value == "Maya"), "typed into the first field");
+        using var typed = w.Shot("host-12-editor-typed");
+        // The name is drawn: the field's pixels changed.
+        var f = w.CentreOf("EditText/Fields/Content/Message 1/Field");
+        int changed = 0;
+        for (int x = (int)f.X - 300; x < (int)f.X; x++)
+            for (int y = 1280 - (int)f.Y - 20; y < 1280 - (int)f.Y + 20; y++)
+                if (empty.GetPixel(x, y) != typed.GetPixel(x, y)) changed++;
+        Assert.True(changed > 100, $"changed pixels: {changed}");
+        w.Click("EditText/Bottom/Done");
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("UserData.FromEditeMessageResponce {\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Maya\",\"Happy birthday\"]}")));
+    }
+
+    static void Tone(string path, int seconds = 2)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"sine=frequency=523:duration={seconds}", "-c:a", "aac", path })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+    }
+
+    [HostWindowFact]
+    public void Music_picker_plays_a_sample_and_chooses_a_file_and_refuses_one_that_does_not_decode()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        var music = w.Sub("Music");
+        var good = Path.Combine(music, "Birthday song.m4a");
+        Tone(good);
+        File.WriteAllBytes(Path.Combine(music, "broken.mp3"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        Assert.True(w.WaitForHome());
+        w.AppCalls(".selectaudio.QV_SelectMusicActivity", "Call");
+        var picker = w.Desktop.Layer.Get<MusicPickerScreen>();
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Music" && picker.Choices.Any(c => c.Group == "Glimora tunes")), "tunes listed: " + string.Join(" | ", Log.Messages.Where(m => m.StartsWith("host"))));
+        using (w.Shot("host-13-music")) { }
+
+        w.Click("Music/Tunes/Content/Tune broken/Use");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Toasts.History.Any(t => t.Contains("cannot be used"))), "the broken file is refused");
+        Assert.DoesNotContain(w.SentNow(), m => m.StartsWith("UserData.FromMusicReplaced"));
+
+        w.Click("Music/Tunes/Content/Tune Birthday song/Play");
+        Assert.True(HostWindow.WaitFor(() => picker.Sampling?.Path == good && picker.SampleState == "Loaded"), "the sample plays");
+        using (w.Shot("host-14-music-sample")) { }
+        w.Click("Music/Tunes/Content/Tune Birthday song/Use");
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("UserData.FromMusicReplaced " + good)), "the file was chosen");
+        Assert.Null(picker.Sampling);
+    }
+
+    [HostWindowFact]
+    public void Created_video_screen_plays_the_video_and_copies_its_path()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        var video = Path.Combine(w.Sub("Videos"), "Glimora 221226-080000.mp4");
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x22AA44:size=360x640:rate=15:duration=4",
+                     "-f", "lavfi", "-i", "sine=frequency=440:duration=4", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", video })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(); }
+        Assert.True(w.WaitForHome());
+        w.AppCalls(".QV_VideoCreatedPreviewActivity", "Call", video);
+        var screen = w.Desktop.Layer.Get<VideoCreatedScreen>();
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "VideoCreated" && screen.FramesShown > 5), "frames shown");
+        var centre = w.CentreOf("VideoCreated/Screen");
+        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(centre), "#22AA44", 50)), "the video's green is on screen");
+        using (w.Shot("host-15-created-video")) { }
+        w.Click("VideoCreated/CopyPath");
+        Assert.True(HostWindow.WaitFor(() => w.OnMain(() => AppClipboard.GetText()) == video), "the path is on the clipboard");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Toasts.Current?.StartsWith("Path copied") == true));
+        w.Click("VideoCreated/Home");
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.RecentVideos.Contains(video)), "home lists the video");
+        using (w.Shot("host-16-home-recent")) { }
+    }
+}
