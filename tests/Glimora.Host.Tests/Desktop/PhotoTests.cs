@@ -3,6 +3,17 @@ using SkiaSharp;
 
 namespace Glimora.Host.Tests.Desktop;
 
+/// <summary>A fact about file permissions: skipped for root, whom permissions do not stop.</summary>
+public sealed class NotRootFactAttribute : FactAttribute
+{
+    [System.Runtime.InteropServices.DllImport("libc")] static extern uint geteuid();
+
+    public NotRootFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && geteuid() == 0) Skip = "running as root: an unreadable folder cannot be made";
+    }
+}
+
 /// <summary>Crop maths, bounded decoding, EXIF orientation, and the picker's counting over real files.</summary>
 public class PhotoTests : DesktopTest
 {
@@ -215,10 +226,9 @@ public class PhotoTests : DesktopTest
     public void The_hint_says_how_many_are_missing(int chosen, int wanted, string hint) =>
         Assert.Equal(hint, PhotoPickerScreen.Hint(chosen, wanted));
 
-    [Fact]
+    [NotRootFact]
     public void A_folder_that_cannot_be_read_says_so()
     {
-        if (Environment.UserName == "root" || geteuid() == 0) return; // permissions do not stop root: nothing to see
         var locked = Sub("Pictures/locked");
         File.SetUnixFileMode(locked, UnixFileMode.None);
         try
@@ -231,7 +241,6 @@ public class PhotoTests : DesktopTest
         finally { File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc")] static extern uint geteuid();
 
     [Fact]
     public void A_folder_that_is_gone_says_so()
