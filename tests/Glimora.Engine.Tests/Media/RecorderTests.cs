@@ -247,3 +247,40 @@ public class RecorderTests : EngineTest
         finally { (SharingService.RevealFolder, SharingService.CopyToClipboard) = (oldReveal, oldCopy); }
     }
 }
+
+public class PipelineRecordingTests : EngineTest
+{
+    [Fact]
+    public void Frames_rasterised_by_the_pipeline_are_recorded_in_order()
+    {
+        MP4Recorder.OutputDirectory = Path.Combine(TempDir, "out");
+        try
+        {
+            using var pipeline = new FramePipeline(workers: 3, width: 320, height: 240);
+            pipeline.Submit(Picture(0), 0); // before the recording: not in the file
+            var rec = new MP4Recorder(320, 240, 30, 48000, 0, null);
+            var input = new PipelineCameraInput(rec, new FixedIntervalClock(30), pipeline);
+            for (int k = 0; k < 45; k++) pipeline.Submit(Picture(k < 15 ? 40 : k < 30 ? 140 : 240), k / 30.0);
+            input.Dispose();
+            pipeline.Submit(Picture(0), 2.0); // after: not in the file either
+            var path = rec.FinishWriting().Result;
+            Assert.NotNull(path);
+            var info = MediaProbe.Probe(path);
+            Assert.Equal(45, info.Video.FrameCount);
+            var greys = new List<int>();
+            using var dec = new VideoFrameDecoder(path, info);
+            while (dec.Take(out var f, TimeSpan.FromSeconds(10))) greys.Add(f.Rgba[(120 * 320 + 160) * 4]);
+            Assert.Equal(45, greys.Count);
+            for (int k = 0; k < 45; k++) Assert.InRange(greys[k], (k < 15 ? 40 : k < 30 ? 140 : 240) - 6, (k < 15 ? 40 : k < 30 ? 140 : 240) + 6);
+        }
+        finally { MP4Recorder.OutputDirectory = null; }
+    }
+
+    static SkiaSharp.SKPicture Picture(int grey)
+    {
+        using var rec = new SkiaSharp.SKPictureRecorder();
+        var c = rec.BeginRecording(new SkiaSharp.SKRect(0, 0, 320, 240));
+        c.Clear(new SkiaSharp.SKColor((byte)grey, (byte)grey, (byte)grey));
+        return rec.EndRecording();
+    }
+}
