@@ -115,7 +115,7 @@ public class PreviewManager : Behaviour
         }
         var creator = ContentCreater.Instance;
         Instantiate(template, Alive(creator) ? creator.Parent1 : null, keepWorldPosition: false);
-        ThemeScreen.PreviousPreview = template;
+        if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = template;
         bundle.Unload(true);
         // The preview plays over the whole screen now; the tile's spinner has done its job.
         if (Alive(overlay)) Destroy(overlay);
@@ -205,6 +205,7 @@ public class PreviewManager : Behaviour
         }
         if (!Alive(PreviewPhoto)) yield break;
         PreviewPhoto.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        Cover(PreviewPhoto.Rect, texture.Width, texture.Height);
         var color = PreviewPhoto.Color;
         float t = 0;
         while (t < FadeSeconds)
@@ -217,4 +218,14 @@ public class PreviewManager : Behaviour
     }
 
     public const double PictureTimeoutSeconds = 20;
+
+    /// <summary>Sizes the picture to cover its parent's area (the photo frame), cropping rather than squeezing.</summary>
+    static void Cover(RectTransform picture, int width, int height)
+    {
+        var frame = picture.Object.Parent?.Rect;
+        if (frame == null || width <= 0 || height <= 0) return;
+        var area = frame.Size;
+        float scale = Math.Max(area.X / width, area.Y / height);
+        picture.SetSize(new Vector2(width * scale, height * scale));
+    }
 }

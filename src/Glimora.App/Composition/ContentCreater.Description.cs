@@ -73,7 +73,7 @@ public partial class ContentCreater
         ClearChildren(Parent1, spareOverlay: false);
         ClearChildren(Parent);
         ClearChildren(Parent2);
-        ThemeScreen.ClearPreviousPreview();
+        if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = null;
         ThemeScreen.SetAnimPlaying(false);
         var reader = JsonReader.Instance;
         if (Alive(reader))

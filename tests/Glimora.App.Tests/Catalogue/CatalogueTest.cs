@@ -17,7 +17,8 @@ public sealed class CatalogueContent
 
     public string Root { get; }
 
-    public CatalogueContent(string dir)
+    /// <param name="pictures">When given, every theme of category 12 gets a picture of the colour it returns for its number.</param>
+    public CatalogueContent(string dir, Func<int, Color32> pictures = null)
     {
         Root = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(Root, "catalogue", "themes"));
@@ -33,8 +34,13 @@ public sealed class CatalogueContent
         data.Add(new JsonObject { ["application_id"] = "42", ["id"] = "9", ["category_name"] = "Elsewhere" });
         File.WriteAllText(Path.Combine(Root, "catalogue", "categories.json"), new JsonObject { ["data"] = data }.ToJsonString());
 
-        File.WriteAllBytes(Path.Combine(Root, "files", "pictures", "12_1.png"), Png(36, 54, new Color32(200, 40, 40, 255)));
-        File.WriteAllBytes(Path.Combine(Root, "files", "pictures", "12_2.png"), Png(36, 54, new Color32(40, 40, 200, 255)));
+        if (pictures != null)
+            for (int n = 1; n <= 15; n++) File.WriteAllBytes(Path.Combine(Root, "files", "pictures", $"12_{n}.png"), Png(36, 54, pictures(n)));
+        else
+        {
+            File.WriteAllBytes(Path.Combine(Root, "files", "pictures", "12_1.png"), Png(36, 54, new Color32(200, 40, 40, 255)));
+            File.WriteAllBytes(Path.Combine(Root, "files", "pictures", "12_2.png"), Png(36, 54, new Color32(40, 40, 200, 255)));
+        }
         File.WriteAllBytes(Path.Combine(Root, "files", "previews", "12_1.bundle"), PreviewBundle());
     }
 

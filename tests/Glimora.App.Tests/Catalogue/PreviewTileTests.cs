@@ -26,6 +26,8 @@ public class PreviewTileTests : CatalogueTest
         var texture = (Texture2D)tiles[0].PreviewPhoto.Sprite.Texture;
         Assert.Equal((36, 54), (texture.Width, texture.Height));
         Assert.Equal(new Color32(200, 40, 40, 255), texture.GetPixel32(10, 10));
+        // drawn to cover the photo frame, keeping its shape
+        Assert.Equal(new System.Numerics.Vector2(304, 456), tiles[0].PreviewPhoto.Rect.Size);
         Assert.Equal(new Color32(40, 40, 200, 255), ((Texture2D)tiles[1].PreviewPhoto.Sprite.Texture).GetPixel32(10, 10));
 
         // 12_3 has no picture on the server: the placeholder shows, the picture stays clear
@@ -89,6 +91,10 @@ public class PreviewTileTests : CatalogueTest
         Assert.True(RunUntilReal(() => Creator.Parent1.Children.Any(c => c.IsAlive && c.Name == "Name")));
         var copy = Creator.Parent1.Children.Single(c => c.IsAlive && c.Name == "Name");
         Assert.Equal("sample", copy.Find("Caption").GetComponent<Text>().Content);
+        // the theme screen knows the template shown, not the copy
+        Assert.NotNull(UserData.Instance.PreviousPreview);
+        Assert.NotSame(copy, UserData.Instance.PreviousPreview);
+        Assert.Equal("Name", UserData.Instance.PreviousPreview.Name);
         Frames(1);
         Assert.False(overlay.IsAlive);
     }

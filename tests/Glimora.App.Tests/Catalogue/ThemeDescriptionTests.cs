@@ -177,6 +177,7 @@ public class ThemeDescriptionTests : CatalogueTest
         new SceneObject("Button").SetParent(Creator.Parent2);
         new SceneObject("Theme").SetParent(Creator.Parent1);
         var overlay = State.CreateLoading(Creator.Parent1, "ScreenLoading");
+        UserData.Instance.PreviousPreview = SceneObject.CreateDetached("Template");
 
         Creator.ResetData();
         Frames(1);
@@ -186,6 +187,7 @@ public class ThemeDescriptionTests : CatalogueTest
         Assert.False(overlay.IsAlive);
         Assert.Empty(Reader.PreviewList);
         Assert.Empty(Reader.CategoryTextList);
+        Assert.Null(UserData.Instance.PreviousPreview);
     }
 
     [Fact]

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Glimora.App;
+using Glimora.Engine;
+using Glimora.Host;
+using Glimora.ThemeServer;
+using SkiaSharp;
+
+namespace Glimora.App.Tests.Catalogue;
+
+/// <summary>A window test: skipped with the reason when the virtual display or xdotool is not installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        foreach (var tool in new[] { "Xvfb", "xdotool" })
+            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool))))
+            {
+                Skip = $"{tool} is not installed (window tests need Xvfb and xdotool)";
+                return;
+            }
+    }
+}
+
+/// <summary>
+/// The theme grid in a real window on a virtual display: the category chosen on the host's home (the
+/// scripted host sends it, as the home screen does), tiles with pictures in two staggered columns, and
+/// a mouse drag past the end that brings the tiles of page 2.
+/// </summary>
+public class CatalogueWindowTests : AppTest
+{
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnvNative(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "unsetenv")] static extern int UnsetEnvNative(string name);
+
+    static void SetDisplay(string value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (value == null) UnsetEnvNative("DISPLAY"); else SetEnvNative("DISPLAY", value, 1);
+    }
+
+    sealed class VirtualDisplay : IDisposable
+    {
+        readonly Process proc;
+        public string Display { get; }
+        VirtualDisplay(Process p, string display) { proc = p; Display = display; }
+
+        public static VirtualDisplay Start()
+        {
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+            if (!int.TryParse(line?.Trim(), out var n)) { try { p.Kill(); } catch { } throw new InvalidOperationException("Xvfb did not start"); }
+            return new VirtualDisplay(p, ":" + n);
+        }
+
+        public string Xdo(string args)
+        {
+            var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = Display;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(20000)) { try { p.Kill(); } catch { } throw new TimeoutException("xdotool " + args); }
+            return output.Result.Trim();
+        }
+
+        public void Dispose()
+        {
+            try { if (!proc.HasExited) { proc.Kill(); proc.WaitForExit(5000); } } catch { }
+            proc.Dispose();
+        }
+    }
+
+    // Canvas points, measured from the top of the 720 x 1280 frame.
+    static readonly Vector2 FirstTilePicture = new(185, 300);
+    static readonly Vector2 SecondTilePicture = new(535, 440);
+    // Below the third row's left tile once the view rests at the end of page 1: the top of tile 7 once page 2 is in.
+    static readonly Vector2 UnderTheLastRow = new(185, 1240);
+
+    static readonly Color32 PageOne = new(220, 40, 40, 255), PageTwo = new(40, 190, 70, 255);
+
+    [WindowFact]
+    public async Task The_grid_shows_tiles_in_two_columns_and_a_drag_past_the_end_brings_page_two()
+    {
+        var content = new CatalogueContent(TempDir, n => n <= 6 ? PageOne : PageTwo);
+        await using var server = await ThemeServerHost.StartAsync(content.Root);
+        RemoteConfig.ServerAddress = server.BaseUrl;
+        Host.Dispose();
+        var script = new HostScript { FfmpegStatus = "ok" };
+        // what the host's home screen sends when the user picks the category
+        script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "ResponceFromAndroid", "12"));
+        using var scripted = ScriptedHost.Install(script);
+
+        using var x = VirtualDisplay.Start();
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(x.Display);
+        bool stop = false;
+        int rc = -1;
+        Exception loopError = null;
+        var loop = new Thread(() =>
+        {
+            try
+            {
+                AppSetup.Start();
+                rc = DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora catalogue test", KeepGoing = () => !Volatile.Read(ref stop) });
+            }
+            catch (Exception e) { loopError = e; }
+        }) { IsBackground = true };
+        var shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+        try
+        {
+            loop.Start();
+            var wid = x.Xdo("search --sync --onlyvisible --name \"Glimora catalogue test\"").Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(wid), "window found");
+            Assert.True(WaitFor(() => IsColour(Probe(FirstTilePicture), PageOne) && IsColour(Probe(SecondTilePicture), PageOne)), "first tiles show their pictures");
+            Assert.True(WaitFor(() => server.RecentRequests.Count(p => p.StartsWith("/files/pictures/")) >= 6 && !OverlayUp()), "all six pictures asked for");
+            Thread.Sleep(500);
+            using var before = Shot(shots, "grid-page1.png");
+            // staggered: the right tile of a row sits lower than the left one
+            int left = FirstRowOf(before, 185, PageOne), right = FirstRowOf(before, 535, PageOne);
+            Assert.InRange(right - left, 128, 132);
+
+            // Drag up from low on the screen to high, hold past the end, let go (window = canvas × 0.625).
+            x.Xdo($"mousemove --window {wid} 225 700");
+            x.Xdo("mousedown 1");
+            for (int y = 680; y >= 80; y -= 40) { x.Xdo($"mousemove --window {wid} 225 {y}"); Thread.Sleep(30); }
+            Thread.Sleep(400);
+            x.Xdo("mouseup 1");
+
+            Assert.True(WaitFor(() => IsColour(Probe(UnderTheLastRow), PageTwo)), "a tile of page 2 shows under the last row");
+            Assert.Equal(1, server.RecentRequests.Count(p => p == "/api/themes/99/12/2"));
+            Thread.Sleep(500);
+            using var after = Shot(shots, "grid-page2.png");
+            Assert.False(IsColour(Colour(before, UnderTheLastRow), PageTwo));
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            loop.Join(15000);
+            SetDisplay(saved);
+        }
+        Assert.Null(loopError);
+        Assert.Equal(0, rc);
+    }
+
+    static bool OverlayUp() => StackManager.Instance is { } s && Component.Alive(s.Loading);
+
+    /// <summary>The first row (from the top) where column x shows the colour.</summary>
+    static int FirstRowOf(SKBitmap shot, int x, Color32 colour)
+    {
+        for (int y = 0; y < shot.Height; y++)
+            if (IsColour(shot.GetPixel(x, y), colour)) return y;
+        return -1;
+    }
+
+    static SKBitmap Shot(string folder, string name)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        Assert.True(DesktopLoop.WriteScreenshot(RenderSystem.Instance.Output, path));
+        return SKBitmap.Decode(path);
+    }
+
+    static SKColor? Probe(Vector2 fromTop)
+    {
+        using var f = RenderSystem.Instance?.Output?.AcquireLatest();
+        return f?.GetPixel((int)fromTop.X, (int)fromTop.Y);
+    }
+
+    static SKColor Colour(SKBitmap shot, Vector2 fromTop) => shot.GetPixel((int)fromTop.X, (int)fromTop.Y);
+
+    static bool IsColour(SKColor? c, Color32 want) =>
+        c is { } k && Math.Abs(k.Red - want.r) + Math.Abs(k.Green - want.g) + Math.Abs(k.Blue - want.b) < 40;
+
+    static bool WaitFor(Func<bool> cond, int ms = 20000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms)
+        {
+            if (cond()) return true;
+            Thread.Sleep(50);
+        }
+        return cond();
+    }
+}
