@@ -92,6 +92,7 @@ public partial class UserData
         var state = State;
         if (!Alive(state)) { Log.Error("LoadBundle: no app state"); return Empty(); }
         StopVideo();
+        LoadThemeVideo();
         return Place(state.AnimationURl, state.PrefabName, Road.Bundle);
     }
 

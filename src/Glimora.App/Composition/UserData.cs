@@ -223,4 +223,5 @@ public partial class UserData : Behaviour
     // The background video player's part (stop, play) lives beside the player.
     partial void StopVideo();
     partial void PlayVideo();
+    partial void LoadThemeVideo();
 }
