@@ -24,9 +24,8 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The theme grid in a real window on a virtual display: the category chosen on the host's home (the
-/// scripted host sends it, as the home screen does), tiles with pictures in two staggered columns, and
-/// a mouse drag past the end that brings the tiles of page 2.
+/// The theme grid in a real window on a virtual display: a category clicked on the desktop host's home,
+/// tiles with pictures in two staggered columns, and a mouse drag past the end that brings the tiles of page 2.
 /// </summary>
 public class CatalogueWindowTests : AppTest
 {
@@ -89,10 +88,7 @@ public class CatalogueWindowTests : AppTest
         await using var server = await ThemeServerHost.StartAsync(content.Root);
         RemoteConfig.ServerAddress = server.BaseUrl;
         Host.Dispose();
-        var script = new HostScript { FfmpegStatus = "ok" };
-        // what the host's home screen sends when the user picks the category
-        script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "ResponceFromAndroid", "12"));
-        using var scripted = ScriptedHost.Install(script);
+        Prefs.SetString(DesktopHost.ConsentKey, "1"); // consent was given on an earlier run
 
         using var x = VirtualDisplay.Start();
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
@@ -100,14 +96,21 @@ public class CatalogueWindowTests : AppTest
         bool stop = false;
         int rc = -1;
         Exception loopError = null;
+        DesktopHost desktop = null;
         var loop = new Thread(() =>
         {
             try
             {
+                desktop = DesktopHost.Install(new DesktopHostOptions
+                {
+                    CacheFolder = Path.Combine(TempDir, "cache"), PicturesFolder = TempDir, MusicFolder = TempDir,
+                    VideosFolder = Path.Combine(TempDir, "videos"), ScreenshotFolder = TempDir, Quit = () => stop = true,
+                });
                 AppSetup.Start();
                 rc = DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora catalogue test", KeepGoing = () => !Volatile.Read(ref stop) });
             }
             catch (Exception e) { loopError = e; }
+            finally { desktop?.Dispose(); }
         }) { IsBackground = true };
         var shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
         try
@@ -115,6 +118,11 @@ public class CatalogueWindowTests : AppTest
             loop.Start();
             var wid = x.Xdo("search --sync --onlyvisible --name \"Glimora catalogue test\"").Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(wid), "window found");
+
+            // The host's home lists the server's categories; the user picks "Birthday" (category 12).
+            Assert.True(WaitFor(() => desktop != null && desktop.Showing == "Home" && desktop.MainScreenCalls >= 2 && desktop.Home.Categories.Count >= 3), "the host's home with the categories");
+            Thread.Sleep(300);
+            Click(x, wid, OnMain(() => CentreOf(desktop, "Home/Categories/Content/Category 12")) + new Vector2(-60, 0));
             Assert.True(WaitFor(() => IsColour(Probe(FirstTilePicture), PageOne) && IsColour(Probe(SecondTilePicture), PageOne)), "first tiles show their pictures");
             Assert.True(WaitFor(() => server.RecentRequests.Count(p => p.StartsWith("/files/pictures/")) >= 6 && !OverlayUp()), "all six pictures asked for");
             Thread.Sleep(500);
@@ -144,6 +152,31 @@ public class CatalogueWindowTests : AppTest
         }
         Assert.Null(loopError);
         Assert.Equal(0, rc);
+    }
+
+    static T OnMain<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        World.Post(() => { try { done.SetResult(work()); } catch (Exception e) { done.SetException(e); } });
+        if (!done.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the frame loop did not run the work");
+        return done.Task.Result;
+    }
+
+    /// <summary>The canvas point (y up) at the centre of an object of the host's screens.</summary>
+    static Vector2 CentreOf(DesktopHost desktop, string path)
+    {
+        var o = desktop.Layer.Root.Find(path) ?? throw new InvalidOperationException("no object " + path);
+        return Vector2.Transform(o.Rect.GetRect().Center, o.Rect.WorldMatrix);
+    }
+
+    // The default window is 450 x 800: canvas point (x, y up) to window (0.625 x, 0.625 (1280 - y)).
+    static void Click(VirtualDisplay x, string wid, Vector2 p)
+    {
+        x.Xdo($"mousemove --window {wid} {(int)(p.X * 0.625f)} {(int)((1280 - p.Y) * 0.625f)}");
+        Thread.Sleep(60);
+        x.Xdo("mousedown 1");
+        Thread.Sleep(120);
+        x.Xdo("mouseup 1");
     }
 
     static bool OverlayUp() => StackManager.Instance is { } s && Component.Alive(s.Loading);
