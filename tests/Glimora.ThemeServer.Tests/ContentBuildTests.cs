@@ -66,7 +66,9 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
         });
         var birthday = categories.First(c => (string)c!["category_name"] == "Birthday");
         Assert.True(Read($"catalogue/themes/{(string)birthday!["id"]}.json")!.AsArray().Count > 12); // three pages
-        Assert.True(AllThemes().Count >= 14);
+        Assert.True(AllThemes().Count >= 16);
+        Assert.True(AllThemes().Select(t => (string)t.Theme["design"]).Distinct().Count() >= 6);
+        Assert.True(AllThemes().Count(t => (string)t.Theme["video_type"] == "3D") >= 4);
     }
 
     [Fact]
@@ -92,12 +94,14 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
         foreach (var (_, theme) in AllThemes())
         {
             var name = (string)theme["animation_file_name"];
-            Check(Path.Combine(content.Out, (string)theme["animation_file"]), name, int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"])));
-            Check(Path.Combine(content.Out, (string)theme["animation_preview_file"], (string)theme["animation_preview_file_name"]), "Name",
-                int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"])));
+            int slots = (int)theme["slot_count"];
+            Check(Path.Combine(content.Out, (string)theme["animation_file"]), name, slots);
+            Check(Path.Combine(content.Out, (string)theme["animation_preview_file"], (string)theme["animation_preview_file_name"]), "Name", slots);
+            // Page turns need more photos than slots; never fewer photos than slots.
+            Assert.True(int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"])) >= slots, $"{name}: fewer photos than slots");
         }
 
-        static void Check(string file, string objectName, int photos)
+        static void Check(string file, string objectName, int slots)
         {
             var data = File.ReadAllBytes(file);
             Assert.True(BundleArchive.Verify(data, out var error), $"{file}: {error}");
@@ -105,13 +109,45 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
             Assert.True(archive.Manifest.Objects.TryGetValue(objectName, out var entry), $"{file} lacks {objectName}");
             Assert.True(archive.TryRead(entry, out var json, out _));
             var tree = JsonNode.Parse(json)!;
+            Assert.Equal(objectName, (string)tree["name"]);
             var paths = Strings(tree).Where(s => AssetExtensions.Contains(Path.GetExtension(s).ToLowerInvariant())).ToList();
             Assert.NotEmpty(paths);
             Assert.All(paths, p => Assert.True(archive.Has(p), $"{file}: template names missing '{p}'"));
-            // One photo slot per requested photo.
-            Assert.Equal(photos, Strings(tree).Count(s => s.StartsWith("img/photo_")));
+            // One sample picture per slot, so a preview plays with as many pictures as the theme has slots.
+            Assert.Equal(Enumerable.Range(1, slots).Select(i => $"img/photo_{i}.jpg"),
+                Strings(tree).Where(s => s.StartsWith("img/photo_")).Distinct().OrderBy(s => s.Length).ThenBy(s => s));
             Assert.Contains(archive.EntryNames, n => n.StartsWith("fonts/"));
+            // Every reference inside the template names an object of it.
+            foreach (var r in Refs(tree))
+                Assert.True(r == "." || Find(tree, r) != null, $"{file}: reference '{r}' names no object");
+            // The slot list has one entry per slot.
+            var slotList = Components(tree).FirstOrDefault(c => (string)c["type"] is "VideoImageLoop" or "CardImageLoop");
+            Assert.NotNull(slotList);
+            Assert.Equal(slots, (slotList["VideoImg"] ?? slotList["CardImgs"])!.AsArray().Count);
         }
+    }
+
+    static IEnumerable<JsonObject> Components(JsonNode node) =>
+        (node["components"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
+            .Concat((node["children"] as JsonArray ?? new JsonArray()).SelectMany(c => Components(c!)));
+
+    static IEnumerable<string> Refs(JsonNode node) => node switch
+    {
+        JsonObject o when o["ref"] is JsonValue v => new[] { v.GetValue<string>() },
+        JsonObject o => o.SelectMany(p => p.Value == null ? Array.Empty<string>() : Refs(p.Value)),
+        JsonArray a => a.SelectMany(n => n == null ? Array.Empty<string>() : Refs(n)),
+        _ => Array.Empty<string>(),
+    };
+
+    static JsonNode Find(JsonNode root, string path)
+    {
+        var node = root;
+        foreach (var part in path.Split('/'))
+        {
+            node = (node["children"] as JsonArray)?.FirstOrDefault(c => (string)c!["name"] == part);
+            if (node == null) return null;
+        }
+        return node;
     }
 
     static IEnumerable<string> Strings(JsonNode node) => node switch
@@ -123,25 +159,17 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     };
 
     [Fact]
-    public async Task Every_theme_and_preview_loads_as_a_scene_object_template()
+    public void Every_tile_is_a_picture_of_the_tile_size()
     {
         foreach (var (_, theme) in AllThemes())
         {
-            var photos = int.Parse(ThemeCatalogue.TextOf(theme["number_of_image"]));
-            foreach (var (file, name) in new[]
-                     {
-                         ((string)theme["animation_file"], (string)theme["animation_file_name"]),
-                         (Path.Combine((string)theme["animation_preview_file"], (string)theme["animation_preview_file_name"]), "Name"),
-                     })
-            {
-                var bundle = await Wait(Bundle.OpenFileAsync(Path.Combine(content.Out, file)));
-                var template = Assert.IsType<SceneObject>(await Wait(bundle.LoadObjectAsync(name)));
-                Assert.Equal(name, template.Name);
-                for (int i = 1; i <= photos; i++) Assert.NotNull(template.Find($"Slots/Slot{i}"));
-                Assert.Null(template.Find($"Slots/Slot{photos + 1}"));
-                Assert.NotNull(template.Find("Texts/Title"));
-                bundle.Unload(true);
-            }
+            using var bitmap = SkiaSharp.SKBitmap.Decode(Path.Combine(content.Out, (string)theme["theme_image"]));
+            Assert.NotNull(bitmap);
+            Assert.Equal((360, 540), (bitmap.Width, bitmap.Height));
+            // Rendered from the theme: not one flat colour.
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < bitmap.Height; y += 37) for (int x = 0; x < bitmap.Width; x += 29) colours.Add((uint)bitmap.GetPixel(x, y) >> 4);
+            Assert.True(colours.Count > 20, $"{theme["theme_name"]}: the tile is nearly flat");
         }
     }
 

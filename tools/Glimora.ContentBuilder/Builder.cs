@@ -24,6 +24,8 @@ public sealed class Builder
     readonly object fontGate = new();
 
     public bool SkipVideo { get; set; }
+    /// <summary>Leaves out the music (tests that only need the bundles).</summary>
+    public bool SkipMusic { get; set; }
     public int Jobs { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
     public Action<string> Log { get; set; } = Console.WriteLine;
 
@@ -51,6 +53,16 @@ public sealed class Builder
             }
         });
         if (errors.Count > 0) throw new InvalidDataException("content build failed:\n  " + string.Join("\n  ", errors));
+        // Tiles are frames of the themes played by the engine, whose world is one per process: one after another.
+        foreach (var b in built.OrderBy(b => b.Theme.Key, StringComparer.Ordinal))
+        {
+            try { Tile(b); }
+            catch (Exception e) when (e is TemplateException || e is InvalidDataException || e is IOException)
+            {
+                errors.Add($"{b.Theme.Key} {b.Theme.Name}: tile: {e.Message}");
+            }
+        }
+        if (errors.Count > 0) throw new InvalidDataException("content build failed:\n  " + string.Join("\n  ", errors));
 
         var data = new JsonArray();
         foreach (var c in sources.Categories)
@@ -66,42 +78,84 @@ public sealed class Builder
         Log($"content: {sources.Categories.Count} categories, {themes.Count} themes in {clock.Elapsed.TotalSeconds:0.0} s -> {outDir}");
     }
 
+    /// <summary>What a theme's build leaves for the tile pass: the expanded template and its bundle files.</summary>
+    sealed class Built
+    {
+        public ThemeSource Theme;
+        public JsonObject Template;
+        public SortedDictionary<string, byte[]> Files;
+        public double TileTime;
+        public string TileFile;
+    }
+
+    readonly List<Built> built = new();
+
     JsonObject BuildTheme(ThemeSource t)
     {
         var key = t.Key;
         var media = sources.Media;
-        var font = Font(t.FontKey);
         var colors = t.Colors;
 
-        // Sample photos at the requested aspect, longer side at most 720.
+        // Template folder: template.json is the object; design.json holds the design's own settings;
+        // every other JSON file is expanded like the template, every other file goes in as it is.
+        var templateDir = Path.Combine(sources.Root, "templates", t.Template);
+        var templatePath = Path.Combine(templateDir, "template.json");
+        if (!File.Exists(templatePath)) throw new InvalidDataException($"template '{t.Template}' has no template.json");
+        var designPath = Path.Combine(templateDir, "design.json");
+        var design = File.Exists(designPath) ? Sources.ReadObject(designPath) : new JsonObject();
+
+        var fontFiles = new Dictionary<string, (string File, byte[] Bytes, SKTypeface Face)>();
+        (string File, byte[] Bytes, SKTypeface Face) FontFor(string fontKey)
+        {
+            if (!fontFiles.TryGetValue(fontKey, out var f)) fontFiles[fontKey] = f = Font(fontKey);
+            return f;
+        }
+        var font = FontFor(t.FontKey);
+        var bodyFont = FontFor(Sources.Str(t.Def, "body_font", Sources.Str(design, "body_font", "round")));
+        var nameFont = FontFor(Sources.Str(t.Def, "name_font", t.FontKey));
+
+        var vars = Vars(t, design, font.File, bodyFont.File, nameFont.File);
+        int slots = vars.TryGetValue("slots", out var sv) && sv is JsonValue svv && svv.TryGetValue<int>(out var sl) ? sl : t.Photos;
+        vars["slots"] = slots;
+        // Outside a repeat, the slot size is that of every slot (they share the design's box).
+        foreach (var k in new[] { "slot_width", "slot_height" }) vars[k] = RepeatVars(t, vars, 1)[k].DeepClone();
+
+        // Sample photos at the requested aspect, longer side at most 720: the pictures the slots show in a preview.
         double photoScale = Math.Min(1.0, 720.0 / Math.Max(t.PhotoWidth, t.PhotoHeight));
         int pw = Math.Max(16, (int)Math.Round(t.PhotoWidth * photoScale)), ph = Math.Max(16, (int)Math.Round(t.PhotoHeight * photoScale));
         var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        for (int i = 1; i <= t.Photos; i++)
+        for (int i = 1; i <= slots; i++)
             assets[$"img/photo_{i}.jpg"] = Draw(pw, ph, c => Painter.SamplePhoto(c, pw, ph, colors, i, font.Face, key), SKEncodedImageFormat.Jpeg, 86);
         assets["img/background.jpg"] = Draw(media.BackgroundWidth, media.BackgroundHeight, c =>
         {
             Painter.Backdrop(c, media.BackgroundWidth, media.BackgroundHeight, colors);
             Painter.Motif(c, media.BackgroundWidth, media.BackgroundHeight, t.Motif, colors, key, 0, 0.8f);
         }, SKEncodedImageFormat.Jpeg, 88);
-        assets["fonts/" + font.File] = font.Bytes;
+        foreach (var f in fontFiles.Values) assets["fonts/" + f.File] = f.Bytes;
 
-        // Template folder: template.json is the object; every other file goes in as it is.
-        var templateDir = Path.Combine(sources.Root, "templates", t.Template);
-        var templatePath = Path.Combine(templateDir, "template.json");
-        if (!File.Exists(templatePath)) throw new InvalidDataException($"template '{t.Template}' has no template.json");
+        IReadOnlyDictionary<string, JsonNode> Repeat(string countVar, int i) => RepeatVars(t, vars, i);
+        JsonObject Expand(string path) => (JsonObject)TemplateExpander.Expand(Sources.ReadObject(path), vars, Repeat);
+
         foreach (var file in Directory.GetFiles(templateDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(templateDir, file).Replace('\\', '/');
-            if (rel == "template.json" || rel.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) continue;
-            assets[rel] = File.ReadAllBytes(file);
+            if (rel is "template.json" or "design.json" || rel.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) continue;
+            assets[rel] = rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? Json(Expand(file)) : File.ReadAllBytes(file);
         }
 
-        var vars = Vars(t, font.File);
-        var tree = Sources.ReadObject(templatePath);
-        var theme = (JsonObject)TemplateExpander.Expand(tree, vars, (_, i) => RepeatVars(t, i));
+        var theme = Expand(templatePath);
         var templateEntry = t.TemplateName + ".json";
         var extra = new JsonObject { ["theme_name"] = t.Name, ["theme_key"] = key };
+
+        // Decorations the template and its clips name, painted in the theme's colours.
+        foreach (var text in Strings(theme).Concat(assets.Where(a => a.Key.EndsWith(".json")).SelectMany(a => Strings(JsonNode.Parse(a.Value)))).ToList())
+        {
+            if (!text.StartsWith(Decorations.Prefix) || !text.EndsWith(".png") || assets.ContainsKey(text)) continue;
+            var kind = text[Decorations.Prefix.Length..^4];
+            if (!Decorations.TryPaint(kind, colors, out var png))
+                throw new InvalidDataException($"template '{t.Template}' names decoration '{kind}', which the builder does not paint (it paints {string.Join(", ", Decorations.Kinds)})");
+            assets[text] = png;
+        }
 
         CheckAssets(theme, assets, t);
         var bundleFiles = new SortedDictionary<string, byte[]>(assets, StringComparer.Ordinal) { [templateEntry] = Json(theme) };
@@ -116,11 +170,19 @@ public sealed class Builder
         previewManifest.Objects[PreviewObjectName] = templateEntry;
         WriteAtomic(Path.Combine(outDir, "files", "previews", key + ".bundle"), BundleWriter.Write(previewManifest, previewFiles, extra));
 
-        WriteAtomic(Path.Combine(outDir, "files", "pictures", key + ".jpg"),
-            Draw(media.TileWidth, media.TileHeight, c => Tile(c, t, font.Face), SKEncodedImageFormat.Jpeg, 88));
+        var tileFile = Path.Combine(outDir, "files", "pictures", key + ".jpg");
+        lock (built)
+            built.Add(new Built
+            {
+                Theme = t, Template = theme, Files = bundleFiles, TileFile = tileFile,
+                TileTime = Number(vars, "tile_time", 2.0),
+            });
 
-        var pcm = Music.Synthesize(t.Music, media.MusicSeconds, media.SampleRate, key);
-        Ffmpeg.EncodeAudio(pcm, media.SampleRate, Path.Combine(outDir, "files", "music", key + ".m4a"));
+        if (!SkipMusic)
+        {
+            var pcm = Music.Synthesize(t.Music, media.MusicSeconds, media.SampleRate, key);
+            Ffmpeg.EncodeAudio(pcm, media.SampleRate, Path.Combine(outDir, "files", "music", key + ".m4a"));
+        }
 
         if (!SkipVideo) Video(t, Path.Combine(outDir, "files", "videos", key + ".mp4"));
 
@@ -140,10 +202,20 @@ public sealed class Builder
             ["image_width"] = t.PhotoWidth,
             ["image_height"] = t.PhotoHeight,
             ["category_id"] = t.Category.Id,
+            ["slot_count"] = slots,
+            ["design"] = t.Template,
         };
         if (!SkipVideo) record["background_video"] = $"files/videos/{key}.mp4";
         return record;
     }
+
+    static IEnumerable<string> Strings(JsonNode node) => node switch
+    {
+        JsonObject o => o.SelectMany(p => Strings(p.Value)),
+        JsonArray a => a.SelectMany(Strings),
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => new[] { v.GetValue<string>() },
+        _ => Array.Empty<string>(),
+    };
 
     static readonly string[] AssetExtensions = { ".png", ".jpg", ".jpeg", ".webp", ".ttf", ".otf", ".json", ".mp4", ".m4a", ".wav" };
 
@@ -163,37 +235,66 @@ public sealed class Builder
         }
     }
 
-    Dictionary<string, JsonNode> Vars(ThemeSource t, string fontFile)
+    Dictionary<string, JsonNode> Vars(ThemeSource t, JsonObject design, string fontFile, string bodyFontFile, string nameFontFile)
     {
         var colors = t.Colors;
+        var accent = Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
+        // The background copy of a photo covers the whole screen at the photo's own aspect (cropped, never stretched).
+        double cover = Math.Max(720.0 / t.PhotoWidth, 1280.0 / t.PhotoHeight);
+        var quotes = new JsonArray { "" };
+        if (t.Def["quotes"] is JsonArray own) foreach (var q in own) quotes.Add(q?.DeepClone());
+        else if (!string.IsNullOrEmpty(t.Subtitle)) quotes.Add(t.Subtitle);
         var vars = new Dictionary<string, JsonNode>(StringComparer.Ordinal)
         {
             ["template_name"] = t.TemplateName,
             ["title"] = t.Title,
             ["subtitle"] = t.Subtitle,
+            ["sample_name"] = Sources.Str(t.Def, "sample_name", "Emma"),
             ["background"] = "img/background.jpg",
             ["font"] = "fonts/" + fontFile,
-            ["accent"] = Painter.Hex(Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White)),
+            ["body_font"] = "fonts/" + bodyFontFile,
+            ["name_font"] = "fonts/" + nameFontFile,
+            ["accent"] = Painter.Hex(accent),
+            ["accent_soft"] = Painter.Hex(accent.WithAlpha(150)),
+            ["top_color"] = Painter.Hex(Painter.Color(colors[0])),
+            ["bottom_color"] = Painter.Hex(Painter.Color(colors[1])),
             ["text_color"] = "#FFFFFFFF",
             ["photos"] = t.Photos,
             ["photo_width"] = t.PhotoWidth,
             ["photo_height"] = t.PhotoHeight,
+            ["bg_width"] = (int)Math.Ceiling(t.PhotoWidth * cover),
+            ["bg_height"] = (int)Math.Ceiling(t.PhotoHeight * cover),
+            ["quotes"] = quotes,
+            ["box_w"] = 560,
+            ["box_h"] = 620,
         };
-        // Theme definitions may add their own placeholders under "vars".
-        if (t.Def["vars"] is JsonObject own)
-            foreach (var (k, v) in own) vars[k] = v?.DeepClone();
+        // The design's settings, then the theme's own placeholders under "vars", win in that order.
+        foreach (var (k, v) in design) vars[k] = v?.DeepClone();
+        if (t.Def["vars"] is JsonObject themeVars)
+            foreach (var (k, v) in themeVars) vars[k] = v?.DeepClone();
+        // Settings may be worked out from others ("box_h": "${= 600 / slots}"), in the order they are given.
+        foreach (var k in design.Select(p => p.Key).Concat((t.Def["vars"] as JsonObject)?.Select(p => p.Key) ?? Enumerable.Empty<string>()).Distinct().ToList())
+            if (vars[k] is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().StartsWith("${="))
+                vars[k] = TemplateExpander.Expand(v, vars, (_, _) => new Dictionary<string, JsonNode>());
         return vars;
     }
 
-    static IReadOnlyDictionary<string, JsonNode> RepeatVars(ThemeSource t, int i)
+    static double Number(IReadOnlyDictionary<string, JsonNode> vars, string name, double fallback) =>
+        vars.TryGetValue(name, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+            ? double.Parse(v.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture) : fallback;
+
+    /// <summary>Per-slot placeholders: the slot's index, its sample photo, and its size fitted into the design's box at the photo's aspect.</summary>
+    static IReadOnlyDictionary<string, JsonNode> RepeatVars(ThemeSource t, IReadOnlyDictionary<string, JsonNode> vars, int i)
     {
-        double s = Math.Min(560.0 / t.PhotoWidth, 620.0 / t.PhotoHeight);
+        double s = Math.Min(Number(vars, "box_w", 560) / t.PhotoWidth, Number(vars, "box_h", 620) / t.PhotoHeight);
         int w = (int)Math.Round(t.PhotoWidth * s), h = (int)Math.Round(t.PhotoHeight * s);
         return new Dictionary<string, JsonNode>
         {
             ["index"] = i,
+            ["i0"] = i - 1,
             ["photo"] = $"img/photo_{i}.jpg",
             ["tilt"] = Tilts[(i - 1) % Tilts.Length],
+            ["side"] = i % 2 == 0 ? 1 : -1,
             ["slot_width"] = w,
             ["slot_height"] = h,
             ["frame_width"] = w + 24,
@@ -201,38 +302,32 @@ public sealed class Builder
         };
     }
 
-    void Tile(SKCanvas c, ThemeSource t, SKTypeface face)
+    /// <summary>The catalogue tile: a frame of the theme itself, cropped to the tile's shape, with the theme's name.</summary>
+    void Tile(Built b)
     {
+        var t = b.Theme;
         int w = sources.Media.TileWidth, h = sources.Media.TileHeight;
-        Painter.Backdrop(c, w, h, t.Colors);
-        Painter.Motif(c, w, h, t.Motif, t.Colors, t.Key, 0.35, 0.9f);
-        // A small fan of photo cards.
-        using var card = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 235) };
-        using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 60), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6) };
-        int cards = Math.Min(t.Photos, 3);
-        float cw = w * 0.46f, ch = cw * t.PhotoHeight / t.PhotoWidth;
-        if (ch > h * 0.42f) { cw *= h * 0.42f / ch; ch = h * 0.42f; }
-        for (int i = 0; i < cards; i++)
+        using var frame = TileRenderer.Render(b.Template, b.Files, b.TileTime, "img/background.jpg");
+        var bytes = Draw(w, h, c =>
         {
-            c.Save();
-            c.Translate(w / 2f + (i - (cards - 1) / 2f) * w * 0.16f, h * 0.5f);
-            c.RotateDegrees(Tilts[i] * 1.6f);
-            var r = new SKRect(-cw / 2, -ch / 2, cw / 2, ch / 2);
-            c.DrawRect(new SKRect(r.Left + 3, r.Top + 5, r.Right + 3, r.Bottom + 5), shadow);
-            c.DrawRect(r, card);
-            r.Inflate(-7, -7);
-            c.ClipRect(r);
-            c.Translate(r.Left, r.Top);
-            Painter.SamplePhoto(c, (int)r.Width, (int)r.Height, t.Colors, i + 1, face, t.Key, label: false);
-            c.Restore();
-        }
-        var accent = Painter.Color(t.Colors.Length > 2 ? t.Colors[2] : null, SKColors.White);
-        Painter.Text(c, t.Title, face, w * 0.13f, accent, w / 2f, h * 0.2f, w * 0.9f);
-        Painter.Text(c, t.Name, face, w * 0.085f, SKColors.White, w / 2f, h * 0.82f, w * 0.9f);
-        using var band = new SKPaint { Color = new SKColor(0, 0, 0, 90) };
-        c.DrawRect(0, h * 0.9f, w, h * 0.1f, band);
-        var label = $"{t.Photos} photo{(t.Photos == 1 ? "" : "s")} · {t.VideoType}";
-        Painter.Text(c, label, Font("sans").Face, w * 0.05f, SKColors.White, w / 2f, h * 0.965f, w * 0.9f);
+            // Cover the tile with the frame's middle (the frame is taller than the tile).
+            float scale = Math.Max((float)w / frame.Width, (float)h / frame.Height);
+            float fw = frame.Width * scale, fh = frame.Height * scale;
+            using var sampling = new SKPaint { IsAntialias = true };
+            using var img = SKImage.FromBitmap(frame);
+            // Most of the overflow goes at the bottom: titles sit near the top, the name band covers the bottom.
+            float top = -(fh - h) * 0.2f;
+            c.DrawImage(img, new SKRect((w - fw) / 2, top, (w + fw) / 2, top + fh), new SKSamplingOptions(SKCubicResampler.Mitchell), sampling);
+            using var band = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.78f), new SKPoint(0, h),
+                new[] { new SKColor(0, 0, 0, 0), new SKColor(0, 0, 0, 215) }, SKShaderTileMode.Clamp) };
+            c.DrawRect(0, h * 0.78f, w, h * 0.22f, band);
+            using var solid = new SKPaint { Color = new SKColor(0, 0, 0, 120) };
+            c.DrawRect(0, h * 0.84f, w, h * 0.16f, solid);
+            Painter.Text(c, t.Name, Font(t.FontKey).Face, w * 0.085f, SKColors.White, w / 2f, h * 0.9f, w * 0.9f);
+            var label = $"{t.Photos} photo{(t.Photos == 1 ? "" : "s")} · {(t.VideoType == "3D" ? "card" : "video")}";
+            Painter.Text(c, label, Font("sans").Face, w * 0.045f, new SKColor(255, 255, 255, 220), w / 2f, h * 0.965f, w * 0.9f);
+        }, SKEncodedImageFormat.Jpeg, 88);
+        WriteAtomic(b.TileFile, bytes);
     }
 
     void Video(ThemeSource t, string path)

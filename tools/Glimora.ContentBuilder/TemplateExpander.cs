@@ -5,12 +5,13 @@ using System.Text.RegularExpressions;
 namespace Glimora.ContentBuilder;
 
 /// <summary>
-/// Fills a template tree: "${name}" placeholders in strings, and array elements
+/// Fills a template tree: "${name}" placeholders in strings, "${= expression}" arithmetic over numeric
+/// placeholders (+ - * / %, parentheses, min, max, floor, round, abs), and array elements
 /// {"$repeat": "var", "items": [...]} expanded once per count with per-copy variables.
 /// </summary>
 public static partial class TemplateExpander
 {
-    [GeneratedRegex(@"\$\{([A-Za-z0-9_.]+)\}")]
+    [GeneratedRegex(@"\$\{(=[^}]+|[A-Za-z0-9_.]+)\}")]
     private static partial Regex Placeholder();
 
     public static JsonNode Expand(JsonNode node, IReadOnlyDictionary<string, JsonNode> vars,
@@ -63,6 +64,101 @@ public static partial class TemplateExpander
         }
     }
 
-    static JsonNode Lookup(IReadOnlyDictionary<string, JsonNode> vars, string name) =>
-        vars.TryGetValue(name, out var v) && v != null ? v : throw new InvalidDataException($"template: unknown placeholder '${{{name}}}'");
+    static JsonNode Lookup(IReadOnlyDictionary<string, JsonNode> vars, string name)
+    {
+        if (name.StartsWith('='))
+        {
+            double value = new Calc(name[1..], vars).Run();
+            // Whole numbers stay whole (sizes, counts); the rest keep four decimals so output is stable.
+            return Math.Abs(value - Math.Round(value)) < 1e-9 ? JsonValue.Create((long)Math.Round(value)) : JsonValue.Create(Math.Round(value, 4));
+        }
+        return vars.TryGetValue(name, out var v) && v != null ? v : throw new InvalidDataException($"template: unknown placeholder '${{{name}}}'");
+    }
+
+    /// <summary>A small recursive-descent calculator over the numeric placeholders.</summary>
+    sealed class Calc
+    {
+        readonly string text;
+        readonly IReadOnlyDictionary<string, JsonNode> vars;
+        int pos;
+
+        public Calc(string text, IReadOnlyDictionary<string, JsonNode> vars) { this.text = text; this.vars = vars; }
+
+        public double Run()
+        {
+            double v = Sum();
+            Skip();
+            if (pos != text.Length) throw Fail($"unexpected '{text[pos]}'");
+            return v;
+        }
+
+        InvalidDataException Fail(string what) => new($"template: expression '{text.Trim()}': {what}");
+
+        void Skip() { while (pos < text.Length && char.IsWhiteSpace(text[pos])) pos++; }
+
+        bool Eat(char c)
+        {
+            Skip();
+            if (pos < text.Length && text[pos] == c) { pos++; return true; }
+            return false;
+        }
+
+        double Sum()
+        {
+            double v = Product();
+            while (true)
+            {
+                if (Eat('+')) v += Product();
+                else if (Eat('-')) v -= Product();
+                else return v;
+            }
+        }
+
+        double Product()
+        {
+            double v = Unary();
+            while (true)
+            {
+                if (Eat('*')) v *= Unary();
+                else if (Eat('/')) { double d = Unary(); if (d == 0) throw Fail("division by zero"); v /= d; }
+                else if (Eat('%')) { double d = Unary(); if (d == 0) throw Fail("division by zero"); v = ((v % d) + d) % d; }
+                else return v;
+            }
+        }
+
+        double Unary() => Eat('-') ? -Unary() : Atom();
+
+        double Atom()
+        {
+            Skip();
+            if (Eat('(')) { double v = Sum(); if (!Eat(')')) throw Fail("missing ')'"); return v; }
+            int start = pos;
+            if (pos < text.Length && (char.IsDigit(text[pos]) || text[pos] == '.'))
+            {
+                while (pos < text.Length && (char.IsDigit(text[pos]) || text[pos] == '.')) pos++;
+                return double.Parse(text[start..pos], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            while (pos < text.Length && (char.IsLetterOrDigit(text[pos]) || text[pos] == '_')) pos++;
+            if (start == pos) throw Fail(pos < text.Length ? $"unexpected '{text[pos]}'" : "unexpected end");
+            var name = text[start..pos];
+            if (Eat('('))
+            {
+                var args = new List<double> { Sum() };
+                while (Eat(',')) args.Add(Sum());
+                if (!Eat(')')) throw Fail("missing ')'");
+                return name switch
+                {
+                    "min" => args.Min(),
+                    "max" => args.Max(),
+                    "floor" when args.Count == 1 => Math.Floor(args[0]),
+                    "round" when args.Count == 1 => Math.Round(args[0]),
+                    "abs" when args.Count == 1 => Math.Abs(args[0]),
+                    _ => throw Fail($"unknown function '{name}'"),
+                };
+            }
+            if (!vars.TryGetValue(name, out var node) || node is not JsonValue jv || jv.GetValueKind() != JsonValueKind.Number)
+                throw Fail($"'{name}' is not a numeric placeholder");
+            return double.Parse(jv.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 }
