@@ -32,9 +32,12 @@ public sealed class HostWindow : IDisposable
     public const string Title = "Glimora host window test";
     public static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
-    readonly Process xvfb;
+    static Process xvfb;
+    static string sharedDisplay;
     readonly string display, savedDisplay;
-    readonly Thread loop;
+    readonly ManualResetEventSlim ended = new();
+    static readonly System.Collections.Concurrent.BlockingCollection<Action> WindowWork = new();
+    static Thread windowThread;
     readonly ThemeServerHost server;
     volatile bool stop;
     public readonly string Dir = Directory.CreateTempSubdirectory("glimora-window-").FullName;
@@ -42,6 +45,42 @@ public sealed class HostWindow : IDisposable
     public Exception Error { get; private set; }
     public string WindowId { get; }
     public readonly List<string> Sent = new();
+
+    // One virtual display for every window test of the run: the GL library keeps state per X display,
+    // and a display that goes away under it between windows is not something it survives.
+    static string SharedDisplay()
+    {
+        lock (Shots)
+        {
+            if (sharedDisplay != null && xvfb is { HasExited: false }) return sharedDisplay;
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            xvfb = Process.Start(psi)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+            if (!int.TryParse(line?.Trim(), out var n)) throw new InvalidOperationException("Xvfb did not start");
+            sharedDisplay = ":" + n;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!xvfb.HasExited) xvfb.Kill(); } catch { } };
+            return sharedDisplay;
+        }
+    }
+
+    // Every window of the run is opened and closed on the same thread: the window library initialises
+    // per thread and does not take kindly to a second window opened from a fresh one.
+    static void RunOnWindowThread(Action work)
+    {
+        lock (WindowWork)
+        {
+            if (windowThread == null)
+            {
+                windowThread = new Thread(() => { foreach (var w in WindowWork.GetConsumingEnumerable()) w(); })
+                { IsBackground = true, Name = "window test loop" };
+                windowThread.Start();
+            }
+        }
+        WindowWork.Add(work);
+    }
 
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
@@ -61,14 +100,7 @@ public sealed class HostWindow : IDisposable
     public HostWindow(bool consentGiven, Action<DesktopHostOptions> tweak = null)
     {
         Directory.CreateDirectory(Shots);
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        xvfb = Process.Start(psi)!;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-        if (!int.TryParse(line?.Trim(), out var n)) throw new InvalidOperationException("Xvfb did not start");
-        display = ":" + n;
+        display = SharedDisplay();
         savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display);
 
@@ -89,7 +121,7 @@ public sealed class HostWindow : IDisposable
         };
         tweak?.Invoke(options);
         var ready = new ManualResetEventSlim();
-        loop = new Thread(() =>
+        RunOnWindowThread(() =>
         {
             try
             {
@@ -102,8 +134,8 @@ public sealed class HostWindow : IDisposable
                 DesktopLoop.Run(new DesktopLoopOptions { Title = Title, KeepGoing = () => !stop && DesktopHost.KeepGoing() });
             }
             catch (Exception e) { Error = e; ready.Set(); }
-        }) { IsBackground = true, Name = "window test loop" };
-        loop.Start();
+            finally { ended.Set(); }
+        });
         ready.Wait(TimeSpan.FromSeconds(30));
         WindowId = Xdo($"search --sync --onlyvisible --name \"{Title}\"").Split('\n')[0];
     }
@@ -233,13 +265,11 @@ public sealed class HostWindow : IDisposable
     public void Dispose()
     {
         stop = true;
-        loop.Join(20000);
+        ended.Wait(TimeSpan.FromSeconds(20));
         Desktop?.Dispose();
         Messages.Delivering -= Record;
         server.StopAsync().GetAwaiter().GetResult();
         SetDisplay(savedDisplay);
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch { }
-        xvfb.Dispose();
         World.Reset();
         Prefs.FilePath = null;
         try { Directory.Delete(Dir, true); } catch (Exception) { }

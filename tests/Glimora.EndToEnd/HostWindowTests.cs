@@ -8,21 +8,35 @@ namespace Glimora.EndToEnd;
 
 /// <summary>
 /// Each host screen in the real window: clicked with xdotool, seen through pixels of our own frame,
-/// kept as screenshots (window-shots/host-*.png beside the test assembly).
+/// kept as screenshots (window-shots/host-*.png beside the test assembly). The screens are walked through
+/// in one run of the app, as a user would: the window library does not reliably open a second window in
+/// the same process.
 /// </summary>
 [Collection("window")]
 public class HostWindowTests
 {
-    const string Gold = "#FFC857", Pink = "#FF8FA3", Rose = "#C2457F", Mist = "#F6F1FA";
-
     [HostWindowFact]
-    public void First_run_consent_then_home_with_the_categories_then_a_category_goes_to_the_app()
+    public void Every_host_screen_in_one_run_of_the_app()
     {
         using var w = new HostWindow(consentGiven: false);
+        FirstRunConsentThenHome(w);
+        ThemeListAndPreview(w);
+        PickCropAndArrange(w);
+        TextEditor(w);
+        MusicPicker(w);
+        CreatedVideo(w);
+        CategoryGoesToTheApp(w);
+        Assert.Null(w.Error);
+    }
+
+    const string Gold = "#FFC857", Pink = "#FF8FA3", Rose = "#C2457F", Mist = "#F6F1FA";
+
+    static void FirstRunConsentThenHome(HostWindow w)
+    {
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Consent"), "consent shown");
         Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(new Vector2(130, 220)), Gold)), "the gold agree button is drawn");
         using (w.Shot("host-1-consent")) { }
-        Assert.Empty(w.SentNow().Where(m => m.Contains("DoneConsentSDK")));
+        Assert.DoesNotContain(w.SentNow(), m => m.Contains("DoneConsentSDK"));
 
         w.Click("Consent/Agree");
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.Categories.Count >= 4), "home with categories");
@@ -32,19 +46,25 @@ public class HostWindowTests
         Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(badge), Pink)), "the first category's badge");
         using (w.Shot("host-2-home")) { }
         Assert.Equal("Birthday", w.Desktop.Home.Categories[0].Name);
+        Assert.True(w.WaitForHome());
+    }
 
+    static void CategoryGoesToTheApp(HostWindow w)
+    {
+        w.OnMain(() => w.Desktop.GoHome());
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.CategoryButtons.Count >= 4));
+        // The cards are made afresh when home shows: find the badge once they are laid out.
+        var badge = Vector2.Zero;
+        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)), "home again");
         w.Click(w.CentreOf("Home/Categories/Content/Category 1") + new Vector2(-60, 0));
         Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("ContentCreater.ResponceFromAndroid 1")), "the category went to the app");
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == null && !HostWindow.Near(w.Probe(badge), Pink)), "the app's own frame shows");
-        using (w.Shot("host-3-app-grid")) { }
-        Assert.Null(w.Error);
+        using (w.Shot("host-17-app-grid")) { }
     }
 
-    [HostWindowFact]
-    public void Theme_list_shows_pictures_and_preview_downloads_then_hands_the_theme_over()
+    static void ThemeListAndPreview(HostWindow w)
     {
-        using var w = new HostWindow(consentGiven: true);
-        Assert.True(w.WaitForHome() && HostWindow.WaitFor(() => w.Desktop.Home.CategoryButtons.Count >= 4));
+        Assert.True(HostWindow.WaitFor(() => w.Desktop.Home.CategoryButtons.Count >= 4));
         w.Click("Home/Categories/Content/Category 1/Themes");
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Themes" && w.Desktop.Layer.Get<ThemeListScreen>().Themes.Count > 0), "theme list");
         var list = w.Desktop.Layer.Get<ThemeListScreen>();
@@ -81,16 +101,13 @@ public class HostWindowTests
         return path;
     }
 
-    [HostWindowFact]
-    public void Photo_picker_picks_three_photos_crops_them_and_drag_re_arranges_them()
+    static void PickCropAndArrange(HostWindow w)
     {
-        using var w = new HostWindow(consentGiven: true);
         var pics = w.Sub("Pictures");
         var red = Photo(pics, "1 rouge é.jpg", new SKColor(220, 30, 30));
         var green = Photo(pics, "2 зелёный.jpg", new SKColor(30, 180, 60));
         var blue = Photo(pics, "3 blue.jpg", new SKColor(30, 60, 220));
         Photo(pics, "4 yellow.jpg", new SKColor(230, 210, 40));
-        Assert.True(w.WaitForHome());
         w.AppCalls(".QV_PhotoSelectionActivity", "ImageSelection", 400, 400, 3, null, null, 100);
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Photos"));
         var picker = w.Desktop.Layer.Get<PhotoPickerScreen>();
@@ -149,11 +166,8 @@ public class HostWindowTests
         Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString " + list[1] + "?" + list[2] + "?" + list[0]))));
     }
 
-    [HostWindowFact]
-    public void Text_editor_takes_a_typed_name()
+    static void TextEditor(HostWindow w)
     {
-        using var w = new HostWindow(consentGiven: true);
-        Assert.True(w.WaitForHome());
         w.AppCalls(".QV_EditTextActivity", "Call", "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"\",\"Happy birthday\"]}");
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "EditText"));
         var editor = w.Desktop.Layer.Get<TextEditorScreen>();
@@ -183,15 +197,12 @@ public class HostWindowTests
         p.WaitForExit();
     }
 
-    [HostWindowFact]
-    public void Music_picker_plays_a_sample_and_chooses_a_file_and_refuses_one_that_does_not_decode()
+    static void MusicPicker(HostWindow w)
     {
-        using var w = new HostWindow(consentGiven: true);
         var music = w.Sub("Music");
         var good = Path.Combine(music, "Birthday song.m4a");
         Tone(good);
         File.WriteAllBytes(Path.Combine(music, "broken.mp3"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
-        Assert.True(w.WaitForHome());
         w.AppCalls(".selectaudio.QV_SelectMusicActivity", "Call");
         var picker = w.Desktop.Layer.Get<MusicPickerScreen>();
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Music" && picker.Choices.Any(c => c.Group == "Glimora tunes")), "tunes listed: " + string.Join(" | ", Log.Messages.Where(m => m.StartsWith("host"))));
@@ -209,17 +220,14 @@ public class HostWindowTests
         Assert.Null(picker.Sampling);
     }
 
-    [HostWindowFact]
-    public void Created_video_screen_plays_the_video_and_copies_its_path()
+    static void CreatedVideo(HostWindow w)
     {
-        using var w = new HostWindow(consentGiven: true);
         var video = Path.Combine(w.Sub("Videos"), "Glimora 221226-080000.mp4");
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x22AA44:size=360x640:rate=15:duration=4",
                      "-f", "lavfi", "-i", "sine=frequency=440:duration=4", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", video })
             psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(); }
-        Assert.True(w.WaitForHome());
         w.AppCalls(".QV_VideoCreatedPreviewActivity", "Call", video);
         var screen = w.Desktop.Layer.Get<VideoCreatedScreen>();
         Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "VideoCreated" && screen.FramesShown > 5), "frames shown");
