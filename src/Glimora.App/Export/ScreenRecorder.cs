@@ -1,0 +1,224 @@
+using Glimora.Engine;
+
+namespace Glimora.App;
+
+/// <summary>
+/// Records video themes in the recording scene: the picture of the scene's camera and the sound of one
+/// audio source go into an MP4 file; when the file is finished its path goes to the app state as
+/// "NiceAudio?PATH", which leaves the scene for the created-video screen. Two recording interfaces,
+/// chosen by the device's interface level: the current one (an MP4 recorder fed by a camera input and an
+/// audio input on one clock) from level 23, the legacy one (one process-wide recording) below.
+/// </summary>
+public class ScreenRecorder : Behaviour
+{
+    /// <summary>Tag of the object whose camera is recorded.</summary>
+    public const string CameraTag = "MainCamera";
+    public const int CurrentFrameRate = 30, CurrentBitRate = 5909759;
+    public const int LegacyFrameRate = 50, LegacyBitRate = 5909760;
+    public const int KeyframeInterval = 3;
+
+    public VideoContainer container = VideoContainer.MP4;
+    public string strpath = "";
+    [NonSerialized] public Camera main;
+    public SceneObject camMain;
+    public float MaxRecordTimeSec;
+    public AudioSource microphoneSource;
+    [NonSerialized] public CameraRecorder videoRecorder;
+    [NonSerialized] public MP4Recorder videoRecordernew;
+    public bool recordMicrophone;
+    [NonSerialized] public AudioRecorder audioRecorder;
+    [NonSerialized] public IClock recordingClock, recordingClocknew;
+    public float timer;
+    public float seconds;
+    public Slider RecSlider;
+    [NonSerialized] public CameraInput cameraInput;
+    [NonSerialized] public AudioInput audioInput;
+
+    [NonSerialized] CameraFrames frames;
+    [NonSerialized] bool legacyInUse;
+
+    /// <summary>Raised when a recording could not be made (the reason). The export is then abandoned.</summary>
+    public static event Action<string> RecordingFailed;
+
+    public override void OnStart()
+    {
+        if (Alive(StackManager.Instance)) StackManager.Instance.replay = this;
+        else Log.Warning("ScreenRecorder: no app state to register with; the theme's end cannot stop it");
+        var tagged = SceneObject.All().FirstOrDefault(o => o.IsAlive && o.Tag == CameraTag && o.GetComponent<Camera>() != null);
+        main = tagged?.GetComponent<Camera>();
+        if (main == null) Log.Warning($"ScreenRecorder: no camera tagged '{CameraTag}'; the screen is recorded");
+    }
+
+    /// <summary>Output file name of a recording started now.</summary>
+    static string NewFileName() => VideoNames.ExportName(VideoNames.Now());
+
+    public void StartRecording()
+    {
+        if (DeviceInfo.ApiLevel() > 22)
+        {
+            Log.Info("MYTest_in only start");
+            Log.Info("MYTest_in new start");
+            try
+            {
+                recordingClocknew = new RealtimeClock();
+                videoRecordernew = new MP4Recorder(Screen.Width, Screen.Height, CurrentFrameRate,
+                    AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode, OnRecordingComplete,
+                    CurrentBitRate, KeyframeInterval, NewFileName());
+                videoRecordernew.Failed += OnRecordingFailed;
+                frames = new CameraFrames(main);
+                cameraInput = new CameraInput(videoRecordernew, recordingClocknew, frames);
+                audioInput = new AudioInput(videoRecordernew, recordingClocknew, microphoneSource, mute: true);
+                legacyInUse = false;
+            }
+            catch (Exception e)
+            {
+                Log.Info("MYTest_while start recording : " + e.Message);
+                DropCurrent();
+            }
+        }
+        else
+        {
+            Log.Info("MYTest_in old start");
+            Log.Info("MYTest_ old start recording");
+            try
+            {
+                legacyInUse = true;
+                recordingClock = new RealtimeClock();
+                LegacyRecording.StartRecording(container,
+                    new VideoFormat(Screen.Width, Screen.Height, LegacyFrameRate, LegacyBitRate, KeyframeInterval),
+                    new AudioFormat(AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode),
+                    OnLegacyRecordingComplete, NewFileName());
+                LegacyRecording.Current.Failed += OnRecordingFailed;
+                videoRecorder = new CameraRecorder(main, recordingClock);
+                if (container == VideoContainer.GIF) videoRecorder.FrameSkip = 5;
+                audioRecorder = new AudioRecorder(microphoneSource, false, recordingClock);
+                seconds = 0;
+                if (RecSlider != null) RecSlider.MaxValue = MaxRecordTimeSec;
+            }
+            catch (Exception e)
+            {
+                Log.Info("MYTest_ old while start recording : " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The elapsed-seconds display: while recording, the recorded time modulo 60, never past its maximum
+    /// (the display holds just under <see cref="MaxRecordTimeSec"/> once the recording reaches it).
+    /// </summary>
+    public override void OnUpdate()
+    {
+        if (!RecordVideo.IsRecording || !(seconds < MaxRecordTimeSec)) return;
+        float next = timer + Time.Delta;
+        if (next >= MaxRecordTimeSec) return;
+        timer = next;
+        seconds = timer % 60f;
+        if (RecSlider != null) RecSlider.Value = seconds;
+    }
+
+    public void StopRecording()
+    {
+        RecordVideo.IsRecording = false;
+        if (legacyInUse)
+        {
+            videoRecorder?.Dispose();
+            videoRecorder = null;
+            var path = LegacyRecording.IsRecording ? LegacyRecording.StopRecording() : null;
+            audioRecorder?.Dispose();
+            audioRecorder = null;
+            if (microphoneSource != null) microphoneSource.Stop();
+            if (path == null) { Fail("the legacy recording gave no file"); return; }
+            SendStatus(path);
+            return;
+        }
+        if (videoRecordernew == null)
+        {
+            if (microphoneSource != null) microphoneSource.Stop();
+            Fail("the recording never started");
+            return;
+        }
+        // The frames rendered up to now belong to the video: let them through before the inputs close.
+        frames?.Flush();
+        audioInput?.Dispose();
+        audioInput = null;
+        cameraInput?.Dispose();
+        cameraInput = null;
+        frames?.Dispose();
+        frames = null;
+        if (microphoneSource != null) microphoneSource.Stop();
+        var recorder = videoRecordernew;
+        videoRecordernew = null;
+        recorder.FinishWriting();
+    }
+
+    void OnRecordingComplete(string path)
+    {
+        Log.Info("Saved recording to: " + path);
+        SendStatus(path);
+    }
+
+    void OnLegacyRecordingComplete(string path)
+    {
+        strpath = path;
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("ScreenRecorder: the legacy recording reported no file");
+            return;
+        }
+        // The recording is written into the gallery already; a copy of it would be a second video.
+        var gallery = Path.GetFullPath(SharingService.GalleryDirectory);
+        if (string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), gallery, StringComparison.Ordinal)) return;
+        SharingService.SaveToGallery(path, "", copy: true);
+    }
+
+    static void SendStatus(string path)
+    {
+        if (Alive(StackManager.Instance)) StackManager.Instance.SoundAdded("NiceAudio?" + path);
+        else Log.Error("ScreenRecorder: no app state to report the finished video to: " + path);
+    }
+
+    void OnRecordingFailed(string why) => Fail(why);
+
+    void Fail(string why)
+    {
+        Log.Error("ScreenRecorder: the video could not be made: " + why);
+        try { RecordingFailed?.Invoke(why); } catch (Exception e) { Log.Exception(e, "recording failure listener"); }
+        ExportFailure.Report(why);
+    }
+
+    void DropCurrent()
+    {
+        audioInput?.Dispose(); audioInput = null;
+        cameraInput?.Dispose(); cameraInput = null;
+        frames?.Dispose(); frames = null;
+        videoRecordernew?.Dispose(); videoRecordernew = null;
+    }
+
+    /// <summary>Plays the last legacy recording full screen, at normal speed. Returns whether it started.</summary>
+    public bool OnClickplay()
+    {
+        Time.Scale = 1;
+        return FullScreenPlayback.Play(strpath);
+    }
+
+    /// <summary>Shares the last legacy recording (time scale 2 while the share runs).</summary>
+    public void OnclcickShare()
+    {
+        Time.Scale = 2;
+        if (string.IsNullOrEmpty(strpath))
+        {
+            Log.Error("ScreenRecorder: nothing to share yet");
+            return;
+        }
+        SharingService.Share(strpath);
+    }
+
+    public override void OnDestroy()
+    {
+        // A recording cut off by leaving the scene removes its partial file.
+        DropCurrent();
+        videoRecorder?.Dispose(); videoRecorder = null;
+        audioRecorder?.Dispose(); audioRecorder = null;
+        if (legacyInUse && LegacyRecording.IsRecording) LegacyRecording.Current?.Abort();
+    }
+}
