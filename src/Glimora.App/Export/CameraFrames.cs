@@ -1,36 +1,38 @@
-using System.Collections.Concurrent;
 using SkiaSharp;
 using Glimora.Engine;
 
 namespace Glimora.App;
 
 /// <summary>
-/// The frames of a screen camera as a recorder takes them: each frame the main thread records is
-/// rasterised by the frame pipeline's workers and handed, in order, to the receivers on a reader thread,
-/// stamped with the engine's unscaled clock of the frame it was recorded in. Rendering and encoding
-/// therefore overlap; a slow encoder holds the frame loop back instead of piling up frames.
-/// Without a pipeline (headless) one is made for the recording and removed afterwards.
+/// The frames of the recording camera as a recorder takes them. Each frame, right after the engine has
+/// laid out and recorded the screen, the scene is recorded once more as a picture (cheap, main thread)
+/// without what is only for the screen: the persistent objects (the host's screens and toasts) and roots
+/// tagged <see cref="ScreenOnlyTag"/> (the export progress). Raster workers of a pipeline of its own turn
+/// the pictures into pixels in parallel and a reader hands them, in order, to the receivers, stamped with
+/// the engine's unscaled clock of the frame. Rendering and encoding overlap; a slow encoder holds the
+/// frame loop back instead of piling up frames.
 /// </summary>
 public sealed class CameraFrames : IFrameSource, IDisposable
 {
+    /// <summary>Roots with this tag are shown but never recorded.</summary>
+    public const string ScreenOnlyTag = "ScreenOnly";
+
+    /// <summary>Raster workers (-1: by core count).</summary>
+    public static int Workers = -1;
+
     readonly Camera camera;
     readonly object gate = new();
-    readonly ConcurrentDictionary<long, double> times = new();
     IFrameReceiver[] receivers = Array.Empty<IFrameReceiver>();
     FramePipeline pipeline;
-    bool ownPipeline;
     FrameSink sink;
     Thread reader;
-    long firstIndex, delivered = -1;
+    long delivered = -1;
     volatile bool stopping;
-
-    /// <summary>Raster workers of a pipeline made for the recording (-1: by core count).</summary>
-    public static int Workers = -1;
 
     public CameraFrames(Camera camera) => this.camera = camera;
 
-    public int FrameWidth => pipeline?.Width ?? FramePipeline.DefaultWidth;
-    public int FrameHeight => pipeline?.Height ?? FramePipeline.DefaultHeight;
+    public int FrameWidth => FramePipeline.DefaultWidth;
+    public int FrameHeight => FramePipeline.DefaultHeight;
 
     /// <summary>Frames handed to the receivers so far.</summary>
     public long FramesDelivered { get; private set; }
@@ -60,28 +62,40 @@ public sealed class CameraFrames : IFrameSource, IDisposable
     void Start()
     {
         if (camera != null && camera.TargetTexture != null)
-            Log.Warning($"recording camera '{camera.Name}' renders into a texture; the screen is recorded instead");
-        var render = RenderSystem.Instance;
+            Log.Warning($"recording camera '{camera.Name}' renders into a texture; the scene is recorded as the screen shows it");
         UISystems.Install();
-        pipeline = render.Output;
-        if (pipeline == null)
-        {
-            pipeline = new FramePipeline(Workers);
-            render.Output = pipeline;
-            ownPipeline = true;
-        }
-        firstIndex = pipeline.Submitted;
+        pipeline = new FramePipeline(Workers, FrameWidth, FrameHeight);
         sink = pipeline.AddSink();
-        render.FrameRecorded += OnFrameRecorded;
+        RenderSystem.Instance.FrameRecorded += OnFrameRecorded;
         reader = new Thread(ReadFrames) { IsBackground = true, Name = "recording frames" };
         reader.Start();
     }
 
-    // Called on the main thread just before the frame is submitted: its index is the next one.
-    void OnFrameRecorded(SKPicture picture, double scaledTime)
+    /// <summary>The scene as it is recorded: the camera's background, then the recorded roots in drawing order.</summary>
+    public static SKPicture RecordScene(Camera camera, int width = FramePipeline.DefaultWidth, int height = FramePipeline.DefaultHeight)
     {
-        var p = pipeline;
-        if (p != null) times[p.Submitted] = AudioMixer.Now;
+        using var rec = new SKPictureRecorder();
+        var c = rec.BeginRecording(new SKRect(0, 0, width, height));
+        var background = camera != null ? camera.BackgroundColor : Color.Black;
+        c.DrawColor(new SKColor(To8(background.r), To8(background.g), To8(background.b), To8(background.a)), SKBlendMode.Src);
+        c.SetMatrix(CanvasRenderer.CanvasToDevice(width, height));
+        foreach (var root in CanvasRenderer.OrderedRoots())
+        {
+            if (!root.ActiveInHierarchy || root.IsPersistent || root.Tag == ScreenOnlyTag) continue;
+            CanvasRenderer.DrawTree(c, root);
+        }
+        return rec.EndRecording();
+    }
+
+    static byte To8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    // Main thread, once per frame, after the screen frame was laid out and recorded.
+    void OnFrameRecorded(SKPicture screen, double scaledTime)
+    {
+        if (stopping || pipeline == null) return;
+        var picture = RecordScene(camera, FrameWidth, FrameHeight);
+        try { pipeline.Submit(picture, AudioMixer.Now); }
+        catch (TimeoutException e) { Log.Error("recording: " + e.Message); }
     }
 
     void ReadFrames()
@@ -92,13 +106,11 @@ public sealed class CameraFrames : IFrameSource, IDisposable
             var frame = sink.Take(100);
             if (frame == null)
             {
-                if (stopping || sink.Pending == 0 && pipeline == null) return;
+                if (stopping) return;
                 continue;
             }
             using (frame)
             {
-                if (frame.Index < firstIndex) continue;
-                double t = times.TryRemove(frame.Index, out var at) ? at : frame.Time;
                 IFrameReceiver[] list;
                 lock (gate) list = receivers;
                 if (list.Length > 0)
@@ -111,7 +123,7 @@ public sealed class CameraFrames : IFrameSource, IDisposable
                     using (image)
                         foreach (var r in list)
                         {
-                            try { r.OnFrameRendered(image, t); }
+                            try { r.OnFrameRendered(image, frame.Time); }
                             catch (Exception e) { Log.Exception(e, "recording frame receiver"); }
                         }
                     FramesDelivered++;
@@ -122,14 +134,13 @@ public sealed class CameraFrames : IFrameSource, IDisposable
     }
 
     /// <summary>
-    /// Waits (main thread) until every frame submitted so far has reached the receivers, so a recording
+    /// Waits (main thread) until every frame recorded so far has reached the receivers, so a recording
     /// stopped now keeps its last frames. False after the time-out.
     /// </summary>
     public bool Flush(int timeoutMs = 20000)
     {
         if (sink == null || pipeline == null) return true;
         long last = pipeline.Submitted - 1;
-        if (last < firstIndex) return true;
         var until = Environment.TickCount64 + timeoutMs;
         while (Interlocked.Read(ref delivered) < last)
         {
@@ -150,12 +161,7 @@ public sealed class CameraFrames : IFrameSource, IDisposable
         RenderSystem.Instance.FrameRecorded -= OnFrameRecorded;
         sink.Dispose();
         reader?.Join(5000);
-        if (ownPipeline)
-        {
-            if (RenderSystem.Instance.Output == pipeline) RenderSystem.Instance.Output = null;
-            pipeline.Dispose();
-        }
+        pipeline.Dispose();
         pipeline = null;
-        times.Clear();
     }
 }
