@@ -53,6 +53,12 @@ public static class DesktopLoop
     /// <summary>The window of the running loop (null when headless).</summary>
     public static DesktopWindow Window { get; private set; }
 
+    /// <summary>
+    /// Above 0, frames are stepped by this many seconds each, as fast as the machine goes, instead of on the
+    /// wall clock (an export in the window); the window then shows about 30 of them a second.
+    /// </summary>
+    public static float FixedStep { get; set; }
+
     public static int Run(DesktopLoopOptions o)
     {
         o ??= new DesktopLoopOptions();
@@ -81,7 +87,7 @@ public static class DesktopLoop
         Vector2 lastPointer = new(-1, -1);
         int frames = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps);
+        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1;
         try
         {
             while (true)
@@ -95,13 +101,18 @@ public static class DesktopLoop
                     Feed(input, ref wasHeld, ref lastPointer);
                 }
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Min(now - last, 0.25);
+                bool fixedStep = FixedStep > 0;
+                float dt = fixedStep ? FixedStep : (float)Math.Min(now - last, 0.25);
                 last = now;
+                // Stepping fast, only the frames the window shows are rasterised for it.
+                bool show = !fixedStep || now - lastShown >= 1.0 / 30;
+                if (pipeline != null) render.Output = show ? pipeline : null;
                 World.Step(dt);
                 frames++;
 
-                if (window != null && pipeline != null)
+                if (window != null && pipeline != null && show)
                 {
+                    lastShown = now;
                     using var latest = pipeline.AcquireLatest();
                     window.Present(latest);
                 }
@@ -111,12 +122,13 @@ public static class DesktopLoop
                 catch (Exception e) { Log.Exception(e, "after-frame work"); }
 
                 double spare = frameTime - (clock.Elapsed.TotalSeconds - now);
-                if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+                if (!fixedStep && spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
             return 0;
         }
         finally
         {
+            if (pipeline != null && own == null) render.Output = pipeline;
             if (own != null)
             {
                 render.Output = null;

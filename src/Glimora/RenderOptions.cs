@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Glimora;
+
+/// <summary>The arguments of the render command. Anything malformed is refused with a message, never guessed at.</summary>
+public sealed class RenderOptions
+{
+    public string Theme;                        // CATEGORY_THEME, as the host's make-this-theme message
+    public readonly List<string> Photos = new();
+    public readonly List<string> Texts = new();
+    public string Date, Month;
+    public string Music;
+    public string Out;
+    public int Fps = 30;
+    /// <summary>Engine seconds after which a render that has not finished gives up.</summary>
+    public double TimeLimit = 900;
+    /// <summary>Show the app's log on the terminal.</summary>
+    public bool Verbose;
+
+    public const string Usage = """
+        usage: glimora render --theme CATEGORY_THEME --photos A B C … --out FILE.mp4
+                              [--text "…" …] [--date D --month M] [--music FILE]
+                              [--fps N] [--time-limit SECONDS] [--verbose]
+          --theme      the theme to make, as category and theme number: 1_3
+          --photos     the photos, in the order the theme shows them
+          --text       a message of the theme (repeat for the next one)
+          --date       the day shown in the theme (default: today)
+          --month      the month shown in the theme (default: this month)
+          --music      a music file to use instead of the theme's own
+          --out        the video to write; an existing file is never replaced (" (2)" is added)
+        """;
+
+    static readonly HashSet<string> Flags = new()
+    {
+        "--theme", "--photos", "--text", "--date", "--month", "--music", "--out", "--fps", "--time-limit", "--verbose",
+    };
+
+    public static RenderOptions Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = null;
+        var o = new RenderOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string One()
+            {
+                if (i + 1 >= args.Count || Flags.Contains(args[i + 1])) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--theme": o.Theme = One(); break;
+                    case "--photos":
+                        int before = o.Photos.Count;
+                        while (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.Photos.Add(args[++i]);
+                        if (o.Photos.Count == before) throw new FormatException("--photos needs at least one file");
+                        break;
+                    case "--text": o.Texts.Add(One()); break;
+                    case "--date": o.Date = One(); break;
+                    case "--month": o.Month = One(); break;
+                    case "--music": o.Music = One(); break;
+                    case "--out": o.Out = One(); break;
+                    case "--fps":
+                        var f = One();
+                        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Fps) || o.Fps < 10 || o.Fps > 60)
+                            throw new FormatException($"--fps needs a whole number from 10 to 60, not '{f}'");
+                        break;
+                    case "--time-limit":
+                        var t = One();
+                        if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out o.TimeLimit) || !(o.TimeLimit > 0))
+                            throw new FormatException($"--time-limit needs a positive number of seconds, not '{t}'");
+                        break;
+                    case "--verbose": o.Verbose = true; break;
+                    default: throw new FormatException($"unknown render option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(o.Theme)) { error = "--theme is required (CATEGORY_THEME, for example 1_3)"; return null; }
+        var parts = o.Theme.Split('_');
+        if (parts.Length != 2 || !parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit)))
+        { error = $"--theme needs CATEGORY_THEME in numbers, for example 1_3, not '{o.Theme}'"; return null; }
+        if (o.Photos.Count == 0) { error = "--photos is required"; return null; }
+        if (o.Photos.Any(p => p.Contains('?'))) { error = "a photo path cannot contain '?'"; return null; }
+        if (string.IsNullOrWhiteSpace(o.Out)) { error = "--out is required (the video file to write)"; return null; }
+        if (!o.Out.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) { error = $"--out must name an .mp4 file, not '{o.Out}'"; return null; }
+        if ((o.Date == null) != (o.Month == null)) { error = "--date and --month go together"; return null; }
+        if (o.Texts.Any(t => t.Contains('`'))) { error = "a text cannot contain a backquote (`)"; return null; }
+        return o;
+    }
+}
