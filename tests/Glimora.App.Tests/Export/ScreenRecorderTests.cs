@@ -220,4 +220,44 @@ public class ScreenRecorderTests : AppTest
         finally { ExportFailure.Reported -= Failed; }
         void Failed(string why) => failed = why;
     }
+
+    static SceneObject Fill(string name, Color color, SceneObject parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.SetParent(parent, false);
+        o.Rect.AnchorMin = System.Numerics.Vector2.Zero;
+        o.Rect.AnchorMax = System.Numerics.Vector2.One;
+        o.Rect.SizeDelta = System.Numerics.Vector2.Zero;
+        o.AddComponent<Image>().Color = color;
+        return o;
+    }
+
+    [Fact]
+    public void The_video_shows_the_scene_but_not_the_screen_only_layer_or_the_host_above_it()
+    {
+        DeviceInfo.OperatingSystem = "Android API-34 (x)";
+        var (_, recorder) = Scene();
+        Fill("Theme", new Color(1, 0, 0, 1));
+        var hud = Fill("Hud", new Color(0, 1, 0, 1));
+        hud.AddComponent<ScreenOnlyLayer>();
+        var host = Fill("HostLayer", new Color(0, 0, 1, 1));
+        World.KeepAcrossScenes(host);
+        Frames(1);
+        // The screen shows the progress layer on top of everything …
+        using (var screen = RenderSystem.Instance.RenderNow(72, 128)) Assert.Equal(new SkiaSharp.SKColor(0, 255, 0), screen.GetPixel(36, 64));
+        // Started and stopped inside frames, as the scene does.
+        World.Post(() => { RecordVideo.IsRecording = true; recorder.StartRecording(); });
+        Frames(10);
+        World.Post(recorder.StopRecording);
+        Frames(1);
+        Assert.True(RunUntilReal(() => Log.Messages.Any(m => m.StartsWith("Saved recording to: ")), 30));
+        var path = Log.Messages.First(m => m.StartsWith("Saved recording to: "))["Saved recording to: ".Length..];
+        // … the video only the scene.
+        var info = MediaProbe.Probe(path);
+        using var dec = new VideoFrameDecoder(path, info);
+        Assert.True(dec.Take(out var f, TimeSpan.FromSeconds(10)));
+        int at = (640 * 720 + 360) * 4;
+        Assert.True(f.Rgba[at] > 200 && f.Rgba[at + 1] < 60 && f.Rgba[at + 2] < 60, $"expected red, got {f.Rgba[at]},{f.Rgba[at + 1]},{f.Rgba[at + 2]}");
+        Assert.Equal(10, info.Video.FrameCount);
+    }
 }
