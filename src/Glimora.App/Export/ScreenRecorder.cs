@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Glimora.Engine;
 
 namespace Glimora.App;
@@ -23,10 +24,10 @@ public class ScreenRecorder : Behaviour
     public SceneObject camMain;
     public float MaxRecordTimeSec;
     public AudioSource microphoneSource;
-    [NonSerialized] public CameraRecorder videoRecorder;
+    [NonSerialized] public LegacyCameraRecorder videoRecorder;
     [NonSerialized] public MP4Recorder videoRecordernew;
     public bool recordMicrophone;
-    [NonSerialized] public AudioRecorder audioRecorder;
+    [NonSerialized] public LegacyAudioRecorder audioRecorder;
     [NonSerialized] public IClock recordingClock, recordingClocknew;
     public float timer;
     public float seconds;
@@ -84,14 +85,15 @@ public class ScreenRecorder : Behaviour
             {
                 legacyInUse = true;
                 recordingClock = new RealtimeClock();
-                LegacyRecording.StartRecording(container,
-                    new VideoFormat(Screen.Width, Screen.Height, LegacyFrameRate, LegacyBitRate, KeyframeInterval),
-                    new AudioFormat(AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode),
-                    OnLegacyRecordingComplete, NewFileName());
-                LegacyRecording.Current.Failed += OnRecordingFailed;
-                videoRecorder = new CameraRecorder(main, recordingClock);
-                if (container == VideoContainer.GIF) videoRecorder.FrameSkip = 5;
-                audioRecorder = new AudioRecorder(microphoneSource, false, recordingClock);
+                if (!LegacyRecording.StartRecording(container,
+                        new VideoFormat(Screen.Width, Screen.Height, LegacyFrameRate, LegacyBitRate, KeyframeInterval),
+                        new AudioFormat(AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode),
+                        OnLegacyRecordingComplete))
+                    throw new InvalidOperationException("the legacy recording did not start");
+                frames = new CameraFrames(main);
+                videoRecorder = new LegacyCameraRecorder(frames, recordingClock);
+                if (container == VideoContainer.GIF) videoRecorder.RecordEveryNthFrame = 5;
+                audioRecorder = new LegacyAudioRecorder(microphoneSource, recordingClock, mute: false);
                 seconds = 0;
                 if (RecSlider != null) RecSlider.MaxValue = MaxRecordTimeSec;
             }
@@ -121,13 +123,16 @@ public class ScreenRecorder : Behaviour
         RecordVideo.IsRecording = false;
         if (legacyInUse)
         {
+            frames?.Flush();
             videoRecorder?.Dispose();
             videoRecorder = null;
-            var path = LegacyRecording.IsRecording ? LegacyRecording.StopRecording() : null;
+            frames?.Dispose();
+            frames = null;
+            var path = LegacyRecording.IsRecording ? LegacyRecording.StopRecording() : "";
             audioRecorder?.Dispose();
             audioRecorder = null;
             if (microphoneSource != null) microphoneSource.Stop();
-            if (path == null) { Fail("the legacy recording gave no file"); return; }
+            if (string.IsNullOrEmpty(path)) { Fail("the legacy recording gave no file"); return; }
             SendStatus(path);
             return;
         }
@@ -198,7 +203,7 @@ public class ScreenRecorder : Behaviour
     public bool OnClickplay()
     {
         Time.Scale = 1;
-        return FullScreenPlayback.Play(strpath);
+        return FullScreenPlayback.Play(strpath, SKColors.Black, FullScreenControlMode.Full, FullScreenScalingMode.AspectFit);
     }
 
     /// <summary>Shares the last legacy recording (time scale 2 while the share runs).</summary>
@@ -216,9 +221,10 @@ public class ScreenRecorder : Behaviour
     public override void OnDestroy()
     {
         // A recording cut off by leaving the scene removes its partial file.
+        if (videoRecordernew != null) videoRecordernew.Failed -= OnRecordingFailed;
         DropCurrent();
         videoRecorder?.Dispose(); videoRecorder = null;
         audioRecorder?.Dispose(); audioRecorder = null;
-        if (legacyInUse && LegacyRecording.IsRecording) LegacyRecording.Current?.Abort();
+        if (legacyInUse && LegacyRecording.IsRecording) LegacyRecording.Abort();
     }
 }

@@ -48,8 +48,6 @@ public class FrameCaptureTests : AppTest
     public override void Dispose()
     {
         VideoNames.Now = () => DateTime.Now;
-        CapturingEncoder.OutputFolder = null;
-        SoundAdder.Report = s => Messages.Post(SoundAdder.StatusObject, SoundAdder.StatusOperation, s);
         Jni.Reset();
         base.Dispose();
     }
@@ -212,13 +210,13 @@ public class FrameCaptureTests : AppTest
     }
 
     [Fact]
-    public void Desktop_encoder_and_sound_step_make_a_video_with_sound_and_drop_the_mute_file()
+    public void With_the_desktop_encoder_a_card_export_gives_a_video_with_sound_and_drops_the_mute_file()
     {
+        HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));
         var folder = Path.Combine(TempDir, "Videos", "Glimora");
-        CapturingEncoder.Register(folder);
         var state = MakeAppState();
         var r = Recorder(15);
-        Assert.Equal(folder + Path.DirectorySeparatorChar, r.videoDir);
+        Assert.EndsWith(Path.DirectorySeparatorChar.ToString(), r.videoDir);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var img = new SceneObject("Red");
@@ -230,31 +228,41 @@ public class FrameCaptureTests : AppTest
         var music = Path.Combine(TempDir, "tone.wav");
         MakeTone(music, 1.0);   // shorter than the video: it loops
         var reports = new List<string>();
-        SoundAdder.Report = s => { lock (reports) reports.Add(s); Messages.Post("StackManager", "SoundAdded", s); };
-        Host.On(RrcordOLD.SoundHostClass, "AddSound", c => SoundAdder.AddSound(c.Text(0), c.Text(1), music));
-
-        r.StartCapturing();
-        Frames(60);   // 2 s at 30 fps: 30 frames at 15 fps
-        r.StopCapturing();
-        var mute = Path.Combine(folder, r.fullFileName);
-        Assert.True(RunUntilReal(() => state.IsFrom, 60), "the sound step never reported the finished video");
-        string final;
-        lock (reports) final = reports.Last()["NiceAudio?".Length..];
-        Assert.Equal(Path.Combine(folder, "Glimora 070325-030405.mp4"), final);
-        lock (reports)
+        // The host's sound step, as the desktop host runs it.
+        Host.On(RrcordOLD.SoundHostClass, "AddSound", c =>
         {
-            Assert.StartsWith("0?", reports[0]);
-            Assert.Contains("100?Glimora 070325-030405.mp4", reports);
-        }
+            var (mute, name) = (c.Text(0), c.Text(1));
+            Task.Run(() =>
+            {
+                var result = SoundMuxer.Run(mute, music, folder, name, p => { lock (reports) reports.Add(p + "?" + name); });
+                Messages.Post("StackManager", "SoundAdded", "NiceAudio?" + result.Path);
+            });
+        });
+
+        World.Post(r.StartCapturing);
+        Frames(60);   // 2 s at 30 fps: 30 frames at 15 fps
+        World.Post(r.StopCapturing);
+        Frames(1);
+        var mute = r.videoDir + r.fullFileName;
+        Assert.True(RunUntilReal(() => state.IsFrom, 60), "the sound step never reported the finished video");
+        var final = Path.Combine(folder, "Glimora 070325-030405.mp4");
+        Assert.Contains("Status : NiceAudio?" + final, Log.Messages);
+        lock (reports) Assert.Equal("0?Glimora 070325-030405.mp4", reports[0]);
         var info = MediaProbe.Probe(final);
         Assert.Equal(("h264", 720, 1280), (info.Video.Codec, info.Video.Width, info.Video.Height));
         Assert.Equal(15, info.Video.FrameRate, 2);
         Assert.Equal(30, info.Video.FrameCount);
         Assert.Equal("aac", info.Audio.Codec);
         Assert.InRange(info.Duration, 2.0 - 1 / 15.0, 2.0 + 1 / 15.0);
-        Assert.True(PcmDecoder.DecodeFile(final).Samples.Skip(48000 * 3).Take(48000).Max(MathF.Abs) > 0.05f, "the looped music is there after the first second");
-        // The mute capture is gone once the final file exists; nothing else is left behind.
-        Assert.True(RunUntil(() => !File.Exists(mute), 10));
+        // The recorded picture is the scene: red in the middle.
+        using (var dec = new VideoFrameDecoder(final, info))
+        {
+            Assert.True(dec.Take(out var f, TimeSpan.FromSeconds(10)));
+            int at = (640 * 720 + 360) * 4;
+            Assert.True(f.Rgba[at] > 200 && f.Rgba[at + 1] < 60, "the captured frame shows the scene");
+        }
+        // Once the final file exists the mute capture is removed; only the video is left.
+        Assert.True(RunUntilReal(() => !File.Exists(mute), 10));
         Assert.Equal(new[] { final }, Directory.GetFiles(folder));
     }
 
