@@ -25,6 +25,7 @@ public static class Program
                 "help" => Help(),
                 "server" => ThemeServerHost.RunStandaloneAsync(ServerArgs(options)).GetAwaiter().GetResult(),
                 "list-themes" => ListThemes(options),
+                "render" => RenderCommand.Run(options),
                 _ => AppRunner.Run(options),
             };
         }

@@ -54,11 +54,20 @@ public static class ExportProgress
     }
 }
 
-/// <summary>The export's progress on the screen: the recorded seconds and, once the length is known, a percentage.</summary>
+/// <summary>
+/// The export's progress on the screen (never in the video): the recorded seconds and, once the length is
+/// known, a percentage; and the choice between a fast export and watching it in real time.
+/// </summary>
 public class ExportProgressView : Behaviour
 {
     public Text Label;
-    public Slider Bar;
+    public Button Toggle;
+    public Text ToggleLabel;
+
+    public override void OnStart()
+    {
+        if (Toggle != null) Toggle.OnClick.AddListener(() => RecordVideo.WatchInRealTime = !RecordVideo.WatchInRealTime);
+    }
 
     public override void OnUpdate()
     {
@@ -67,6 +76,7 @@ public class ExportProgressView : Behaviour
             Label.text = !RecordVideo.IsRecording && ExportProgress.RecordedSeconds <= 0 ? "Getting your video ready…"
                 : f is { } v ? $"Making your video… {(int)(v * 100)} %"
                 : $"Making your video… {ExportProgress.RecordedSeconds:0} s";
-        if (Bar != null && f is { } value) Bar.Value = Bar.MinValue + (Bar.MaxValue - Bar.MinValue) * value;
+        if (Toggle != null) Toggle.Object.SetActive(DesktopLoop.Window != null);
+        if (ToggleLabel != null) ToggleLabel.text = RecordVideo.WatchInRealTime ? "Export faster" : "Watch in real time";
     }
 }

@@ -6,29 +6,215 @@ namespace Glimora.App;
 /// <summary>
 /// The driver of "RecordingScene": it covers the screen, prepares the theme's background video, then loads
 /// the music into the recorder's audio source, fetches the theme bundle, places the theme, starts the
-/// screen recorder, applies the user's texts and uncovers the screen. The theme's first animation event
-/// starts playback (<see cref="PlayTheme"/>); its closing event stops the recording. It also makes the
-/// closing overlay shown while the host adds the sound, and the watermark.
+/// recording, applies the user's texts and uncovers the screen. The theme's first animation event starts
+/// playback (<see cref="PlayTheme"/>); its closing event stops the recording. It also makes the closing
+/// overlay shown while the host adds the sound, and the watermark.
+/// Video themes are recorded by the <see cref="ScreenRecorder"/>; card themes ("3D") by the frame-capture
+/// recorder, which starts with their playback, that is when the card is placed.
 /// </summary>
 public partial class RecordVideo : Behaviour
 {
     public const string SceneName = "RecordingScene";
     /// <summary>Name of the object that carries the <see cref="ScreenRecorder"/>.</summary>
     public const string RecorderObjectName = "RecordingCamera";
-    public const int BundleVersion = 1;
+    /// <summary>Key in the store: "1" to watch an export in the window in real time instead of as fast as it goes.</summary>
+    public const string WatchInRealTimeKey = "export.watch_realtime";
 
     public static RecordVideo Instance;
-    /// <summary>True from <see cref="StartRecording"/> until the screen recorder stops.</summary>
+    /// <summary>True from <see cref="StartRecording"/> until the recording stops.</summary>
     public static bool IsRecording;
 
     public SceneObject Parent;
     public SceneObject loadingcanvas;
     public SceneObject watermark;
+    public NativeVideoPlayer videoPlayer;
+    /// <summary>Where the background video shows; a player is made on its object when the scene sets none.</summary>
+    public RawImage videoScreen;
     public SceneObject LogoAnimation;
     public SceneObject WaterMarkObj;
     [NonSerialized] public ScreenRecorder repCamera;
 
-    StackManager State => StackManager.Instance;
+    [NonSerialized] bool prepared;
+
+    static StackManager State => StackManager.Instance;
+
+    /// <summary>Whether the theme being exported is a card theme.</summary>
+    public static bool IsCardTheme => Alive(State) && State.VideoType == "3D";
+
+    /// <summary>In the window: false (the default) steps an export as fast as the machine goes.</summary>
+    public static bool WatchInRealTime
+    {
+        get => Prefs.GetString(WatchInRealTimeKey) == "1";
+        set => Prefs.SetString(WatchInRealTimeKey, value ? "1" : "0");
+    }
+
+    public override void OnStart()
+    {
+        Screen.SleepTimeout = Screen.NeverSleep;
+        if (!Alive(Instance)) Instance = this;
+        Log.Info("Recording Video Start");
+        repCamera = SceneObject.FindByName(RecorderObjectName)?.GetComponent<ScreenRecorder>();
+        if (repCamera == null) Log.Error($"RecordVideo: no '{RecorderObjectName}' with a screen recorder in the scene");
+        ExportProgress.RecordedSeconds = 0;
+        // The scene records only what the theme screen sent it to export (the theme's events act in export mode only then).
+        if (!Alive(State) || !State.IsExported)
+        {
+            Log.Warning("RecordVideo: the recording scene was opened without an export; nothing is recorded");
+            return;
+        }
+        State.CreateLoading(Parent, "ScreenLoading");
+        // A player made here is wired to its own events (a template copy of one would not be).
+        if (videoPlayer == null && videoScreen != null) videoPlayer = videoScreen.Object.AddComponent<NativeVideoPlayer>();
+        if (videoPlayer == null) { Log.Warning("RecordVideo: no background video player; going on without it"); PrepareCompleted(); return; }
+        videoPlayer.Ready += PrepareCompleted;
+        // A theme without its background video is still exported (the player reports the failure at once).
+        videoPlayer.Failed += why =>
+        {
+            Log.Warning("RecordVideo: the background video cannot be played (" + why + "); going on without it");
+            PrepareCompleted();
+        };
+        videoPlayer.Loop = true;
+        videoPlayer.Load(Alive(State) ? State.muteVideoPath : null);
+    }
+
+    public void PrepareCompleted()
+    {
+        if (prepared) return;
+        prepared = true;
+        Log.Info("Done Preparing Video");
+        var screen = videoScreen ?? videoPlayer?.GetComponent<RawImage>();
+        if (screen != null)
+        {
+            screen.Texture = videoPlayer?.Texture;
+            screen.Object.SetActive(screen.Texture != null);
+        }
+        var state = State;
+        StartRoutine(InstantiateObject(Alive(state) ? state.AnimationURl : null, Alive(state) ? state.PrefabName : null));
+    }
+
+    public IEnumerator InstantiateObject(string URL, string Name)
+    {
+        Log.Info("Going To Load Song");
+        yield return StartRoutine(LoadSong());
+        var fetch = new ThemeFetch();
+        yield return UserData.FetchTheme(URL, Name, fetch);
+        if (!fetch.Fetched || fetch.Template == null)
+        {
+            ExportFailure.Report($"the theme '{Name}' of '{URL}' could not be loaded again" + (fetch.Error != null ? ": " + fetch.Error : ""));
+            yield break;
+        }
+        if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = fetch.Template;
+        if (!Alive(Parent)) { ExportFailure.Report("the recording scene has no theme parent"); yield break; }
+        Instantiate(fetch.Template, Parent, keepWorldPosition: false);
+        StartRecording();
+        GetAllData();
+        if (Alive(State)) State.DestoyLoading();
+        if (Alive(loadingcanvas)) loadingcanvas.SetActive(true);
+        if (Alive(watermark)) watermark.SetActive(true);
+    }
+
+    /// <summary>Loads the theme music into the recorder's audio source; waits until its data is there.</summary>
+    public IEnumerator LoadSong()
+    {
+        var request = WebRequest.GetAudioClip(State?.AudioPath);
+        if (!string.IsNullOrEmpty(request.Error)) yield break;
+        var source = repCamera != null ? repCamera.microphoneSource : null;
+        if (source == null) { Log.Warning("RecordVideo: the recorder has no audio source; the music is not recorded"); yield break; }
+        source.Clip = request.AudioClip;
+        while (source.Clip != null && source.Clip.LoadState != AudioDataLoadState.Loaded)
+        {
+            // Music that cannot be decoded never loads: go on without it rather than wait for ever.
+            if (source.Clip.LoadState == AudioDataLoadState.Failed)
+            {
+                Log.Warning($"RecordVideo: the music '{State?.AudioPath}' cannot be played ({source.Clip.Error}); the video has no music");
+                source.Clip = null;
+                yield break;
+            }
+            yield return new WaitSeconds(0.1f);
+        }
+    }
+
+    public void StartRecording()
+    {
+        IsRecording = true;
+        ExportProgress.RecordedSeconds = 0;
+        if (IsCardTheme)
+        {
+            if (Alive(RrcordOLD._instance)) RrcordOLD._instance.StartCapturing();
+            else Log.Error("RecordVideo: no frame-capture recorder for the card theme");
+            return;
+        }
+        if (repCamera != null) repCamera.StartRecording();
+        else Log.Error("RecordVideo: no screen recorder in the scene");
+    }
+
+    /// <summary>Puts the user's texts (the app state's record) into the placed theme.</summary>
+    public void GetAllData()
+    {
+        var state = State;
+        if (!Alive(state)) return;
+        bool card = state.VideoType == "3D";
+        if (!ReadRecord(state.EditedTextResponce, out var date, out var month, out var messages, out var error))
+        {
+            // The theme keeps its own texts (a card theme has none to read back on the theme screen).
+            Log.Warning("RecordVideo: no text record to apply (" + error + "); the theme keeps its own texts");
+            return;
+        }
+        KeepRecord(state);
+        if (card)
+        {
+            ApplyToCard(date, month, messages);
+            return;
+        }
+        var v = VideoImageLoop.instance;
+        if (!Alive(v)) { Log.Warning("RecordVideo: the theme has no VideoImageLoop; texts not applied"); return; }
+        for (int i = 0; i < (v.YourName_BDay_video?.Length ?? 0) && i < messages.Length; i++)
+        {
+            Set(v.YourName_BDay_video[i], messages[i]);
+            if (i == 0) foreach (var n in v.Name_BDay_video ?? Array.Empty<Text>()) Set(n, messages[0]);
+        }
+        foreach (var t in v.Date_Bday_video ?? Array.Empty<Text>()) Set(t, date);
+        foreach (var t in v.Month_Bday_video ?? Array.Empty<Text>()) Set(t, month);
+    }
+
+    /// <summary>Reads the record's text form: {"date":…,"month":…,"messages":[…]}.</summary>
+    internal static bool ReadRecord(string json, out string date, out string month, out string[] messages, out string error)
+    {
+        date = month = null;
+        messages = Array.Empty<string>();
+        error = null;
+        if (string.IsNullOrWhiteSpace(json)) { error = "the record text is empty"; return false; }
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(json) is not System.Text.Json.Nodes.JsonObject o) { error = "not a record"; return false; }
+            date = o["date"]?.GetValue<string>();
+            month = o["month"]?.GetValue<string>();
+            if (o["messages"] is System.Text.Json.Nodes.JsonArray arr) messages = arr.Select(m => m?.GetValue<string>() ?? "").ToArray();
+            return true;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    // The record as the app state keeps it, and the card theme's widgets, where this build has them.
+    partial void KeepRecord(StackManager state);
+    partial void ApplyToCard(string date, string month, string[] messages);
+
+    static void Set(Text t, string value)
+    {
+        if (t != null && t.IsAlive) t.text = value ?? "";
+    }
+
+    /// <summary>Starts the background video, then the recorded music (the theme's first animation event).</summary>
+    public void PlayTheme()
+    {
+        if (videoPlayer != null) videoPlayer.Play();
+        var source = repCamera != null ? repCamera.microphoneSource : null;
+        if (source != null) source.Play();
+    }
 
     // ---------- closing overlay and watermark ----------
 
@@ -62,24 +248,22 @@ public partial class RecordVideo : Behaviour
         return copy;
     }
 
-    // ---------- recording ----------
+    // ---------- the clock of an export ----------
 
-    public void StartRecording()
+    bool Capturing => IsRecording || (Alive(RrcordOLD._instance) && RrcordOLD._instance.isRunning);
+
+    public override void OnUpdate()
     {
-        IsRecording = true;
-        if (repCamera != null) repCamera.StartRecording();
-        else Log.Error("RecordVideo: no screen recorder in the scene");
+        if (Capturing) ExportProgress.RecordedSeconds += Time.UnscaledDelta;
+        // In the window an export runs fixed-step as fast as the machine goes, unless the user wants to watch it.
+        bool fast = Capturing && DesktopLoop.Window != null && !WatchInRealTime;
+        DesktopLoop.FixedStep = fast ? 1f / ScreenRecorder.CurrentFrameRate : 0;
+        NativeVideoPlayer.FrameExact = fast || DesktopLoop.Window == null;
     }
 
-    /// <summary>Loads the theme music into the recorder's audio source; waits until its data is there.</summary>
-    public IEnumerator LoadSong()
+    public override void OnDestroy()
     {
-        var request = WebRequest.GetAudioClip(State?.AudioPath);
-        if (!string.IsNullOrEmpty(request.Error)) yield break;
-        var source = repCamera != null ? repCamera.microphoneSource : null;
-        if (source == null) { Log.Warning("RecordVideo: the recorder has no audio source; the music is not recorded"); yield break; }
-        source.Clip = request.AudioClip;
-        while (source.Clip != null && source.Clip.LoadState != AudioDataLoadState.Loaded)
-            yield return new WaitSeconds(0.1f);
+        DesktopLoop.FixedStep = 0;
+        if (Instance == this) Instance = null;
     }
 }

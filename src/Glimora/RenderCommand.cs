@@ -1,0 +1,437 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Glimora.App;
+using Glimora.Engine;
+using Glimora.Host;
+using Glimora.ThemeServer;
+
+namespace Glimora;
+
+/// <summary>
+/// The headless render: the real app, driven by the scripted host with no window, no display and no
+/// sound card, on the fixed-step clock as fast as the machine goes. It makes the theme the way a user
+/// would (the theme is chosen, photos picked, the theme plays to its end, Export is pressed), the
+/// recording scene records it, and the finished video is moved to the file asked for.
+/// Exit codes: 0 written, 2 bad arguments, 3 a missing or unreadable photo or music file, 4 the theme
+/// server cannot be reached or has no such theme, 5 the video could not be made, 6 ffmpeg is missing.
+/// </summary>
+public static class RenderCommand
+{
+    public const int Ok = 0, BadArguments = 2, MissingInput = 3, NoServer = 4, Failed = 5, NoFFmpeg = 6;
+
+    /// <summary>Wall seconds of the last render from the start of its recording to the finished file (benchmarks).</summary>
+    public static double LastRecordingWallSeconds { get; private set; }
+
+    public static int Run(Options app)
+    {
+        var o = RenderOptions.Parse(app.Rest, out var error);
+        if (o == null) return Fail(BadArguments, error, RenderOptions.Usage);
+        if (!FFmpegTools.IsAvailable) return Fail(NoFFmpeg, "ffmpeg and ffprobe are needed to make videos; install the ffmpeg package");
+
+        var photos = new List<string>();
+        foreach (var p in o.Photos)
+        {
+            var full = Path.GetFullPath(p);
+            if (!File.Exists(full)) return Fail(MissingInput, $"photo not found: {p}");
+            if (!IsPicture(full, out var why)) return Fail(MissingInput, $"not a photo the app can read: {p} ({why})");
+            photos.Add(full);
+        }
+        string music = null;
+        if (o.Music != null)
+        {
+            music = Path.GetFullPath(o.Music);
+            if (!File.Exists(music)) return Fail(MissingInput, $"music file not found: {o.Music}");
+            try { if (MediaProbe.Probe(music).Audio == null) return Fail(MissingInput, $"no sound in the music file: {o.Music}"); }
+            catch (FFmpegException e) { return Fail(MissingInput, $"the music file cannot be read: {o.Music} ({e.Message})"); }
+        }
+        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath);
+        try { Directory.CreateDirectory(outDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(BadArguments, $"cannot write into {outDir}: {e.Message}"); }
+
+        ThemeServerHost server = null;
+        string serverUrl = app.ServerUrl;
+        if (serverUrl == null)
+        {
+            if (app.ContentRoot == null || !Directory.Exists(app.ContentRoot))
+                return Fail(BadArguments, "no theme content: pass --content DIR or --server URL (./run.sh passes the built content)");
+            server = ThemeServerHost.StartAsync(app.ContentRoot).GetAwaiter().GetResult();
+            serverUrl = server.BaseUrl;
+        }
+        try
+        {
+            var problem = CheckServer(serverUrl, o.Theme, out int code);
+            if (problem != null) return Fail(code, problem);
+            var work = Path.Combine(outDir, ".glimora-render-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(work);
+            try
+            {
+                var run = new RenderRun(o, photos, music, serverUrl, work);
+                int rc = run.Execute();
+                if (rc != Ok) return Fail(rc, run.Problem);
+                var final = SharingService.UniquePath(outDir, Path.GetFileName(outPath));
+                File.Move(run.Video, final, overwrite: false);
+                if (final != outPath) Console.Error.WriteLine($"glimora: {o.Out} already exists; it is kept");
+                var info = MediaProbe.Probe(final);
+                LastRecordingWallSeconds = run.RecordWallSeconds;
+                var length = ExportProgress.ExpectedSeconds is { } l ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"theme length {l:0.000} s; ") : "";
+                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"glimora render: video written: {final} ({info.Duration:0.000} s, {info.Video?.Width} × {info.Video?.Height}, {new FileInfo(final).Length / 1024} KB; ") +
+                    length + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"rendered in {run.WallSeconds:0.0} s, recorded at {info.Duration / Math.Max(0.001, run.RecordWallSeconds):0.0}× real time); the app showed the created video"));
+                Console.WriteLine(final);
+                return Ok;
+            }
+            finally
+            {
+                try { Directory.Delete(work, recursive: true); } catch (Exception) { }
+            }
+        }
+        finally
+        {
+            server?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    static int Fail(int code, string message, string usage = null)
+    {
+        Console.Error.WriteLine("glimora render: " + message);
+        if (usage != null) Console.Error.WriteLine(usage);
+        return code;
+    }
+
+    static bool IsPicture(string path, out string why)
+    {
+        why = null;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            using var codec = SkiaSharp.SKCodec.Create(stream);
+            if (codec == null) { why = "not a JPEG, PNG or WebP picture"; return false; }
+            if (codec.Info.Width <= 0 || (long)codec.Info.Width * codec.Info.Height > Texture2D.MaxDecodePixels) { why = "picture too large"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
+    }
+
+    /// <summary>Null when the server answers and has the theme; else the reason and the exit code.</summary>
+    static string CheckServer(string url, string theme, out int code)
+    {
+        code = NoServer;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(8) };
+        try
+        {
+            using var reply = http.GetAsync(url.TrimEnd('/') + "/config").GetAwaiter().GetResult();
+            if (!reply.IsSuccessStatusCode) return $"the theme server at {url} answered {(int)reply.StatusCode}";
+            var parts = theme.Split('_');
+            using var t = http.GetAsync($"{url.TrimEnd('/')}/api/theme/{ThemeServerAddresses.HostApplicationId}/{parts[0]}/{parts[1]}").GetAwaiter().GetResult();
+            if (t.StatusCode == System.Net.HttpStatusCode.NotFound) { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
+            var text = t.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            if (!t.IsSuccessStatusCode || JsonNode.Parse(text) is not JsonArray { Count: > 0 })
+            { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
+            return null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or UriFormatException or InvalidOperationException)
+        {
+            return $"cannot reach the theme server at {url}: {e.Message}";
+        }
+    }
+}
+
+/// <summary>One headless render through the app.</summary>
+sealed class RenderRun
+{
+    enum Stage { Starting, Loading, Playing, Exporting, AddingSound, Done }
+
+    readonly RenderOptions o;
+    readonly List<string> photos;
+    readonly string serverUrl, work;
+    string music;
+    ScriptedHost host;
+    Stage stage = Stage.Starting;
+    bool textsSent, exportPressed, videoCard;
+    string soundProgress;
+    readonly List<string> errors = new();
+    readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+    double recordStartWall = -1, recordEndWall = -1, stageStartEngine;
+    double lastDraw = -1;
+
+    public string Video { get; private set; }
+    public string Problem { get; private set; }
+    public double WallSeconds => wall.Elapsed.TotalSeconds;
+    public double RecordWallSeconds => recordEndWall > recordStartWall && recordStartWall >= 0 ? recordEndWall - recordStartWall : WallSeconds;
+
+    public RenderRun(RenderOptions o, List<string> photos, string music, string serverUrl, string work)
+    {
+        this.o = o; this.photos = photos; this.music = music; this.serverUrl = serverUrl; this.work = work;
+    }
+
+    public int Execute()
+    {
+        Log.ToConsole = o.Verbose;
+        Log.Written += KeepErrors;
+        AudioSettings.UseOutputDevice = false;
+        RemoteConfig.LogWarning = Log.Warning;
+        RemoteConfig.ServerAddress = serverUrl;
+        _ = RemoteConfig.FetchAsync();
+        MP4Recorder.OutputDirectory = work;
+        NativeFrames();
+        ExportFailure.Reported += OnExportFailed;
+        try
+        {
+            AppSetup.Register();
+            ExportProgress.Watch();
+            var script = new HostScript { FfmpegStatus = "ok" };
+            script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "DirectMakeAnimation", o.Theme));
+            host = ScriptedHost.Install(script);
+            // The host's encoder class for card themes (the frame-capture recorder looks it up by name).
+            HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));
+            NativeVideoPlayer.FrameExact = true;
+            host.Recorder.Called += OnHostCall;
+            AppSetup.Start();
+            stage = Stage.Loading;
+
+            float dt = 1f / o.Fps;
+            while (stage != Stage.Done && Problem == null)
+            {
+                World.Step(dt);
+                Watch();
+                Draw(false);
+                if (Time.UnscaledNow > o.TimeLimit)
+                    Problem = $"the video was not finished within {o.TimeLimit:0} s of theme time (stuck while {Describe()})";
+                // The sound step runs on a worker: let it work instead of spinning frames.
+                if (stage == Stage.AddingSound) Thread.Sleep(2);
+            }
+            Draw(true);
+            if (Problem != null)
+            {
+                if (errors.Count > 0) Problem += "\n  last errors in the log:\n    " + string.Join("\n    ", errors.TakeLast(4));
+                return stage == Stage.Loading && errors.Any(e => e.Contains("connect", StringComparison.OrdinalIgnoreCase)) ? RenderCommand.NoServer : RenderCommand.Failed;
+            }
+            return RenderCommand.Ok;
+        }
+        finally
+        {
+            ExportFailure.Reported -= OnExportFailed;
+            Log.Written -= KeepErrors;
+            host?.Dispose();
+            MP4Recorder.OutputDirectory = null;
+        }
+    }
+
+    static void NativeFrames()
+    {
+        // Headless: nothing is presented, so the screen frames are never rasterised; the recording has its own workers.
+        RenderSystem.Instance.Output = null;
+    }
+
+    void KeepErrors(LogEntry e)
+    {
+        if (e.Level != LogLevel.Error) return;
+        lock (errors) { errors.Add(e.Message); if (errors.Count > 20) errors.RemoveAt(0); }
+    }
+
+    void OnExportFailed(string why) => Problem ??= "the video could not be made: " + why;
+
+    string Describe() => stage switch
+    {
+        Stage.Loading => "loading the theme",
+        Stage.Playing => "playing the theme",
+        Stage.Exporting => "recording",
+        Stage.AddingSound => "adding the sound",
+        _ => stage.ToString(),
+    };
+
+    // ---------- the host's side ----------
+
+    void OnHostCall(HostCall c)
+    {
+        switch (c.Method)
+        {
+            case "ImageSelection":
+                Messages.Post(AppObjects.ContentCreater, "_SpritePathString", string.Join("?", photos));
+                break;
+            case "downloadAudio":
+                FetchMusic(c.Text(0));
+                break;
+            case "CallFBFullscreenAds":
+                Messages.Post(AppObjects.UserData, "SaveVideo", "");
+                break;
+            case "AddSound":
+                stage = Stage.AddingSound;
+                recordEndWall = WallSeconds;
+                AddSound(c.Text(0), c.Text(1));
+                break;
+            case "Call" when c.Suffix == AppObjects.VideoCreatedPreview:
+                Video = c.Text(0);
+                if (recordEndWall < 0) recordEndWall = WallSeconds;
+                if (string.IsNullOrEmpty(Video) || !File.Exists(Video)) Problem = "the app reported a video that is not there: " + Video;
+                else stage = Stage.Done;
+                break;
+        }
+    }
+
+    /// <summary>The host's sound step for card themes: the music under the mute capture, progress to the app.</summary>
+    void AddSound(string mute, string name)
+    {
+        var song = music;
+        Task.Run(() =>
+        {
+            try
+            {
+                var r = SoundMuxer.Run(mute, song, work, name, p => Messages.Post(AppObjects.StackManager, "SoundAdded", $"{p}?{name}"));
+                if (!r.WithMusic) Log.Warning("render: the video has no music: " + r.Note);
+                Messages.Post(AppObjects.StackManager, "SoundAdded", "NiceAudio?" + r.Path);
+            }
+            catch (Exception e) when (e is IOException or FFmpegException or FFmpegMissingException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Problem ??= "the sound could not be added: " + e.Message;
+            }
+        });
+    }
+
+    /// <summary>The theme's music: the file given on the command line, else the theme's own, downloaded.</summary>
+    void FetchMusic(string address)
+    {
+        if (music != null) { AnswerMusic(music); return; }
+        if (string.IsNullOrWhiteSpace(address)) { Problem = "the theme names no music"; return; }
+        Task.Run(async () =>
+        {
+            try
+            {
+                string file;
+                if (address.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+                {
+                    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+                    var bytes = await http.GetByteArrayAsync(address);
+                    var ext = Path.GetExtension(new Uri(address).AbsolutePath);
+                    file = Path.Combine(work, "music" + (ext.Length is > 1 and < 6 ? ext : ".m4a"));
+                    await File.WriteAllBytesAsync(file, bytes);
+                }
+                else file = address;
+                music = file;
+                AnswerMusic(file);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UriFormatException)
+            {
+                Problem ??= $"the theme's music could not be downloaded from {address}: {e.Message}";
+            }
+        });
+    }
+
+    static void AnswerMusic(string path)
+    {
+        Messages.Post(AppObjects.UserData, "IsAudioResponce", path);
+        Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
+    }
+
+    // ---------- the user's side ----------
+
+    void Watch()
+    {
+        var state = StackManager.Instance;
+        if (stage is Stage.Loading or Stage.Playing && Scenes.Current == StackManager.MainSceneName)
+        {
+            var user = UserData.Instance;
+            bool placed = Component.Alive(user) && user.IsAlowBack && Component.Alive(ContentCreater.Instance) &&
+                ContentCreater.Instance.Parent1.Children.Any(ch => ch.IsAlive && ch.Name != StackManager.OverlayName);
+            if (placed && stage == Stage.Loading) { stage = Stage.Playing; stageStartEngine = Time.UnscaledNow; }
+            if (placed && !textsSent && (o.Texts.Count > 0 || o.Date != null))
+            {
+                textsSent = true;
+                Messages.Post(AppObjects.UserData, "FromEditeMessageResponce", TextRecord(state?.EditedTextResponce));
+            }
+            if (!exportPressed)
+            {
+                var question = SceneObject.All().FirstOrDefault(x => x.IsAlive && x.ActiveInHierarchy && x.Name == "PopupAskPreview");
+                var export = question?.Find("Content/buttonsbg/Export")?.GetComponent<Button>();
+                if (export != null)
+                {
+                    exportPressed = true;
+                    videoCard = Component.Alive(state) && state.VideoType == "3D";
+                    export.Press();
+                }
+            }
+        }
+        if (stage != Stage.Exporting && stage != Stage.AddingSound && Scenes.Current == RecordVideo.SceneName && RecordVideo.IsRecording)
+        {
+            stage = Stage.Exporting;
+            recordStartWall = WallSeconds;
+        }
+        if (stage == Stage.Exporting && !RecordVideo.IsRecording && recordEndWall < 0 && ExportProgress.RecordedSeconds > 0)
+            recordEndWall = WallSeconds;
+    }
+
+    /// <summary>The theme's text record with the messages, date and month given on the command line.</summary>
+    string TextRecord(string current)
+    {
+        var messages = new List<string>();
+        string date = null, month = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(current) && JsonNode.Parse(current) is JsonObject j)
+            {
+                date = j["date"]?.GetValue<string>();
+                month = j["month"]?.GetValue<string>();
+                if (j["messages"] is JsonArray arr) messages.AddRange(arr.Select(m => m?.GetValue<string>() ?? ""));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        for (int i = 0; i < o.Texts.Count; i++)
+        {
+            if (i < messages.Count) messages[i] = o.Texts[i];
+            else messages.Add(o.Texts[i]);
+        }
+        var record = new JsonObject
+        {
+            ["date"] = o.Date ?? date ?? DateTime.Now.Day.ToString(),
+            ["month"] = o.Month ?? month ?? System.Globalization.CultureInfo.InvariantCulture.DateTimeFormat.GetMonthName(DateTime.Now.Month),
+            ["messages"] = new JsonArray(messages.Select(m => (JsonNode)JsonValue.Create(m)).ToArray()),
+        };
+        return record.ToJsonString();
+    }
+
+    // ---------- the terminal ----------
+
+    void Draw(bool last)
+    {
+        double now = WallSeconds;
+        if (!last && now - lastDraw < 0.1) return;
+        lastDraw = now;
+        string line;
+        double? fraction = null;
+        switch (stage)
+        {
+            case Stage.Exporting:
+                fraction = ExportProgress.Fraction;
+                line = $"recording {ExportProgress.RecordedSeconds,5:0.0} s" + (ExportProgress.ExpectedSeconds is { } e ? $" of {e:0.0} s" : "");
+                break;
+            case Stage.AddingSound:
+                soundProgress = Component.Alive(ProgresManager.Instance) ? ProgresManager.Instance.Value + " %" : soundProgress;
+                fraction = Component.Alive(ProgresManager.Instance) ? ProgresManager.Instance.Value / 100.0 : null;
+                line = "adding the sound " + soundProgress;
+                break;
+            case Stage.Playing:
+                line = $"playing the theme {Time.UnscaledNow - stageStartEngine,5:0.0} s";
+                break;
+            case Stage.Done:
+                fraction = 1;
+                line = "done";
+                break;
+            default:
+                line = "loading the theme";
+                break;
+        }
+        string bar = fraction is { } f ? "[" + new string('#', (int)(f * 30)).PadRight(30, '.') + $"] {(int)(f * 100),3} % " : "";
+        var text = $"glimora render: {bar}{line}";
+        if (Console.IsErrorRedirected)
+        {
+            if (last || stage != lastStage) Console.Error.WriteLine(text);
+        }
+        else Console.Error.Write("\r" + text.PadRight(Math.Max(text.Length, lastWidth)) + (last ? "\n" : ""));
+        lastWidth = text.Length;
+        lastStage = stage;
+    }
+
+    Stage lastStage = Stage.Starting;
+    int lastWidth;
+}
