@@ -148,7 +148,7 @@ sealed class RenderRun
     string music;
     ScriptedHost host;
     Stage stage = Stage.Starting;
-    bool textsSent, exportPressed, videoCard;
+    bool textsSent, exportPressed, videoCard, musicAsked;
     string soundProgress;
     readonly List<string> errors = new();
     readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
@@ -169,6 +169,7 @@ sealed class RenderRun
     {
         Log.ToConsole = o.Verbose;
         Log.Written += KeepErrors;
+        if (o.Verbose) Messages.Delivering += TraceMessage;
         AudioSettings.UseOutputDevice = false;
         RemoteConfig.LogWarning = Log.Warning;
         RemoteConfig.ServerAddress = serverUrl;
@@ -186,6 +187,7 @@ sealed class RenderRun
             // The host's encoder class for card themes (the frame-capture recorder looks it up by name).
             HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));
             NativeVideoPlayer.FrameExact = true;
+            host.Recorder.Called += OnHostCallTrace;
             host.Recorder.Called += OnHostCall;
             AppSetup.Start();
             stage = Stage.Loading;
@@ -196,10 +198,10 @@ sealed class RenderRun
                 World.Step(dt);
                 Watch();
                 Draw(false);
-                if (Time.UnscaledNow > o.TimeLimit)
-                    Problem = $"the video was not finished within {o.TimeLimit:0} s of theme time (stuck while {Describe()})";
-                // The sound step runs on a worker: let it work instead of spinning frames.
-                if (stage == Stage.AddingSound) Thread.Sleep(2);
+                if (WallSeconds > o.TimeLimit)
+                    Problem = $"the video was not finished within {o.TimeLimit:0} s (stuck while {Describe()})";
+                // Downloads and the sound step run on other threads in real time: let them work instead of spinning frames.
+                if (stage is Stage.Loading or Stage.AddingSound) Thread.Sleep(1);
             }
             Draw(true);
             if (Problem != null)
@@ -213,6 +215,7 @@ sealed class RenderRun
         {
             ExportFailure.Reported -= OnExportFailed;
             Log.Written -= KeepErrors;
+            Messages.Delivering -= TraceMessage;
             host?.Dispose();
             MP4Recorder.OutputDirectory = null;
         }
@@ -223,6 +226,11 @@ sealed class RenderRun
         // Headless: nothing is presented, so the screen frames are never rasterised; the recording has its own workers.
         RenderSystem.Instance.Output = null;
     }
+
+    static void TraceMessage(string obj, string op, string text) =>
+        Log.Info($"host message {obj}.{op}({(text is { Length: > 120 } ? text[..120] + "…" : text)})");
+
+    void OnHostCallTrace(HostCall c) { if (o.Verbose) Log.Info("host call " + c); }
 
     void KeepErrors(LogEntry e)
     {
@@ -248,9 +256,12 @@ sealed class RenderRun
         switch (c.Method)
         {
             case "ImageSelection":
+                // The photo picker also fetches the theme's music (arguments: width, height, count, music address, name, kind).
+                FetchMusic(c.Text(3));
                 Messages.Post(AppObjects.ContentCreater, "_SpritePathString", string.Join("?", photos));
                 break;
             case "downloadAudio":
+                musicAsked = false;   // asked again: answer again
                 FetchMusic(c.Text(0));
                 break;
             case "CallFBFullscreenAds":
@@ -292,6 +303,8 @@ sealed class RenderRun
     /// <summary>The theme's music: the file given on the command line, else the theme's own, downloaded.</summary>
     void FetchMusic(string address)
     {
+        if (musicAsked) return;
+        musicAsked = true;
         if (music != null) { AnswerMusic(music); return; }
         if (string.IsNullOrWhiteSpace(address)) { Problem = "the theme names no music"; return; }
         Task.Run(async () =>

@@ -12,7 +12,7 @@ public sealed class RenderOptions
     public string Music;
     public string Out;
     public int Fps = 30;
-    /// <summary>Engine seconds after which a render that has not finished gives up.</summary>
+    /// <summary>Wall-clock seconds after which a render that has not finished gives up.</summary>
     public double TimeLimit = 900;
     /// <summary>Show the app's log on the terminal.</summary>
     public bool Verbose;

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Glimora.Engine;
+using Glimora.ThemeServer;
+using SkiaSharp;
+
+namespace Glimora.EndToEnd;
+
+/// <summary>The sample content, built once for the render tests (or the one ./test.sh built).</summary>
+public sealed class RenderContent : IDisposable
+{
+    public string Root { get; }
+    public string Dir { get; }
+    public string App { get; }
+    readonly string built;
+
+    public RenderContent()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "glimora-render-test-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Dir);
+        var repo = FindRepo();
+        App = Path.Combine(repo, "src", "Glimora", "bin", "Release", "net10.0", "Glimora.dll");
+        if (!File.Exists(App)) App = typeof(RenderCommand).Assembly.Location;
+        var env = Environment.GetEnvironmentVariable("GLIMORA_CONTENT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(Path.Combine(env, "catalogue", "categories.json"))) { Root = env; return; }
+        built = Path.Combine(Dir, "content");
+        var builder = Path.Combine(repo, "tools", "Glimora.ContentBuilder", "bin", "Release", "net10.0", "Glimora.ContentBuilder.dll");
+        var (code, _, err) = RenderTests.Run("dotnet", new[] { builder, "--source", Path.Combine(repo, "content"), "--out", built }, TimeSpan.FromMinutes(5));
+        if (code != 0) throw new InvalidOperationException("the sample content could not be built: " + err);
+        Root = built;
+    }
+
+    static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Glimora.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The first theme of a kind: (key, number of photos it asks for).</summary>
+    public string FirstTheme(Func<string, bool> kind) =>
+        new ThemeCatalogue(Root).ListThemeLines().Select(l => l.Split(' ')).Where(p => p.Length >= 3 && kind(p[2])).Select(p => p[0]).FirstOrDefault();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); } catch { }
+    }
+}
+
+public class RenderTests : IClassFixture<RenderContent>
+{
+    readonly RenderContent content;
+    readonly string dir;
+
+    public RenderTests(RenderContent content)
+    {
+        this.content = content;
+        dir = Path.Combine(content.Dir, Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+    }
+
+    internal static (int Code, string Out, string Err) Run(string exe, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string> env = null)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi);
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds)) { p.Kill(true); throw new TimeoutException($"{exe} did not finish in {timeout}"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    (int Code, string Out, string Err) Render(params string[] args)
+    {
+        var all = new List<string> { content.App, "--content", content.Root, "render" };
+        all.AddRange(args);
+        // A private Videos, cache and config folder: the test never touches the user's.
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_VIDEOS_DIR"] = Path.Combine(dir, "Videos"),
+            ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+            ["DISPLAY"] = "",
+        };
+        return Run("dotnet", all, TimeSpan.FromMinutes(10), env);
+    }
+
+    string[] Photos(int n)
+    {
+        var paths = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            paths[i] = Path.Combine(dir, $"photo {i + 1}.jpg");
+            using var bmp = new SKBitmap(800, 800);
+            using (var c = new SKCanvas(bmp)) c.Clear(new SKColor((byte)(30 * i), (byte)(200 - 20 * i), 120));
+            using var data = SKImage.FromBitmap(bmp).Encode(SKEncodedImageFormat.Jpeg, 85);
+            File.WriteAllBytes(paths[i], data.ToArray());
+        }
+        return paths;
+    }
+
+    [Theory]
+    [InlineData(new[] { "--photos", "a.jpg", "--out", "x.mp4" }, "--theme is required")]
+    [InlineData(new[] { "--theme", "one_two", "--photos", "a.jpg", "--out", "x.mp4" }, "CATEGORY_THEME")]
+    [InlineData(new[] { "--theme", "1_1", "--out", "x.mp4" }, "--photos is required")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.avi" }, ".mp4")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--date", "7" }, "go together")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "--out", "x.mp4" }, "at least one file")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--speed", "9" }, "unknown render option")]
+    public void Bad_arguments_stop_with_a_message_and_code_2(string[] args, string message)
+    {
+        var (code, _, err) = Render(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.Contains("usage: glimora render", err);
+    }
+
+    [Fact]
+    public void A_missing_or_unreadable_photo_stops_with_code_3()
+    {
+        var good = Photos(1)[0];
+        var (code, _, err) = Render("--theme", "1_1", "--photos", good, Path.Combine(dir, "nope.jpg"), "--out", Path.Combine(dir, "o.mp4"));
+        Assert.Equal(3, code);
+        Assert.Contains("photo not found", err);
+        var text = Path.Combine(dir, "notes.jpg");
+        File.WriteAllText(text, "not a picture");
+        (code, _, err) = Render("--theme", "1_1", "--photos", text, "--out", Path.Combine(dir, "o.mp4"));
+        Assert.Equal(3, code);
+        Assert.Contains("not a photo", err);
+        Assert.False(File.Exists(Path.Combine(dir, "o.mp4")));
+    }
+
+    [Fact]
+    public void An_unreachable_server_or_unknown_theme_stops_with_a_clear_message()
+    {
+        var photo = Photos(1)[0];
+        var all = new List<string> { content.App, "--server", "http://127.0.0.1:9", "render", "--theme", "1_1", "--photos", photo, "--out", Path.Combine(dir, "o.mp4") };
+        var (code, _, err) = Run("dotnet", all, TimeSpan.FromMinutes(1));
+        Assert.Equal(4, code);
+        Assert.Contains("cannot reach the theme server", err);
+        (code, _, err) = Render("--theme", "99_99", "--photos", photo, "--out", Path.Combine(dir, "o.mp4"));
+        Assert.Equal(2, code);
+        Assert.Contains("no theme 99_99", err);
+    }
+}
