@@ -35,7 +35,8 @@ public static class AppRunner
         RemoteConfig.ServerAddress = serverUrl;
         _ = RemoteConfig.FetchAsync();
 
-        ScriptedHost host = null;
+        IDisposable host = null;
+        DesktopHost desktop = null;
         try
         {
             if (o.Demo)
@@ -46,7 +47,7 @@ public static class AppRunner
             else
             {
                 AppSetup.Register();
-                host = ScriptedHost.Install();
+                host = desktop = DesktopHost.Install(new DesktopHostOptions());
                 AppSetup.Start();
             }
             return DesktopLoop.Run(new DesktopLoopOptions
@@ -56,6 +57,7 @@ public static class AppRunner
                 ScreenshotPath = o.ScreenshotPath,
                 ScreenshotAfterFrames = o.ScreenshotAfterFrames,
                 Title = "Glimora",
+                KeepGoing = () => desktop == null || !desktop.QuitRequested,
             });
         }
         finally
