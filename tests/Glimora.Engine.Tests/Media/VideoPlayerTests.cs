@@ -147,4 +147,32 @@ public class VideoPlayerTests : EngineTest
         Frames(2);
         Assert.Equal(1, prepared);
     }
+
+    [Fact]
+    public void Copies_of_a_template_player_get_their_own_playback_and_events()
+    {
+        var template = SceneObject.CreateDetached("T");
+        var original = template.AddComponent<NativeVideoPlayer>();
+        int originalReady = 0;
+        original.Ready += () => originalReady++;
+        var framePlayerTemplate = template.AddComponent<VideoPlayer>();
+
+        var copy = World.Instantiate(template).GetComponent<NativeVideoPlayer>();
+        var copyFramePlayer = copy.Object.GetComponent<VideoPlayer>();
+        int copyReady = 0;
+        copy.Ready += () => copyReady++;
+        copy.Load(video);
+        Assert.True(StepUntil(() => copyReady > 0), "the copy never became ready");
+        Assert.True(copy.IsReady);
+        Assert.False(original.IsReady);
+        Assert.Equal(0, originalReady);
+        Assert.NotNull(copy.Texture);
+
+        bool prepared = false;
+        copyFramePlayer.PrepareCompleted += _ => prepared = true;
+        copyFramePlayer.Url = video;
+        copyFramePlayer.Prepare();
+        Assert.True(StepUntil(() => prepared), "the copied frame player never prepared");
+        Assert.False(framePlayerTemplate.IsPrepared);
+    }
 }

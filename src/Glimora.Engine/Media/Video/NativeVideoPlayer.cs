@@ -7,12 +7,12 @@ namespace Glimora.Engine;
 /// <see cref="Failed"/> follows a file that cannot be opened or decoded, so nobody waits for ever.
 /// Events run on the main thread.
 /// </summary>
-public sealed class NativeVideoPlayer : Behaviour
+public sealed class NativeVideoPlayer : Behaviour, ICopyHook
 {
     /// <summary>Fixed-step runs (export, tests) set this so every player shows exactly the frame of its time.</summary>
     public static bool FrameExact { get; set; }
 
-    readonly VideoPlayback playback = new();
+    VideoPlayback playback = new();
     Texture2D texture;
 
     public bool Loop = true;
@@ -35,7 +35,25 @@ public sealed class NativeVideoPlayer : Behaviour
     /// <summary>The texture shows a new frame (its index).</summary>
     public event Action<long> FrameChanged;
 
-    public NativeVideoPlayer()
+    public NativeVideoPlayer() => Wire();
+
+    // A copy made by Instantiate gets a playback of its own, wired to itself, with no listeners of the original.
+    public void AfterCopy(Func<object, object> map)
+    {
+        playback = new VideoPlayback();
+        CopyReset();
+        Wire();
+    }
+
+    void CopyReset()
+    {
+        texture = null;
+        Ready = null;
+        Failed = null;
+        FrameChanged = null;
+    }
+
+    void Wire()
     {
         playback.Ready += () => { UpdateTexture(); Ready?.Invoke(); };
         playback.Failed += why => Failed?.Invoke(why);

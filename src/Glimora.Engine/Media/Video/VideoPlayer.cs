@@ -5,9 +5,9 @@ namespace Glimora.Engine;
 /// texture at <see cref="PlaybackSpeed"/>, with prepare/prepared and per-frame events (frame index).
 /// Time follows the engine's scaled clock.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : Behaviour, ICopyHook
 {
-    readonly VideoPlayback playback = new();
+    VideoPlayback playback = new();
     RenderTexture output;
     string openedUrl;
     bool playWhenPrepared;
@@ -44,7 +44,27 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer, long> FrameReady;
     public event Action<VideoPlayer, string> ErrorReceived;
 
-    public VideoPlayer()
+    public VideoPlayer() => Wire();
+
+    // A copy made by Instantiate gets a playback of its own, wired to itself, with no listeners of the original.
+    public void AfterCopy(Func<object, object> map)
+    {
+        playback = new VideoPlayback();
+        CopyReset();
+        Wire();
+    }
+
+    void CopyReset()
+    {
+        output = null;
+        Error = null;
+        playWhenPrepared = false;
+        PrepareCompleted = null;
+        FrameReady = null;
+        ErrorReceived = null;
+    }
+
+    void Wire()
     {
         playback.Ready += () =>
         {
