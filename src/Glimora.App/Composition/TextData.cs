@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Unicode;
 
 namespace Glimora.App;
 
@@ -43,7 +42,7 @@ public class TextData
     }
 }
 
-// Readable text for every script (the host's editor shows it); characters that matter in HTML stay escaped.
+// Readable text for every script: the host's editor reads it as JSON, never as HTML.
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(TextData))]
 internal partial class TextDataJson : JsonSerializerContext
@@ -52,6 +51,6 @@ internal partial class TextDataJson : JsonSerializerContext
     {
         IncludeFields = true,
         WriteIndented = false,
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     });
 }

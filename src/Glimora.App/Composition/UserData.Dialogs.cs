@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Reflection;
+using Glimora.Engine;
+
+namespace Glimora.App;
+
+/// <summary>
+/// The theme screen's questions (end of theme, end of preview, save, go home), the back key, pausing and
+/// resuming the theme, and the switch to the recording scene once the host's advert is over.
+/// A question is a built-in panel under <see cref="PopUpParent"/>, named after its template and pushed
+/// on the panel stack; closing one pops it and destroys it.
+/// </summary>
+public partial class UserData
+{
+    public const string AskPreviewPanel = "PopupAskPreview";
+    public const string AskRePreviewPanel = "PopupAskRePreview";
+    public const string AskSavePanel = "PopupAskSave";
+    public const string AskHomePanel = "AskForHome";
+    public const string RecordingSceneName = "RecordingScene";
+    public const string CardVideoType = "3D";
+
+    /// <summary>Parent of the questions and overlays opened over the theme.</summary>
+    public SceneObject PopUpParent;
+    /// <summary>The open end-of-theme (or end-of-preview) question.</summary>
+    public SceneObject Confirm;
+    /// <summary>The open save question.</summary>
+    public SceneObject AskExportVideo;
+    /// <summary>The open go-home question.</summary>
+    public SceneObject AskForHome;
+    /// <summary>Set in the scene; only decides a log line of the back key.</summary>
+    public bool IsAnimPlaying;
+    /// <summary>The text of the last toast asked for.</summary>
+    public string toastString;
+
+    // ---------- questions ----------
+
+    /// <summary>The end of a theme shown for preview: watch it again, or make it with one's own photos.</summary>
+    public void AskForPreviewConfirmation()
+    {
+        StopThemeVideo();
+        ThemeMusic?.Stop();
+        if (IsOpen(AskRePreviewPanel)) return;
+        var panel = OpenPanel(AskRePreviewPanel);
+        if (panel == null) return;
+        Confirm = panel;
+        State.Push(panel);
+        Wire(panel, "Content/buttonsbg/Watch", () => WatchAgain(preview: true));
+        Wire(panel, "Content/buttonsbg/Export", CallGellery);
+    }
+
+    /// <summary>The end of a theme: watch it again, or export it.</summary>
+    public void AskForConfirmation()
+    {
+        StopThemeVideo();
+        ThemeMusic?.Stop();
+        if (IsOpen(AskPreviewPanel)) return;
+        var panel = OpenPanel(AskPreviewPanel);
+        if (panel == null) return;
+        Confirm = panel;
+        State.Push(panel);
+        Wire(panel, "Content/buttonsbg/Watch", () => WatchAgain(preview: false));
+        Wire(panel, "Content/buttonsbg/Export", ShowAdvert);
+    }
+
+    /// <summary>The same as <see cref="AskToExportVideo"/>.</summary>
+    public void ExportVideo() => AskToExportVideo();
+
+    /// <summary>Asks whether to save the video; the theme pauses meanwhile.</summary>
+    public void AskToExportVideo()
+    {
+        if (IsOpen(AskSavePanel)) return;
+        var panel = OpenPanel(AskSavePanel);
+        if (panel == null) return;
+        AskExportVideo = panel;
+        panel.Name = AskSavePanel;
+        PauseAnimation();
+        State.Push(panel);
+        Wire(panel, "Content/Save", ShowAdvert);
+        // "Not now" does what the back key does on this question.
+        Wire(panel, "Content/Cancel", CloseAndResume, optional: true);
+    }
+
+    /// <summary>Asks whether to leave for the home screen; the theme pauses meanwhile.</summary>
+    public void AskForHomeActivity()
+    {
+        if (IsOpen(AskHomePanel)) return;
+        var panel = OpenPanel(AskHomePanel);
+        if (panel == null) return;
+        AskForHome = panel;
+        State.Push(panel);
+        PauseAnimation();
+        Wire(panel, "Content/YES", GoHome);
+        Wire(panel, "Content/NO", CloseAndResume);
+    }
+
+    void WatchAgain(bool preview)
+    {
+        var state = State;
+        if (!Alive(state)) return;
+        IsAlowBack = false;
+        CloseTopPanel();
+        ClearParent();
+        state.GoingToChange = false;
+        state.CreateLoading(PopUpParent, "ScreenLoading");
+        StartPlacement(preview
+            ? InstantiatePreviewObject(state.AnimationURl, state.PrefabName)
+            : InstantiateObjectAll(state.AnimationURl, state.PrefabName));
+    }
+
+    /// <summary>Asks the host for its full-screen advert; the host answers with <see cref="SaveVideo"/>. The question stays open.</summary>
+    void ShowAdvert()
+    {
+        try { HostBridge.CallStatic(PhotoReArrangeClass, "CallFBFullscreenAds"); }
+        catch (HostException e) { Log.Error("export: the host's advert step failed: " + e.Message); }
+    }
+
+    void GoHome()
+    {
+        CloseTopPanel();
+        var creator = ContentCreater.Instance;
+        if (!Alive(creator)) { Log.Error("go home: no content creator in this scene"); return; }
+        if (!Messages.CallOn(creator, "CallHomeFromAndroid", null, false, logMissing: false))
+            Log.Error("go home: this build has no way to the home screen");
+    }
+
+    void CloseAndResume()
+    {
+        CloseTopPanel();
+        ResumeAnimation();
+    }
+
+    // ---------- pause and resume ----------
+
+    /// <summary>Freezes the theme: background video, music and the theme's main animation.</summary>
+    public void PauseAnimation()
+    {
+        ThemeVideo("Pause");
+        ThemeMusic?.Pause();
+        ThemeSlots.Call(IsCardTheme, "PauseAnimCard");
+    }
+
+    /// <summary>Brings the theme frozen by <see cref="PauseAnimation"/> back.</summary>
+    public void ResumeAnimation()
+    {
+        ThemeVideo("Play");
+        ThemeMusic?.UnPause();
+        ThemeSlots.Call(IsCardTheme, "ResumeAnimCard");
+    }
+
+    bool IsCardTheme => Alive(State) && State.VideoType == CardVideoType;
+
+    /// <summary>
+    /// Host message: the host screen opened by a hand-over (texts, re-order, music) closed without a
+    /// result; the theme plays on.
+    /// </summary>
+    public void ResumeTheme(string empty)
+    {
+        IsAlowBack = true;
+        if (Alive(State)) State.DestoyLoading();
+        ThemeMusic?.UnPause();
+        ThemeVideo("Play");
+    }
+
+    // ---------- back key ----------
+
+    public override void OnUpdate()
+    {
+        if (Input.BackPressed && IsAlowBack) BackButtonPress();
+    }
+
+    /// <summary>The back key: closes the question on top, or leaves the theme when none is open.</summary>
+    public void BackButtonPress()
+    {
+        var state = State;
+        if (!Alive(state)) return;
+        DropClosedPanels();
+        var top = state.Peek();
+        if (top == null)
+        {
+            if (isPreView) CallThemesSelectionFromAndroid();
+            else CallImageArrangeFromAndroid();
+            if (!IsAnimPlaying) Log.Info("Quit Application");
+            return;
+        }
+        switch (top.Name)
+        {
+            case AskSavePanel:
+            case AskHomePanel:
+                CloseAndResume();
+                break;
+            case AskPreviewPanel:
+            case GuideName:
+                break;
+            default:
+                CloseTopPanel();
+                break;
+        }
+    }
+
+    // ---------- export ----------
+
+    /// <summary>Host message: the advert is over; the video is exported in the recording scene.</summary>
+    public void SaveVideo(string s)
+    {
+        IsAlowBack = false;
+        CloseTopPanel();
+        if (Alive(State)) State.IsExported = true;
+        StartRoutine(LoadRecordingScene());
+    }
+
+    IEnumerator LoadRecordingScene()
+    {
+        var op = Scenes.LoadAsync(RecordingSceneName);
+        while (!op.IsDone) yield return null;
+    }
+
+    // ---------- panels ----------
+
+    /// <summary>Destroys every child of <see cref="PopUpParent"/> but the loading overlay.</summary>
+    public void ClearPopupParent() => ContentCreater.ClearChildren(PopUpParent);
+
+    /// <summary>Shows a short toast with <paramref name="toastString"/> on the host's UI thread.</summary>
+    public void showToastOnUiThread(string toastString)
+    {
+        this.toastString = toastString;
+        // The toast carries its own text: a second one asked for before this one ran must not replace it.
+        string text = toastString;
+        var activity = currentActivity ?? HostPlatform.CurrentActivity;
+        var appContext = context;
+        AndroidCalls.RunOnUiThread(activity, () => AndroidCalls.Guarded("toast", () =>
+            AndroidCalls.ShowShortToast(appContext ?? AndroidCalls.ApplicationContext(activity, "toast"), text)), "toast");
+    }
+
+    /// <summary>A copy of the built-in panel <paramref name="template"/> under <see cref="PopUpParent"/>, named after it; null (logged) when there is none.</summary>
+    SceneObject OpenPanel(string template)
+    {
+        if (!Alive(State)) { Log.Error($"{template}: no app state to hold the panel"); return null; }
+        var t = Resources.Load<SceneObject>(template);
+        if (t == null) { Log.Error($"{template}: no such built-in panel"); return null; }
+        var parent = PopUpParent;
+        if (!Alive(parent))
+        {
+            Log.Warning($"{template}: the theme screen has no popup parent; the panel goes to the top of the scene");
+            parent = null;
+        }
+        var panel = Instantiate(t, parent, keepWorldPosition: false);
+        panel.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        panel.Rect.Rotation = 0;
+        panel.Name = template;
+        return panel;
+    }
+
+    static void Wire(SceneObject panel, string path, Action action, bool optional = false)
+    {
+        var button = panel.Find(path)?.GetComponent<Button>();
+        if (button != null) button.OnClick.AddListener(action);
+        else if (!optional) Log.Warning($"{panel.Name}: no button at '{path}'");
+    }
+
+    /// <summary>True when the question of that name is already on top (a second tap opens no second copy).</summary>
+    bool IsOpen(string name)
+    {
+        DropClosedPanels();
+        var stack = State?.stack;
+        return stack != null && stack.Count > 0 && stack.Peek().Name == name;
+    }
+
+    /// <summary>Takes the top panel off the stack and destroys it; nothing when the stack is empty.</summary>
+    void CloseTopPanel()
+    {
+        if (!Alive(State)) return;
+        DropClosedPanels();
+        var panel = State.Pop();
+        if (panel != null) Destroy(panel);
+    }
+
+    // Panels destroyed without being popped (ClearPopupParent, a scene change) would make the back key
+    // close nothing: they are taken off the top of the stack first.
+    void DropClosedPanels()
+    {
+        var stack = State?.stack;
+        while (stack != null && stack.Count > 0 && !Alive(stack.Peek())) stack.Pop();
+    }
+
+    // ---------- the theme's players ----------
+
+    /// <summary>The theme music's player (on the app state's object), or null.</summary>
+    AudioSource ThemeMusic => Alive(State) ? State.MusicPlayer : null;
+
+    void StopThemeVideo() => ThemeVideo("Stop");
+
+    /// <summary>
+    /// Calls <paramref name="operation"/> (Play, Pause, Stop, Unload) on the theme screen's background
+    /// video player, when the scene gives one. A failure of the player is logged and the step goes on.
+    /// </summary>
+    void ThemeVideo(string operation)
+    {
+        var field = GetType().GetField("videoPlayer", BindingFlags.Public | BindingFlags.Instance);
+        if (field?.GetValue(this) is Behaviour player && Alive(player)) Messages.CallOn(player, operation, null, false);
+    }
+
+    /// <summary>The preview placement: the muted video is loaded, and once it is ready the template is placed.</summary>
+    void StartPreviewPlacement(string audioPath, string themePath, string themeName)
+    {
+        var setUp = GetType().GetMethod("initPreviewTheme", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(string), typeof(string), typeof(string) });
+        if (setUp == null)
+        {
+            Log.Error("FromPreview: this build cannot place previews");
+            return;
+        }
+        try { setUp.Invoke(this, new object[] { audioPath, themePath, themeName }); }
+        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "FromPreview"); }
+    }
+
+    static void Show(SceneObject o, bool shown)
+    {
+        if (Alive(o)) o.SetActive(shown);
+    }
+}
+
+/// <summary>
+/// Reaches the slots component of the theme on screen: the video theme's <see cref="VideoImageLoop"/>,
+/// or the card theme's, found by its fixed name so the theme screen runs with or without card themes.
+/// </summary>
+internal static class ThemeSlots
+{
+    const string CardSlotsType = "Glimora.App.CardImageLoop";
+
+    /// <summary>Calls <paramref name="operation"/> on the live card or video slots component, if there is one.</summary>
+    public static void Call(bool card, string operation)
+    {
+        var live = card ? LiveCard() : Component.Alive(VideoImageLoop.instance) ? VideoImageLoop.instance : null;
+        if (live == null)
+        {
+            Log.Info($"{operation}: no {(card ? "card" : "video")} theme on screen");
+            return;
+        }
+        Messages.CallOn(live, operation, null, false);
+    }
+
+    static Behaviour LiveCard()
+    {
+        var type = typeof(ThemeSlots).Assembly.GetType(CardSlotsType);
+        var live = type?.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null) as Behaviour;
+        return Component.Alive(live) ? live : null;
+    }
+}
