@@ -118,9 +118,8 @@ public partial class UserData
     {
         CloseTopPanel();
         var creator = ContentCreater.Instance;
-        if (!Alive(creator)) { Log.Error("go home: no content creator in this scene"); return; }
-        if (!Messages.CallOn(creator, "CallHomeFromAndroid", null, false, logMissing: false))
-            Log.Error("go home: this build has no way to the home screen");
+        if (Alive(creator)) creator.CallHomeFromAndroid();
+        else Log.Error("go home: no content creator in this scene");
     }
 
     void CloseAndResume()

@@ -74,8 +74,7 @@ public partial class UserData
             creator.ButtonPanel.SetActive(false);
             if (toThemeList) creator.ButtonPanelPreview.SetActive(false);
             creator.videoPanel.SetActive(false);
-            if (!Messages.CallOn(creator, "ResetData", null, false, logMissing: false))
-                throw new InvalidOperationException("the theme screen cannot be reset");
+            creator.ResetData();
             State.CreateLoading(creator.Parent1, "ScreenLoading");
             HostBridge.CallOrThrow(toThemeList ? MainActivityClass : PhotoReArrangeClass, "Call");
         }
@@ -217,9 +216,8 @@ public partial class UserData
     {
         var tile = PreviousPreview;
         if (!Alive(tile)) return;
-        // The preview tile's component belongs to the catalogue; it is found by its name.
-        var manager = tile.Components.FirstOrDefault(c => c.GetType().Name == "PreviewManager");
-        if (manager?.GetType().GetField("See")?.GetValue(manager) is Component see && Alive(see)) see.Object.SetActive(true);
+        var manager = tile.GetComponent<PreviewManager>();
+        if (manager != null && Alive(manager.See)) manager.See.Object.SetActive(true);
         if (tile.ChildCount > 1) Destroy(tile.GetChild(1));
     }
 
