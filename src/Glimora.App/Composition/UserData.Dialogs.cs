@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Glimora.Engine;
 
 namespace Glimora.App;
@@ -133,7 +132,7 @@ public partial class UserData
     /// <summary>Freezes the theme: background video, music and the theme's main animation.</summary>
     public void PauseAnimation()
     {
-        ThemeVideo("Pause");
+        if (Alive(videoPlayer)) videoPlayer.Pause();
         ThemeMusic?.Pause();
         ThemeSlots.Call(IsCardTheme, "PauseAnimCard");
     }
@@ -141,7 +140,7 @@ public partial class UserData
     /// <summary>Brings the theme frozen by <see cref="PauseAnimation"/> back.</summary>
     public void ResumeAnimation()
     {
-        ThemeVideo("Play");
+        if (Alive(videoPlayer)) videoPlayer.Play();
         ThemeMusic?.UnPause();
         ThemeSlots.Call(IsCardTheme, "ResumeAnimCard");
     }
@@ -157,7 +156,7 @@ public partial class UserData
         IsAlowBack = true;
         if (Alive(State)) State.DestoyLoading();
         ThemeMusic?.UnPause();
-        ThemeVideo("Play");
+        if (Alive(videoPlayer)) videoPlayer.Play();
     }
 
     // ---------- back key ----------
@@ -286,29 +285,9 @@ public partial class UserData
     /// <summary>The theme music's player (on the app state's object), or null.</summary>
     AudioSource ThemeMusic => Alive(State) ? State.MusicPlayer : null;
 
-    void StopThemeVideo() => ThemeVideo("Stop");
-
-    /// <summary>
-    /// Calls <paramref name="operation"/> (Play, Pause, Stop, Unload) on the theme screen's background
-    /// video player, when the scene gives one. A failure of the player is logged and the step goes on.
-    /// </summary>
-    void ThemeVideo(string operation)
+    void StopThemeVideo()
     {
-        var field = GetType().GetField("videoPlayer", BindingFlags.Public | BindingFlags.Instance);
-        if (field?.GetValue(this) is Behaviour player && Alive(player)) Messages.CallOn(player, operation, null, false);
-    }
-
-    /// <summary>The preview placement: the muted video is loaded, and once it is ready the template is placed.</summary>
-    void StartPreviewPlacement(string audioPath, string themePath, string themeName)
-    {
-        var setUp = GetType().GetMethod("initPreviewTheme", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(string), typeof(string), typeof(string) });
-        if (setUp == null)
-        {
-            Log.Error("FromPreview: this build cannot place previews");
-            return;
-        }
-        try { setUp.Invoke(this, new object[] { audioPath, themePath, themeName }); }
-        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "FromPreview"); }
+        if (Alive(videoPlayer)) videoPlayer.Stop();
     }
 
     static void Show(SceneObject o, bool shown)

@@ -95,7 +95,7 @@ public partial class UserData
         {
             if (overlayFirst) ShowScreenOverlay();
             ThemeMusic?.Pause();
-            ThemeVideo("Pause");
+            if (Alive(videoPlayer)) videoPlayer.Pause();
             if (!overlayFirst) ShowScreenOverlay();
             HostBridge.CallOrThrow(suffix, method, args);
         }
@@ -123,13 +123,14 @@ public partial class UserData
         isPreView = true;
         IsAlowBack = false;
         state.IsExported = false;
-        ThemeVideo("Unload");
+        try { if (Alive(videoPlayer)) videoPlayer.Unload(); }
+        catch (Exception e) { Log.Info("FromPreview: the video player would not unload: " + e.Message); }
         state.muteVideoPath = f[3];
         state.GoingToChange = true;
         state.AnimationURl = f[1];
         state.AudioPath = f[0];
         state.PrefabName = f[2];
-        StartPreviewPlacement(f[0], f[1], f[2]);
+        initPreviewTheme(f[0], f[1], f[2]);
     }
 
     /// <summary>Host message: make a theme with the user's photos.</summary>

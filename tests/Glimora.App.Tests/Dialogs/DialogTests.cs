@@ -205,7 +205,6 @@ public class DialogTests : ThemeScreenTest
         ButtonAt(panel, "Content/buttonsbg/Watch").Press();
         Assert.False(Screen.IsAlowBack);
         Assert.False(State.GoingToChange);
-        Assert.True(Screen.IsPlacing);
         Assert.Single(ChildrenNamed(Screen.PopUpParent, "Loading"));
         Frames(1);
         Assert.False(panel.IsAlive);

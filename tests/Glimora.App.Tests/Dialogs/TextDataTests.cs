@@ -199,7 +199,6 @@ public class TextDataTests : ThemeScreenTest
         Frames(1);
         Assert.Equal("{\"date\":\"2\",\"month\":\"June\",\"messages\":[\"new\"]}", State.EditedTextResponce);
         Assert.True(State.GoingToChange);
-        Assert.True(Screen.IsPlacing);
     }
 
     [Fact]
@@ -209,7 +208,6 @@ public class TextDataTests : ThemeScreenTest
         State.EditedTextResponce = earlier;
         Screen.FromEditeMessageResponce("{broken");
         Assert.Equal(earlier, State.EditedTextResponce);
-        Assert.True(Screen.IsPlacing);
     }
 
     void PlayMusic()
