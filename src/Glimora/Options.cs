@@ -17,6 +17,8 @@ public sealed class Options
         usage: glimora [options]                 the app (window, or --headless)
                glimora server --content DIR      the theme server alone
                glimora list-themes               the themes the theme server offers
+               glimora render --theme C_T --photos A B … --out FILE.mp4
+                                                 a video made with no window (see render --help)
         options:
           --content DIR        content folder for the embedded theme server
           --server URL         use the theme server at URL instead of the embedded one
