@@ -134,7 +134,8 @@ public partial class UserData
     {
         if (Alive(videoPlayer)) videoPlayer.Pause();
         ThemeMusic?.Pause();
-        ThemeSlots.Call(IsCardTheme, "PauseAnimCard");
+        if (IsCardTheme) { if (Alive(CardImageLoop.instance)) CardImageLoop.instance.PauseAnimCard(); }
+        else if (Alive(VideoImageLoop.instance)) VideoImageLoop.instance.PauseAnimCard();
     }
 
     /// <summary>Brings the theme frozen by <see cref="PauseAnimation"/> back.</summary>
@@ -142,7 +143,8 @@ public partial class UserData
     {
         if (Alive(videoPlayer)) videoPlayer.Play();
         ThemeMusic?.UnPause();
-        ThemeSlots.Call(IsCardTheme, "ResumeAnimCard");
+        if (IsCardTheme) { if (Alive(CardImageLoop.instance)) CardImageLoop.instance.ResumeAnimCard(); }
+        else if (Alive(VideoImageLoop.instance)) VideoImageLoop.instance.ResumeAnimCard();
     }
 
     bool IsCardTheme => Alive(State) && State.VideoType == CardVideoType;
@@ -293,33 +295,5 @@ public partial class UserData
     static void Show(SceneObject o, bool shown)
     {
         if (Alive(o)) o.SetActive(shown);
-    }
-}
-
-/// <summary>
-/// Reaches the slots component of the theme on screen: the video theme's <see cref="VideoImageLoop"/>,
-/// or the card theme's, found by its fixed name so the theme screen runs with or without card themes.
-/// </summary>
-internal static class ThemeSlots
-{
-    const string CardSlotsType = "Glimora.App.CardImageLoop";
-
-    /// <summary>Calls <paramref name="operation"/> on the live card or video slots component, if there is one.</summary>
-    public static void Call(bool card, string operation)
-    {
-        var live = card ? LiveCard() : Component.Alive(VideoImageLoop.instance) ? VideoImageLoop.instance : null;
-        if (live == null)
-        {
-            Log.Info($"{operation}: no {(card ? "card" : "video")} theme on screen");
-            return;
-        }
-        Messages.CallOn(live, operation, null, false);
-    }
-
-    static Behaviour LiveCard()
-    {
-        var type = typeof(ThemeSlots).Assembly.GetType(CardSlotsType);
-        var live = type?.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null) as Behaviour;
-        return Component.Alive(live) ? live : null;
     }
 }

@@ -241,6 +241,24 @@ public class DialogTests : ThemeScreenTest
     }
 
     [Fact]
+    public void Pause_on_a_card_theme_freezes_the_card_animation_not_the_video_one()
+    {
+        State.VideoType = "3D";
+        var card = new SceneObject("Card");
+        card.SetParent(Creator.Parent1, false);
+        var cardAnim = card.AddComponent<Animator>();
+        card.AddComponent<CardImageLoop>().MainCardAnim = cardAnim;
+        Frames(1);
+        Screen.PauseAnimation();
+        Assert.False(cardAnim.Enabled);
+        Assert.True(mainAnim.Enabled);
+        Assert.True(State.MusicPlayer.IsPaused);
+        Screen.ResumeAnimation();
+        Assert.True(cardAnim.Enabled);
+        Assert.True(State.MusicPlayer.IsPlaying);
+    }
+
+    [Fact]
     public void Clearing_the_popup_parent_spares_the_loading_overlay()
     {
         Screen.AskToExportVideo();
