@@ -4,10 +4,14 @@ using Glimora.Engine;
 namespace Glimora.App;
 
 /// <summary>Shows the host's progress while it adds the sound to an exported video, as a percentage.</summary>
-public partial class ProgresManager : Behaviour
+public class ProgresManager : Behaviour
 {
     public static ProgresManager Instance;
 
+    /// <summary>The picture whose opacity follows the progress.</summary>
+    public Image Progres;
+    /// <summary>The percentage as text ("42 %").</summary>
+    public Text Text;
     /// <summary>The last percentage shown.</summary>
     public int Value;
 
@@ -25,8 +29,7 @@ public partial class ProgresManager : Behaviour
             return;
         }
         Value = v;
-        Show();
+        if (Alive(Text)) Text.Content = v.ToString(CultureInfo.InvariantCulture) + " %";
+        if (Alive(Progres)) Progres.Color = new Color(1, 1, 1, Math.Clamp(v / 100f, 0f, 1f));
     }
-
-    partial void Show();
 }

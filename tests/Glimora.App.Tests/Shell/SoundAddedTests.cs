@@ -46,10 +46,11 @@ public class SoundAddedTests : AppTest
     }
 
     [Theory]
-    [InlineData("57?x", 57)]
-    [InlineData("0?", 0)]
-    [InlineData("100?done", 100)]
-    public void A_progress_report_shows_the_percentage(string status, int expected)
+    [InlineData("57?x", 57, "57 %", 0.57f)]
+    [InlineData("0?", 0, "0 %", 0f)]
+    [InlineData("100?done", 100, "100 %", 1f)]
+    [InlineData("+8?x", 8, "8 %", 0.08f)]
+    public void A_progress_report_shows_the_percentage(string status, int expected, string shown, float opacity)
     {
         StartInRecordingScene();
         var progress = ProgresManager.Instance;
@@ -57,6 +58,8 @@ public class SoundAddedTests : AppTest
         Messages.Post("StackManager", "SoundAdded", status);
         Frames(1);
         Assert.Equal(expected, progress.Value);
+        Assert.Equal(shown, progress.Text.Content);
+        Assert.Equal(new Color(1, 1, 1, opacity), progress.Progres.Color);
         Assert.Equal("RecordingScene", Scenes.Current);
     }
 
@@ -71,6 +74,8 @@ public class SoundAddedTests : AppTest
         Messages.Post("StackManager", "SoundAdded", status);
         Frames(3);
         Assert.Equal(12, ProgresManager.Instance.Value);
+        Assert.Equal("12 %", ProgresManager.Instance.Text.Content);
+        Assert.Equal(0.12f, ProgresManager.Instance.Progres.Color.a, 3);
         foreach (var l in lines) Assert.Contains(l, Log.Messages);
         Assert.DoesNotContain(Log.Messages, m => m.StartsWith("Videopath") && !lines.Contains(m));
         Assert.False(state.IsFrom);

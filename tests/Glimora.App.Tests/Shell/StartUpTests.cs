@@ -46,6 +46,17 @@ public class StartUpTests : AppTest
         Assert.Equal("PreviewScreenLoading", overlay.Tag);
         Assert.False(creator.SplashScreen.ActiveSelf);
         Assert.Same(overlay, StackManager.Instance.Loading);
+
+        // on screen: the overlay covers the whole frame, corner to corner, over the home screen
+        UISystems.Install();
+        using var frame = RenderSystem.Instance.RenderNow(180, 320);
+        var home = frame.GetPixel(90, 160);
+        foreach (var (x, y) in new[] { (2, 2), (177, 2), (2, 317), (177, 317) })
+        {
+            var p = frame.GetPixel(x, y);
+            Assert.True(p.Red > 50 && p.Blue > 90 && p.Green < 90, $"({x},{y}) is {p}: not the overlay's gradient");
+        }
+        Assert.NotEqual(new SkiaSharp.SKColor(0xF7, 0xF2, 0xFA), home);
     }
 
     [Fact]
