@@ -34,7 +34,7 @@ public partial class RecordVideo : Behaviour
     public SceneObject WaterMarkObj;
     [NonSerialized] public ScreenRecorder repCamera;
 
-    [NonSerialized] bool prepared;
+    [NonSerialized] bool prepared, wasCapturing;
 
     static StackManager State => StackManager.Instance;
 
@@ -256,14 +256,19 @@ public partial class RecordVideo : Behaviour
     {
         if (Capturing) ExportProgress.RecordedSeconds += Time.UnscaledDelta;
         // In the window an export runs fixed-step as fast as the machine goes, unless the user wants to watch it.
-        bool fast = Capturing && DesktopLoop.Window != null && !WatchInRealTime;
+        bool capturing = Capturing, window = DesktopLoop.Window != null;
+        bool fast = capturing && window && !WatchInRealTime;
         DesktopLoop.FixedStep = fast ? 1f / ScreenRecorder.CurrentFrameRate : 0;
-        NativeVideoPlayer.FrameExact = fast || DesktopLoop.Window == null;
+        // Stepped faster than real time (or headless), the background video must show each frame's own picture.
+        if (capturing) NativeVideoPlayer.FrameExact = fast || !window;
+        else if (wasCapturing) NativeVideoPlayer.FrameExact = false;
+        wasCapturing = capturing;
     }
 
     public override void OnDestroy()
     {
         DesktopLoop.FixedStep = 0;
+        if (wasCapturing) NativeVideoPlayer.FrameExact = false;
         if (Instance == this) Instance = null;
     }
 }

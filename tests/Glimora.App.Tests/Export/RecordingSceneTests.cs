@@ -29,6 +29,7 @@ public class RecordingSceneTests : AppTest
     {
         // A recording left running by a test must not report into the next one.
         state.replay?.OnDestroy();
+        NativeVideoPlayer.FrameExact = false;
         SharingService.VideosDirectory = null;
         DeviceInfo.OperatingSystem = null;
         RecordVideo.IsRecording = false;
