@@ -143,4 +143,65 @@ public class RenderTests : IClassFixture<RenderContent>
         Assert.Equal(2, code);
         Assert.Contains("no theme 99_99", err);
     }
+    static void AssertVideo(string path, double expectedSeconds, double fps)
+    {
+        var info = MediaProbe.Probe(path);
+        Assert.Equal("h264", info.Video.Codec);
+        Assert.Equal((720, 1280), (info.Video.Width, info.Video.Height));
+        Assert.Equal("aac", info.Audio?.Codec);
+        Assert.InRange(info.Duration, expectedSeconds - 1.5 / fps, expectedSeconds + 1.5 / fps);
+    }
+
+    /// <summary>The theme's length as the render measured it on the theme screen (from its final line).</summary>
+    static double ThemeLength(string err)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(err, @"theme length ([0-9.]+) s");
+        Assert.True(m.Success, "the render says how long the theme is: " + err);
+        return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void A_video_theme_with_seven_photos_renders_to_an_mp4_and_a_second_render_keeps_the_first()
+    {
+        var theme = content.FirstTheme(kind => kind != "3D");
+        Assert.NotNull(theme);
+        var photos = Photos(7);
+        var outFile = Path.Combine(dir, "party.mp4");
+        var args = new List<string> { "--theme", theme, "--photos" };
+        args.AddRange(photos);
+        args.AddRange(new[] { "--text", "Happy Birthday Mia", "--date", "7", "--month", "March", "--out", outFile });
+
+        // Two renders at once: the same second, the same name; neither replaces the other.
+        var first = Task.Run(() => Render(args.ToArray()));
+        var second = Task.Run(() => Render(args.ToArray()));
+        var results = new[] { first.Result, second.Result };
+        foreach (var r in results) Assert.True(r.Code == 0, $"render failed ({r.Code}): {r.Err}");
+        var written = results.Select(r => r.Out.Trim()).OrderBy(p => p).ToArray();
+        Assert.Equal(new[] { outFile, Path.Combine(dir, "party (2).mp4") }.OrderBy(p => p), written);
+        foreach (var r in results)
+        {
+            Assert.Contains("created video", r.Err);
+            AssertVideo(r.Out.Trim(), ThemeLength(r.Err), 30);
+        }
+        // Nothing else is left beside the videos (the work folders are removed).
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir).Count(e => e.EndsWith(".mp4")));
+        Assert.Empty(Directory.GetDirectories(dir).Where(d => Path.GetFileName(d).StartsWith(".glimora-render")));
+    }
+
+    [Fact]
+    public void A_card_theme_with_two_photos_goes_through_the_frame_capture_and_the_sound_step()
+    {
+        var theme = content.FirstTheme(kind => kind == "3D");
+        Assert.True(theme != null, "the sample content has a card theme");
+        var photos = Photos(2);
+        var outFile = Path.Combine(dir, "card.mp4");
+        var args = new List<string> { "--theme", theme, "--photos" };
+        args.AddRange(photos);
+        args.AddRange(new[] { "--out", outFile });
+        var (code, stdout, err) = Render(args.ToArray());
+        Assert.True(code == 0, $"render failed ({code}): {err}");
+        Assert.Equal(outFile, stdout.Trim());
+        Assert.Contains("adding the sound", err);
+        AssertVideo(outFile, ThemeLength(err), 15);
+    }
 }

@@ -48,6 +48,23 @@ public partial class RecordVideo : Behaviour
         set => Prefs.SetString(WatchInRealTimeKey, value ? "1" : "0");
     }
 
+    // The user's photos as the theme screen loaded them; that screen's controller went with its scene.
+    [NonSerialized] List<Sprite> photos;
+
+    public override void OnCreate()
+    {
+        var screen = UserData.Instance;
+        if (screen != null && screen.Card_GetImages is { Count: > 0 } list) photos = list;
+    }
+
+    /// <summary>The theme's components read the photos from the theme screen's controller: this scene carries one of its own.</summary>
+    void HandOverPhotos()
+    {
+        var here = Alive(UserData.Instance) ? UserData.Instance : SceneObject.FindByName("UserData")?.GetComponent<UserData>();
+        if (here == null) { Log.Warning("RecordVideo: no photo holder in the recording scene; the theme shows its own pictures"); return; }
+        if (photos != null && !ReferenceEquals(here.Card_GetImages, photos)) here.Card_GetImages = photos;
+    }
+
     public override void OnStart()
     {
         Screen.SleepTimeout = Screen.NeverSleep;
@@ -103,6 +120,7 @@ public partial class RecordVideo : Behaviour
             ExportFailure.Report($"the theme '{Name}' of '{URL}' could not be loaded again" + (fetch.Error != null ? ": " + fetch.Error : ""));
             yield break;
         }
+        HandOverPhotos();
         if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = fetch.Template;
         if (!Alive(Parent)) { ExportFailure.Report("the recording scene has no theme parent"); yield break; }
         Instantiate(fetch.Template, Parent, keepWorldPosition: false);

@@ -106,8 +106,26 @@ public class RrcordOLD : Behaviour
         if (!isRunning) return;
         float elapsed = Time.Now - startTime;
         if (elapsed < nextCaptureTime) return;
-        CaptureFrame(source.Handle);
+        CaptureFrame(RecordedFrame(source).Handle);
         nextCaptureTime += 1f / videoFrameRate;
+    }
+
+    [NonSerialized] Texture2D recorded;
+
+    /// <summary>
+    /// The frame as it goes into the video: the camera's picture without the layers that are only for the
+    /// screen (the export's progress). The encoder reads it by handle, as it would the camera's own texture.
+    /// </summary>
+    Texture RecordedFrame(RenderTexture source)
+    {
+        var camera = GetComponent<Camera>();
+        int w = source?.Width ?? FramePipeline.DefaultWidth, h = source?.Height ?? FramePipeline.DefaultHeight;
+        using var picture = CameraFrames.RecordScene(camera, w, h);
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        surface.Canvas.DrawPicture(picture);
+        recorded ??= new Texture2D(w, h) { Name = "captured frame" };
+        recorded.SetImage(surface.Snapshot());
+        return recorded;
     }
 
     public void CaptureFrame(int textureID)
@@ -213,6 +231,7 @@ public class RrcordOLD : Behaviour
             try { Jni.CallVoidMethod(capturingObject, stopCapturingMethodID); } catch (Exception) { }
             deletecap();
         }
+        recorded?.Dispose();
         Jni.DeleteGlobalRef(capturingObject);
         capturingObject = IntPtr.Zero;
     }

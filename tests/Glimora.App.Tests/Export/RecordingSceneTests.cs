@@ -159,4 +159,37 @@ public class RecordingSceneTests : AppTest
         Assert.Same(driver.Parent, driver.WaterMarkObj.Parent);
         Assert.Equal(System.Numerics.Vector2.Zero, driver.WaterMarkObj.Rect.AnchoredPosition);
     }
+
+    [Theory]
+    [InlineData("3D", true)]
+    [InlineData("Slide", false)]
+    [InlineData("", false)]
+    [InlineData("3d", false)]
+    public void The_record_goes_to_the_widgets_of_the_themes_kind(string videoType, bool card)
+    {
+        var bundle = Path.Combine(TempDir, "kind.bundle");
+        File.WriteAllBytes(bundle, card ? CardTestTheme.Bundle(2) : TestTheme.Bundle());
+        state.AnimationURl = bundle;
+        state.PrefabName = card ? CardTestTheme.Name : TestTheme.Name;
+        state.VideoType = videoType;
+        var op = Scenes.LoadAsync(RecordVideo.SceneName);
+        Assert.True(RunUntil(() => op.IsDone, 5));
+        Assert.True(RunUntilReal(() => RecordVideo.IsRecording, 20), string.Join(" | ", Log.Messages.TakeLast(8)));
+        Frames(1);
+        var placed = RecordVideo.Instance.Parent.Children.Single(c => c.IsAlive && c.Tag != "WaterMark");
+        if (card)
+        {
+            Assert.Equal("A", TextAt(placed, "Texts/Message").text);
+            Assert.Equal("7", TextAt(placed, "Texts/Day").text);
+            Assert.Equal("March", TextAt(placed, "Texts/Month").text);
+            Assert.Null(state.replay.videoRecordernew);   // card themes are captured frame by frame, not screen-recorded
+        }
+        else
+        {
+            Assert.Equal("A", TextAt(placed, "Texts/Greeting").text);
+            Assert.Equal("7", TextAt(placed, "Texts/Day").text);
+            Assert.NotNull(state.replay.videoRecordernew);
+        }
+        Assert.Equal(new[] { "A", "B", "C" }, state.data.messages);
+    }
 }
