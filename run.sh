@@ -3,7 +3,7 @@
 #   ./run.sh                      the app in a window (needs a display: use `xvfb-run -a ./run.sh` without one)
 #   ./run.sh --headless           the same loop with no window
 #   ./run.sh render …             headless export of a theme to MP4 (see README)
-#   ./run.sh list-themes | server … | contact-sheet --out FILE.png
+#   ./run.sh list-themes | server …   (./run.sh --help lists everything)
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")" && pwd)"
 source "$ROOT/scripts/setup.sh" >&2
