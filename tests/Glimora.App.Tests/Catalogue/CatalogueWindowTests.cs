@@ -56,6 +56,20 @@ public class CatalogueWindowTests : AppTest
             return new VirtualDisplay(p, ":" + n);
         }
 
+        /// <summary>The id of the visible window with this title; polls, since a loaded machine maps it late
+        /// and a search can fail outright while the server settles.</summary>
+        public string FindWindow(string title, int timeoutMs = 30000)
+        {
+            var end = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+            while (true)
+            {
+                string found = "";
+                try { found = Xdo($"search --onlyvisible --name \"{title}\"").Split('\n')[0]; } catch (TimeoutException) { }
+                if (!string.IsNullOrEmpty(found) || DateTime.UtcNow > end) return found;
+                Thread.Sleep(250);
+            }
+        }
+
         public string Xdo(string args)
         {
             var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -116,7 +130,7 @@ public class CatalogueWindowTests : AppTest
         try
         {
             loop.Start();
-            var wid = x.Xdo("search --sync --onlyvisible --name \"Glimora catalogue test\"").Split('\n')[0];
+            var wid = x.FindWindow("Glimora catalogue test");
             Assert.False(string.IsNullOrEmpty(wid), "window found");
 
             // The host's home lists the server's categories; the user picks "Birthday" (category 12).

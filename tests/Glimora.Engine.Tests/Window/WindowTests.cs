@@ -38,6 +38,20 @@ internal sealed class VirtualDisplay : IDisposable
         return new VirtualDisplay(p, ":" + n);
     }
 
+    /// <summary>The id of the visible window with this title; polls, since a loaded machine maps it late
+    /// and a search can fail outright while the server settles.</summary>
+    public string FindWindow(string title, int timeoutMs = 30000)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            string found = "";
+            try { found = Xdo($"search --onlyvisible --name \"{title}\"").Split('\n')[0]; } catch (TimeoutException) { }
+            if (!string.IsNullOrEmpty(found) || DateTime.UtcNow > end) return found;
+            Thread.Sleep(250);
+        }
+    }
+
     public string Xdo(string args, int timeoutMs = 20000)
     {
         var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -143,7 +157,7 @@ public class WindowTests : EngineTest
         try
         {
             loop.Start();
-            var wid = x.Xdo("search --sync --onlyvisible --name \"Glimora window test\"").Split('\n')[0];
+            var wid = x.FindWindow("Glimora window test");
             Assert.False(string.IsNullOrEmpty(wid), "window found");
             Assert.True(WaitFor(() => Probe(DemoScene.ClickSwatchCentre) is { } c && c.Red > 200), "first frame shown");
             using var before = Shot("before.png");
