@@ -170,6 +170,7 @@ public sealed class HostWindow : IDisposable
     /// <summary>Runs <paramref name="work"/> on the loop's thread (where the app and the host live) and waits for its result.</summary>
     public T OnMain<T>(Func<T> work)
     {
+        if (World.IsMainThread && Thread.CurrentThread == windowThread) return work();
         var done = new TaskCompletionSource<T>();
         World.Post(() => { try { done.SetResult(work()); } catch (Exception e) { done.SetException(e); } });
         if (!done.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the frame loop did not run the work");
@@ -177,7 +178,7 @@ public sealed class HostWindow : IDisposable
     }
 
     /// <summary>Waits for the home screen after start-up has settled (the app asks for it again once it has its configuration).</summary>
-    public bool WaitForHome() => WaitFor(() => Desktop.Showing == "Home" && Desktop.MainScreenCalls >= 2);
+    public bool WaitForHome() => Until(() => Desktop.Showing == "Home" && Desktop.MainScreenCalls >= 2);
 
     public void OnMain(Action work) => OnMain(() => { work(); return 0; });
 
@@ -243,6 +244,9 @@ public sealed class HostWindow : IDisposable
         if (!DesktopLoop.WriteScreenshot(RenderSystem.Instance.Output, path)) throw new InvalidOperationException("no screenshot");
         return SKBitmap.Decode(path);
     }
+
+    /// <summary>Waits until the condition holds, testing it on the loop's thread (the host's objects change only there).</summary>
+    public bool Until(Func<bool> cond, int ms = 20000) => WaitFor(() => OnMain(cond), ms);
 
     public static bool WaitFor(Func<bool> cond, int ms = 20000)
     {

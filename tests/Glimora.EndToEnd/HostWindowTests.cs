@@ -33,17 +33,17 @@ public class HostWindowTests
 
     static void FirstRunConsentThenHome(HostWindow w)
     {
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Consent"), "consent shown");
-        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(new Vector2(130, 220)), Gold)), "the gold agree button is drawn");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Consent"), "consent shown");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(new Vector2(130, 220)), Gold)), "the gold agree button is drawn");
         using (w.Shot("host-1-consent")) { }
         Assert.DoesNotContain(w.SentNow(), m => m.Contains("DoneConsentSDK"));
 
         w.Click("Consent/Agree");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.Categories.Count >= 4), "home with categories");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.Categories.Count >= 4), "home with categories");
         Assert.Contains("SplashScreen.DoneConsentSDK agreed", w.SentNow());
         Assert.Contains(w.SentNow(), m => m.StartsWith("ForPermission.GetAllURLS"));
         var badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0);
-        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(badge), Pink)), "the first category's badge");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(badge), Pink)), "the first category's badge");
         using (w.Shot("host-2-home")) { }
         Assert.Equal("Birthday", w.Desktop.Home.Categories[0].Name);
         Assert.True(w.WaitForHome());
@@ -52,37 +52,37 @@ public class HostWindowTests
     static void CategoryGoesToTheApp(HostWindow w)
     {
         w.OnMain(() => w.Desktop.GoHome());
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.CategoryButtons.Count >= 4));
+        Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.CategoryButtons.Count >= 4));
         // The cards are made afresh when home shows: find the badge once they are laid out.
         var badge = Vector2.Zero;
-        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)), "home again");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)), "home again");
         w.Click(w.CentreOf("Home/Categories/Content/Category 1") + new Vector2(-60, 0));
-        Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("ContentCreater.ResponceFromAndroid 1")), "the category went to the app");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == null && !HostWindow.Near(w.Probe(badge), Pink)), "the app's own frame shows");
+        Assert.True(w.Until(() => w.SentNow().Contains("ContentCreater.ResponceFromAndroid 1")), "the category went to the app");
+        Assert.True(w.Until(() => w.Desktop.Showing == null && !HostWindow.Near(w.Probe(badge), Pink)), "the app's own frame shows");
         using (w.Shot("host-17-app-grid")) { }
     }
 
     static void ThemeListAndPreview(HostWindow w)
     {
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Home.CategoryButtons.Count >= 4));
+        Assert.True(w.Until(() => w.Desktop.Home.CategoryButtons.Count >= 4));
         w.Click("Home/Categories/Content/Category 1/Themes");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Themes" && w.Desktop.Layer.Get<ThemeListScreen>().Themes.Count > 0), "theme list");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Themes" && w.Desktop.Layer.Get<ThemeListScreen>().Themes.Count > 0), "theme list");
         var list = w.Desktop.Layer.Get<ThemeListScreen>();
         var first = list.Themes[0];
         var pic = w.CentreOf($"Themes/List/Content/Row 1/Theme {first.Key}/Picture");
         // The tile picture arrives off the main thread: the frame behind it (a flat line colour) is covered.
-        Assert.True(HostWindow.WaitFor(() => w.Probe(pic) is { } c && !HostWindow.Near(c, "#E4DAEE", 12)), "the theme picture is drawn");
+        Assert.True(w.Until(() => w.Probe(pic) is { } c && !HostWindow.Near(c, "#E4DAEE", 12)), "the theme picture is drawn");
         using (w.Shot("host-4-theme-list")) { }
 
         w.Click($"Themes/List/Content/Row 1/Theme {first.Key}/Preview");
-        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("UserData.FromPreview ")), 60000), "preview handed to the app");
+        Assert.True(w.Until(() => w.SentNow().Any(m => m.StartsWith("UserData.FromPreview ")), 60000), "preview handed to the app");
         var fields = w.SentNow().First(m => m.StartsWith("UserData.FromPreview "))["UserData.FromPreview ".Length..].Split('`');
         Assert.Equal(4, fields.Length);
         Assert.True(File.Exists(fields[0]), "music downloaded first");
         Assert.EndsWith(".bundle", fields[1]);
         Assert.Equal(first.TemplateName, fields[2]);
         Assert.True(File.Exists(fields[3]), "background video downloaded first");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == null), "the app shows the preview");
+        Assert.True(w.Until(() => w.Desktop.Showing == null), "the host steps aside");
         using (w.Shot("host-5-preview")) { }
     }
 
@@ -109,22 +109,22 @@ public class HostWindowTests
         var blue = Photo(pics, "3 blue.jpg", new SKColor(30, 60, 220));
         Photo(pics, "4 yellow.jpg", new SKColor(230, 210, 40));
         w.AppCalls(".QV_PhotoSelectionActivity", "ImageSelection", 400, 400, 3, null, null, 100);
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Photos"));
+        Assert.True(w.Until(() => w.Desktop.Showing == "Photos"));
         var picker = w.Desktop.Layer.Get<PhotoPickerScreen>();
         string Cell(string path) => $"Photos/Grid/Content/Row 1/Photo {Path.GetFileName(path)}";
-        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(w.CentreOf(Cell(green)) + new Vector2(-80, 0)), "#1EB43C", 60)), "thumbnails drawn");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(w.CentreOf(Cell(green)) + new Vector2(-80, 0)), "#1EB43C", 60)), "thumbnails drawn");
         w.Click(Cell(blue));
         w.Click(Cell(red));
         w.Click(Cell(green));
-        Assert.True(HostWindow.WaitFor(() => picker.Chosen.Count == 3));
+        Assert.True(w.Until(() => picker.Chosen.Count == 3));
         Assert.Equal(new[] { blue, red, green }, picker.Chosen);
         var ring = w.CentreOf(Cell(blue)) + new Vector2(0, 102);
-        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(ring), Rose, 60)), "the chosen ring");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(ring), Rose, 60)), "the chosen ring");
         using (w.Shot("host-6-picker")) { }
 
         w.Click("Photos/Bottom/Next");
         var crop = w.Desktop.Layer.Get<CropScreen>();
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Crop" && crop.Shown.width > 0), "crop screen");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Crop" && crop.Shown.width > 0), "crop screen");
         Assert.Equal(CropBox.Centred(600, 400, 400, 400), crop.Box);
         var area = w.CentreOf("Crop/Area");
         // Left of the centred box the photo is shaded; dragging the box to the left edge uncovers it.
@@ -132,16 +132,16 @@ public class HostWindowTests
         var before = w.Probe(leftPart);
         using (w.Shot("host-7-crop-centred")) { }
         w.Drag(area, area + new Vector2(-300, 0));
-        Assert.True(HostWindow.WaitFor(() => crop.Box.X < 0.01f), "the box moved to the left edge");
-        Assert.True(HostWindow.WaitFor(() => w.Probe(leftPart) is { } after && after.Blue > before.Value.Blue + 40), "the left part is no longer shaded");
+        Assert.True(w.Until(() => crop.Box.X < 0.01f), "the box moved to the left edge");
+        Assert.True(w.Until(() => w.Probe(leftPart) is { } after && after.Blue > before.Value.Blue + 40), "the left part is no longer shaded");
         using (w.Shot("host-8-crop-moved")) { }
         for (int i = 0; i < 3; i++)
         {
             int at = crop.Index;
             w.Click("Crop/Bottom/Done");
-            if (i < 2) Assert.True(HostWindow.WaitFor(() => crop.Index == at + 1 && crop.Shown.width > 0));
+            if (i < 2) Assert.True(w.Until(() => crop.Index == at + 1 && crop.Shown.width > 0));
         }
-        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString "))), "the picked photos went to the app");
+        Assert.True(w.Until(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString "))), "the picked photos went to the app");
         var list = w.SentNow().First(m => m.StartsWith("ContentCreater._SpritePathString "))["ContentCreater._SpritePathString ".Length..].Split('?');
         Assert.Equal(3, list.Length);
         using (var firstCrop = SKBitmap.Decode(list[0]))
@@ -152,29 +152,29 @@ public class HostWindowTests
 
         // Re-arranging: the first photo is dragged to the third place.
         w.AppCalls(".QV_PhotoReArrangeActivity", "CallForReArrange");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Arrange"));
+        Assert.True(w.Until(() => w.Desktop.Showing == "Arrange"));
         var p1 = w.CentreOf("Arrange/Area/Photo 1");
         var p3 = w.CentreOf("Arrange/Area/Photo 3");
-        Assert.True(HostWindow.WaitFor(() => w.Probe(p1 + new Vector2(-70, 0)) is { } c && c.Blue > 180 && c.Red < 90), "blue first");
+        Assert.True(w.Until(() => w.Probe(p1 + new Vector2(-70, 0)) is { } c && c.Blue > 180 && c.Red < 90), "blue first");
         using (w.Shot("host-9-arrange-before")) { }
         w.Drag(p1, p3);
         var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
-        Assert.True(HostWindow.WaitFor(() => arrange.Order.Count == 3 && arrange.Order[2] == list[0]), "moved to the third place");
-        Assert.True(HostWindow.WaitFor(() => w.Probe(p1 + new Vector2(-70, 0)) is { } c && c.Red > 180 && c.Blue < 90), "red first now");
+        Assert.True(w.Until(() => arrange.Order.Count == 3 && arrange.Order[2] == list[0]), "moved to the third place");
+        Assert.True(w.Until(() => w.Probe(p1 + new Vector2(-70, 0)) is { } c && c.Red > 180 && c.Blue < 90), "red first now");
         using (w.Shot("host-10-arrange-after")) { }
         w.Click("Arrange/Bottom/Done");
-        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString " + list[1] + "?" + list[2] + "?" + list[0]))));
+        Assert.True(w.Until(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString " + list[1] + "?" + list[2] + "?" + list[0]))));
     }
 
     static void TextEditor(HostWindow w)
     {
         w.AppCalls(".QV_EditTextActivity", "Call", "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"\",\"Happy birthday\"]}");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "EditText"));
+        Assert.True(w.Until(() => w.Desktop.Showing == "EditText"));
         var editor = w.Desktop.Layer.Get<TextEditorScreen>();
         using var empty = w.Shot("host-11-editor");
         w.Click("EditText/Fields/Content/Message 1/Field");
         w.Type("Maya");
-        Assert.True(HostWindow.WaitFor(() => editor.MessageFields[0].Value == "Maya"), "typed into the first field");
+        Assert.True(w.Until(() => editor.MessageFields[0].Value == "Maya"), "typed into the first field");
         using var typed = w.Shot("host-12-editor-typed");
         // The name is drawn: the field's pixels changed.
         var f = w.CentreOf("EditText/Fields/Content/Message 1/Field");
@@ -184,7 +184,7 @@ public class HostWindowTests
                 if (empty.GetPixel(x, y) != typed.GetPixel(x, y)) changed++;
         Assert.True(changed > 100, $"changed pixels: {changed}");
         w.Click("EditText/Bottom/Done");
-        Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("UserData.FromEditeMessageResponce {\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Maya\",\"Happy birthday\"]}")));
+        Assert.True(w.Until(() => w.SentNow().Contains("UserData.FromEditeMessageResponce {\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Maya\",\"Happy birthday\"]}")));
     }
 
     static void Tone(string path, int seconds = 2)
@@ -205,18 +205,18 @@ public class HostWindowTests
         File.WriteAllBytes(Path.Combine(music, "broken.mp3"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
         w.AppCalls(".selectaudio.QV_SelectMusicActivity", "Call");
         var picker = w.Desktop.Layer.Get<MusicPickerScreen>();
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Music" && picker.Choices.Any(c => c.Group == "Glimora tunes")), "tunes listed: " + string.Join(" | ", Log.Messages.Where(m => m.StartsWith("host"))));
+        Assert.True(w.Until(() => w.Desktop.Showing == "Music" && picker.Choices.Any(c => c.Group == "Glimora tunes")), "tunes listed: " + string.Join(" | ", Log.Messages.Where(m => m.StartsWith("host"))));
         using (w.Shot("host-13-music")) { }
 
         w.Click("Music/Tunes/Content/Tune broken/Use");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Toasts.History.Any(t => t.Contains("cannot be used"))), "the broken file is refused");
+        Assert.True(w.Until(() => w.Desktop.Toasts.History.Any(t => t.Contains("cannot be used"))), "the broken file is refused");
         Assert.DoesNotContain(w.SentNow(), m => m.StartsWith("UserData.FromMusicReplaced"));
 
         w.Click("Music/Tunes/Content/Tune Birthday song/Play");
-        Assert.True(HostWindow.WaitFor(() => picker.Sampling?.Path == good && picker.SampleState == "Loaded"), "the sample plays");
+        Assert.True(w.Until(() => picker.Sampling?.Path == good && picker.SampleState == "Loaded"), "the sample plays");
         using (w.Shot("host-14-music-sample")) { }
         w.Click("Music/Tunes/Content/Tune Birthday song/Use");
-        Assert.True(HostWindow.WaitFor(() => w.SentNow().Contains("UserData.FromMusicReplaced " + good)), "the file was chosen");
+        Assert.True(w.Until(() => w.SentNow().Contains("UserData.FromMusicReplaced " + good)), "the file was chosen");
         Assert.Null(picker.Sampling);
     }
 
@@ -230,15 +230,15 @@ public class HostWindowTests
         using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(); }
         w.AppCalls(".QV_VideoCreatedPreviewActivity", "Call", video);
         var screen = w.Desktop.Layer.Get<VideoCreatedScreen>();
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "VideoCreated" && screen.FramesShown > 5), "frames shown");
+        Assert.True(w.Until(() => w.Desktop.Showing == "VideoCreated" && screen.FramesShown > 5), "frames shown");
         var centre = w.CentreOf("VideoCreated/Screen");
-        Assert.True(HostWindow.WaitFor(() => HostWindow.Near(w.Probe(centre), "#22AA44", 50)), "the video's green is on screen");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(centre), "#22AA44", 50)), "the video's green is on screen");
         using (w.Shot("host-15-created-video")) { }
         w.Click("VideoCreated/CopyPath");
-        Assert.True(HostWindow.WaitFor(() => w.OnMain(() => AppClipboard.GetText()) == video), "the path is on the clipboard");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Toasts.Current?.StartsWith("Path copied") == true));
+        Assert.True(w.Until(() => w.OnMain(() => AppClipboard.GetText()) == video), "the path is on the clipboard");
+        Assert.True(w.Until(() => w.Desktop.Toasts.Current?.StartsWith("Path copied") == true));
         w.Click("VideoCreated/Home");
-        Assert.True(HostWindow.WaitFor(() => w.Desktop.Showing == "Home" && w.Desktop.Home.RecentVideos.Contains(video)), "home lists the video");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.RecentVideos.Contains(video)), "home lists the video");
         using (w.Shot("host-16-home-recent")) { }
     }
 }
