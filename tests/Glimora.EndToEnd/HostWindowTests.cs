@@ -56,9 +56,12 @@ public class HostWindowTests
         // The cards are made afresh when home shows: find the badge once they are laid out.
         var badge = Vector2.Zero;
         Assert.True(w.Until(() => HostWindow.Near(w.Probe(badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)), "home again");
+        // The home's purple header: once it is gone, what shows at the top is the app's own frame.
+        var header = new Vector2(360, 1250);
+        Assert.True(HostWindow.Near(w.Probe(header), "#3B1E6E", 60), "home's header");
         w.Click(w.CentreOf("Home/Categories/Content/Category 1") + new Vector2(-60, 0));
         Assert.True(w.Until(() => w.SentNow().Contains("ContentCreater.ResponceFromAndroid 1")), "the category went to the app");
-        Assert.True(w.Until(() => w.Desktop.Showing == null && !HostWindow.Near(w.Probe(badge), Pink)), "the app's own frame shows");
+        Assert.True(w.Until(() => w.Desktop.Showing == null && !HostWindow.Near(w.Probe(header), "#3B1E6E", 60)), "the app's own frame shows");
         using (w.Shot("host-17-app-grid")) { }
     }
 
