@@ -33,7 +33,6 @@ public sealed class HostWindow : IDisposable
     public static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
     static Process xvfb;
-    static string sharedDisplay;
     readonly string display, savedDisplay;
     readonly ManualResetEventSlim ended = new();
     static readonly System.Collections.Concurrent.BlockingCollection<Action> WindowWork = new();
@@ -46,24 +45,24 @@ public sealed class HostWindow : IDisposable
     public string WindowId { get; }
     public readonly List<string> Sent = new();
 
-    // One virtual display for every window test of the run: the GL library keeps state per X display,
-    // and a display that goes away under it between windows is not something it survives.
-    static string SharedDisplay()
+    // The virtual display lives as long as this window: stopped in Dispose, and at exit should the run be cut short.
+    static string StartDisplay()
     {
-        lock (Shots)
-        {
-            if (sharedDisplay != null && xvfb is { HasExited: false }) return sharedDisplay;
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            xvfb = Process.Start(psi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-            if (!int.TryParse(line?.Trim(), out var n)) throw new InvalidOperationException("Xvfb did not start");
-            sharedDisplay = ":" + n;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!xvfb.HasExited) xvfb.Kill(); } catch { } };
-            return sharedDisplay;
-        }
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        if (!int.TryParse(line?.Trim(), out var n)) { try { p.Kill(); } catch { } throw new InvalidOperationException("Xvfb did not start"); }
+        xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopDisplay(p);
+        return ":" + n;
+    }
+
+    static void StopDisplay(Process p)
+    {
+        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch { }
     }
 
     // Every window of the run is opened and closed on the same thread: the window library initialises
@@ -100,7 +99,7 @@ public sealed class HostWindow : IDisposable
     public HostWindow(bool consentGiven, Action<DesktopHostOptions> tweak = null)
     {
         Directory.CreateDirectory(Shots);
-        display = SharedDisplay();
+        display = StartDisplay();
         savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display);
 
@@ -274,6 +273,7 @@ public sealed class HostWindow : IDisposable
         Messages.Delivering -= Record;
         server.StopAsync().GetAwaiter().GetResult();
         SetDisplay(savedDisplay);
+        StopDisplay(xvfb);
         World.Reset();
         Prefs.FilePath = null;
         try { Directory.Delete(Dir, true); } catch (Exception) { }
