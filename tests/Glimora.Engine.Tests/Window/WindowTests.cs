@@ -193,6 +193,53 @@ public class WindowTests : EngineTest
         Assert.Equal(0, rc);
     }
 
+    [WindowFact]
+    public void Demo_animation_moves_the_slot_between_two_screenshots()
+    {
+        using var x = VirtualDisplay.Start();
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(x.Display);
+        bool stop = false;
+        Exception loopError = null;
+        var loop = new Thread(() =>
+        {
+            try
+            {
+                AnimationDemo.Attach(DemoScene.Build(), "Photos/Frame2", "Greeting");
+                DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora animation test", KeepGoing = () => !Volatile.Read(ref stop) });
+            }
+            catch (Exception e) { loopError = e; }
+        }) { IsBackground = true };
+        try
+        {
+            loop.Start();
+            Assert.False(string.IsNullOrEmpty(x.FindWindow("Glimora animation test")), "window found");
+            Assert.True(WaitFor(() => Probe(DemoScene.ClickSwatchCentre) is { } c && c.Red > 200), "first frame shown");
+            using var first = Shot("anim-1.png");
+            Thread.Sleep(700);
+            using var second = Shot("anim-2.png");
+            // The photo band (rows 130–530 of the image) holds the flying slot: a good share of it changes.
+            int changed = 0;
+            for (int yy = 130; yy < 530; yy += 2)
+                for (int xx = 0; xx < 720; xx += 2)
+                    if (!Same(first.GetPixel(xx, yy), second.GetPixel(xx, yy))) changed++;
+            Assert.True(changed > 2000, $"photo band pixels changed: {changed}");
+            // The title above it does not move.
+            int still = 0;
+            for (int yy = 20; yy < 110; yy += 2)
+                for (int xx = 200; xx < 520; xx += 2)
+                    if (!Same(first.GetPixel(xx, yy), second.GetPixel(xx, yy))) still++;
+            Assert.True(still < 50, $"title pixels changed: {still}");
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            loop.Join(15000);
+            SetDisplay(saved);
+        }
+        Assert.Null(loopError);
+    }
+
     SKBitmap Shot(string name)
     {
         var path = Path.Combine(TempDir, name);
