@@ -54,7 +54,10 @@ public sealed class Options
                     case "--frames": o.Frames = PositiveInt(a, Next()); break;
                     case "--screenshot": o.ScreenshotPath = Next(); break;
                     case "--after-frames": o.ScreenshotAfterFrames = PositiveInt(a, Next()); break;
-                    case "-h" or "--help": o.Command = "help"; break;
+                    case "-h" or "--help":
+                        // A sub-command prints its own help.
+                        if (o.Command is "server" or "render") o.Rest.Add(a); else o.Command = "help";
+                        break;
                     default:
                         // The command is the first word that is not an option, wherever it stands
                         // (./run.sh puts --content first).

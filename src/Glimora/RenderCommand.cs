@@ -24,6 +24,11 @@ public static class RenderCommand
 
     public static int Run(Options app)
     {
+        if (app.Rest.Contains("--help") || app.Rest.Contains("-h"))
+        {
+            Console.WriteLine(RenderOptions.Usage);
+            return Ok;
+        }
         var o = RenderOptions.Parse(app.Rest, out var error);
         if (o == null) return Fail(BadArguments, error, RenderOptions.Usage);
         if (!FFmpegTools.IsAvailable) return Fail(NoFFmpeg, "ffmpeg and ffprobe are needed to make videos; install the ffmpeg package");

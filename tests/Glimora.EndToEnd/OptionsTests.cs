@@ -21,6 +21,17 @@ public class OptionsTests
         Assert.Equal(command, o?.Command);
     }
 
+    [Theory]
+    [InlineData("render")]
+    [InlineData("server")]
+    public void Sub_command_help_goes_to_the_sub_command(string command)
+    {
+        var o = Options.Parse(new[] { command, "--help" }, out var err);
+        Assert.Null(err);
+        Assert.Equal(command, o.Command);
+        Assert.Equal(new[] { "--help" }, o.Rest);
+    }
+
     [Fact]
     public void Server_subcommand_keeps_its_own_arguments()
     {
