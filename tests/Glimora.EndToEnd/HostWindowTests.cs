@@ -41,7 +41,8 @@ public class HostWindowTests
         w.Click("Consent/Agree");
         Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.Categories.Count >= 4), "home with categories");
         Assert.Contains("SplashScreen.DoneConsentSDK agreed", w.SentNow());
-        Assert.Contains(w.SentNow(), m => m.StartsWith("ForPermission.GetAllURLS"));
+        // The start-up answers follow the consent a frame or more later on a loaded machine.
+        Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ForPermission.GetAllURLS"))), "GetAllURLS sent");
         var badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0);
         Assert.True(w.Until(() => HostWindow.Near(w.Probe(badge), Pink)), "the first category's badge");
         using (w.Shot("host-2-home")) { }
