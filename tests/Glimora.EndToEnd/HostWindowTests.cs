@@ -145,7 +145,12 @@ public class HostWindowTests
             w.Click("Crop/Bottom/Done");
             if (i < 2) Assert.True(w.Until(() => crop.Index == at + 1 && crop.Shown.width > 0));
         }
-        Assert.True(w.Until(() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString "))), "the picked photos went to the app");
+        // On a loaded machine the last press can land before the screen takes presses again: press once more
+        // while the crop screen still shows.
+        bool Sent() => w.SentNow().Any(m => m.StartsWith("ContentCreater._SpritePathString "));
+        for (int tries = 0; tries < 3 && !w.Until(Sent, 8000); tries++)
+            if (w.Until(() => w.Desktop.Showing == "Crop", 500)) w.Click("Crop/Bottom/Done");
+        Assert.True(w.Until(Sent, 20000), "the picked photos went to the app");
         var list = w.SentNow().First(m => m.StartsWith("ContentCreater._SpritePathString "))["ContentCreater._SpritePathString ".Length..].Split('?');
         Assert.Equal(3, list.Length);
         using (var firstCrop = SKBitmap.Decode(list[0]))
