@@ -73,8 +73,11 @@ public partial class ContentCreater
         ClearChildren(Parent1, spareOverlay: false);
         ClearChildren(Parent);
         ClearChildren(Parent2);
-        if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = null;
-        ThemeScreen.SetAnimPlaying(false);
+        if (Alive(UserData.Instance))
+        {
+            UserData.Instance.PreviousPreview = null;
+            UserData.Instance.IsAnimPlaying = false;
+        }
         var reader = JsonReader.Instance;
         if (Alive(reader))
         {

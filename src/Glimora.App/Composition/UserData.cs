@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Glimora.Engine;
 
 namespace Glimora.App;
@@ -169,11 +168,11 @@ public partial class UserData : Behaviour
         Instantiate(fetch.Template, parent, keepWorldPosition: false);
 
         // 5. texts
-        if (road is Road.Again or Road.ReArranged) TextStep("GetAllData");
+        if (road is Road.Again or Road.ReArranged) TextStep("GetAllData", () => { GetAllData(); return null; });
         else
         {
-            TextStep("PutCurrentDateAndMonth");
-            if (TextStep("ReadData") is string record) state.EditedTextResponce = record;
+            TextStep("PutCurrentDateAndMonth", () => { PutCurrentDateAndMonth(); return null; });
+            if (TextStep("ReadData", ReadData) is string record) state.EditedTextResponce = record;
         }
 
         // 6. panels
@@ -204,18 +203,15 @@ public partial class UserData : Behaviour
     }
 
     /// <summary>
-    /// Runs one step of the theme text record (today's date, reading or applying the record) when this
-    /// build has it. A failing step is logged and the placement goes on, so the theme's buttons and the
-    /// back key still come back.
+    /// Runs one step of the theme text record (today's date, reading or applying the record). A failing
+    /// step is logged and the placement goes on, so the theme's buttons and the back key still come back.
     /// </summary>
-    object TextStep(string operation)
+    static string TextStep(string operation, Func<string> step)
     {
-        var m = GetType().GetMethod(operation, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (m == null) { Log.Info($"theme texts: {operation} is not available"); return null; }
-        try { return m.Invoke(this, null); }
-        catch (TargetInvocationException e)
+        try { return step(); }
+        catch (Exception e)
         {
-            Log.Exception(e.InnerException ?? e, $"theme texts: {operation}");
+            Log.Exception(e, $"theme texts: {operation}");
             return null;
         }
     }

@@ -94,8 +94,8 @@ public class Anim_event : Behaviour
         var state = StackManager.Instance;
         if (Alive(state) && state.IsExported)
         {
-            if (!ExportParts.Call(ExportParts.Static("Glimora.App.RecordVideo", "Instance"), "PlayTheme"))
-                Log.Warning("falseValue: exporting, but no recording scene driver is live");
+            if (Alive(RecordVideo.Instance)) RecordVideo.Instance.PlayTheme();
+            else Log.Warning("falseValue: exporting, but no recording scene driver is live");
         }
         else if (Alive(UserData.Instance)) UserData.Instance.PlayTheme();
         else Log.Warning("falseValue: no theme screen is live to start music and video");
@@ -247,35 +247,13 @@ public class Anim_event : Behaviour
         var state = StackManager.Instance;
         if (Alive(state) && state.IsExported)
         {
-            if (!ExportParts.Call(ExportParts.Member(state, "replay"), "StopRecording"))
-                Log.Error("_End: exporting, but no screen recorder is registered to stop");
+            if (Alive(state.replay)) state.replay.StopRecording();
+            else Log.Error("_End: exporting, but no screen recorder is registered to stop");
             return;
         }
         var screen = UserData.Instance;
         if (!Alive(screen)) { Log.Warning("_End: no theme screen is live to ask the user"); return; }
-        Messages.CallOn(screen, UserData.isPreView ? "AskForPreviewConfirmation" : "AskForConfirmation", null, false);
-    }
-}
-
-/// <summary>
-/// Reaches the recording scene's parts (its driver, the screen recorder the app state holds, the
-/// frame-capture recorder) by their fixed names, so the theme runtime builds and runs with or without
-/// the export subsystem. A part that is absent, or not live, is reported as not called.
-/// </summary>
-internal static class ExportParts
-{
-    const System.Reflection.BindingFlags Flags =
-        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
-
-    public static Behaviour Static(string typeName, string field) =>
-        typeof(ExportParts).Assembly.GetType(typeName)?.GetField(field, Flags)?.GetValue(null) as Behaviour;
-
-    public static Behaviour Member(object owner, string field) =>
-        owner?.GetType().GetField(field, Flags)?.GetValue(owner) as Behaviour;
-
-    /// <summary>Calls <paramref name="operation"/> on a live part; false when there is none.</summary>
-    public static bool Call(Behaviour part, string operation)
-    {
-        return Component.Alive(part) && Messages.CallOn(part, operation, null, false);
+        if (UserData.isPreView) screen.AskForPreviewConfirmation();
+        else screen.AskForConfirmation();
     }
 }

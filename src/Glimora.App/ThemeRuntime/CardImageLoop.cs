@@ -87,11 +87,11 @@ public class CardImageLoop : Behaviour
         var state = StackManager.Instance;
         if (Alive(state) && state.IsExported)
         {
-            if (!ExportParts.Call(ExportParts.Static("Glimora.App.RrcordOLD", "_instance"), "StopCapturing"))
-                Log.Error("stopCaptur: exporting, but no frame-capture recorder is live");
+            if (Alive(RrcordOLD._instance)) RrcordOLD._instance.StopCapturing();
+            else Log.Error("stopCaptur: exporting, but no frame-capture recorder is live");
             return;
         }
-        if (Alive(UserData.Instance)) Messages.CallOn(UserData.Instance, "AskForConfirmation", null, false);
+        if (Alive(UserData.Instance)) UserData.Instance.AskForConfirmation();
         else Log.Warning("stopCaptur: no theme screen is live to ask the user");
     }
 }

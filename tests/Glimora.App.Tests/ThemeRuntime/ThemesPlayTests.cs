@@ -86,13 +86,8 @@ public class ThemesPlayTests : ThemeScreenTest, IClassFixture<BuiltThemes>
 
     bool Asked => State.stack.Count > 0 && State.stack.Peek().IsAlive && State.stack.Peek().Name == "PopupAskPreview";
 
-    // Until the theme screen has its questions, the end is the closing clip played out (its last key frame calls _End).
-    static readonly bool HasQuestions = typeof(UserData).GetMethod("AskForConfirmation") != null;
-
-    static bool PlayedOut(Animator anim) =>
-        anim.CurrentState is var s && ((s.IsName("Fade") || s.IsName("Finish")) && s.NormalizedTime >= 1 || s.IsName("Closed"));
-
-    bool Ended(Animator anim) => HasQuestions ? Asked : PlayedOut(anim);
+    // The end is the question the closing clip's last key frame opens.
+    bool Ended(Animator anim) => Asked;
 
     void Clear()
     {
@@ -139,7 +134,7 @@ public class ThemesPlayTests : ThemeScreenTest, IClassFixture<BuiltThemes>
             var slots = card ? copy.GetComponent<CardImageLoop>().CardImgs : copy.GetComponent<VideoImageLoop>().VideoImg;
             var (closing, seen, frames) = PlayToEnd(copy, slots);
             var problems = new List<string>();
-            if (!Ended(copy.GetComponent<Animator>())) problems.Add(HasQuestions ? "never asked the end-of-theme question" : "never played its closing out");
+            if (!Ended(copy.GetComponent<Animator>())) problems.Add("never asked the end-of-theme question");
             if (!card)
             {
                 // The finish without the fade layer comes when the last page is full: N a multiple of L.
@@ -156,8 +151,8 @@ public class ThemesPlayTests : ThemeScreenTest, IClassFixture<BuiltThemes>
                 if (shown != want) problems.Add($"card slots show {shown}, not {want}");
             }
             if (frames > 60 * 30) problems.Add($"took {frames / 30} s");
-            var bad = Log.Lines.Where(l => l.Level == LogLevel.Error || (l.Level == LogLevel.Warning && !l.Message.StartsWith("BGChange: no photo")
-                && (HasQuestions || !l.Message.StartsWith("operation 'AskFor")))).Select(l => l.Message).Distinct().Take(3).ToList();
+            var bad = Log.Lines.Where(l => l.Level == LogLevel.Error || (l.Level == LogLevel.Warning && !l.Message.StartsWith("BGChange: no photo")))
+                .Select(l => l.Message).Distinct().Take(3).ToList();
             if (bad.Count > 0) problems.Add("log: " + string.Join(" | ", bad));
             if (problems.Count > 0) failures.Add($"{t} (N={n}, L={t.Slots}): {string.Join("; ", problems)}");
         }
@@ -206,7 +201,7 @@ public class ThemesPlayTests : ThemeScreenTest, IClassFixture<BuiltThemes>
             for (int f = 0; f < 90 * 30 && !askedPreview; f++)
             {
                 World.Step(Dt);
-                askedPreview = HasQuestions ? State.stack.Count > 0 && State.stack.Peek().Name == "PopupAskRePreview" : PlayedOut(anim);
+                askedPreview = State.stack.Count > 0 && State.stack.Peek().Name == "PopupAskRePreview";
             }
             Assert.True(askedPreview, $"{t}: the preview never asked to watch again");
             Assert.Equal("Finish", copy.GetComponent<Animator>().CurrentState.Name);
