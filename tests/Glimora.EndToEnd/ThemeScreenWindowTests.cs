@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Glimora.Engine;
+using Glimora.Host;
+using SkiaSharp;
+using AppState = global::Glimora.App.StackManager;
+using ThemeScreen = global::Glimora.App.UserData;
+using Creator = global::Glimora.App.ContentCreater;
+using Slots = global::Glimora.App.VideoImageLoop;
+
+namespace Glimora.EndToEnd;
+
+/// <summary>
+/// A sample theme made from three photos and played in the real window: a toast over it, then the
+/// end-of-theme question when it has played out, and Watch pressed with the mouse. Screenshots of our own
+/// frame are kept as window-shots/theme-*.png beside the test assembly.
+/// The window library does not reliably open a second window in one process, and the host's window test
+/// opens this test process's window: so the test runs itself again in a test process of its own.
+/// </summary>
+[Collection("window")]
+public class ThemeScreenWindowTests
+{
+    // The first sample theme: three photo slots, about twenty seconds.
+    const string Bundle = "files/bundles/1_1.bundle", Template = "BalloonParty", Music = "files/music/1_1.m4a";
+    const string ToastText = "Happy birthday, Maya! Copied to the clipboard.";
+
+    static string Photo(string folder, int i, SKColor colour)
+    {
+        using var bmp = new SKBitmap(720, 720);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(colour);
+            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            c.DrawCircle(360, 360, 150, p);
+        }
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
+        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+
+    static SceneObject Question() =>
+        Component.Alive(AppState.Instance) && AppState.Instance.stack.Count > 0 && AppState.Instance.stack.Peek() is { IsAlive: true } top ? top : null;
+
+    static Slots Placed() => Component.Alive(Creator.Instance)
+        ? Creator.Instance.Parent1.Children.Where(c => c.IsAlive && c.Name != "Loading").Select(c => c.GetComponent<Slots>()).FirstOrDefault(s => s != null)
+        : null;
+
+    /// <summary>The canvas point (y up) at the centre of an object of the app's scene.</summary>
+    static Vector2 CentreOf(SceneObject o)
+    {
+        var r = o.Rect.GetRect();
+        return Vector2.Transform(r.Center, o.Rect.WorldMatrix);
+    }
+
+    const string InOwnProcess = "GLIMORA_THEME_WINDOW_TEST";
+
+    [HostWindowFact]
+    public void A_toast_and_the_end_of_theme_question_over_a_theme_playing_in_the_window()
+    {
+        if (Environment.GetEnvironmentVariable(InOwnProcess) == "1") { PlayInTheWindow(); return; }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "test", typeof(ThemeScreenWindowTests).Assembly.Location, "--nologo",
+                     "--filter", $"FullyQualifiedName={typeof(ThemeScreenWindowTests).FullName}.{nameof(A_toast_and_the_end_of_theme_question_over_a_theme_playing_in_the_window)}" })
+            psi.ArgumentList.Add(a);
+        psi.Environment[InOwnProcess] = "1";
+        psi.Environment["GLIMORA_CONTENT"] = HostWindow.FindContent();
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail("the window test's own process did not end in 5 minutes"); }
+        var said = output.Result + errors.Result;
+        Assert.True(p.ExitCode == 0, $"the window test failed in its own process (exit {p.ExitCode}):\n{said}");
+        Assert.Contains("Passed:     1", said);
+    }
+
+    static void PlayInTheWindow()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        Assert.True(w.WaitForHome(), "home");
+        var pics = w.Sub("Pictures");
+        var photos = new[] { new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220) }
+            .Select((c, i) => Photo(pics, i, c)).ToArray();
+        var server = RemoteConfig.ServerAddress;
+        var made = string.Join("`", string.Join("?", photos), $"{server}/{Music}", $"{server}/{Bundle}", Template, "");
+
+        // What the host's arrangement screen does when the user is done: step aside and hand the theme over.
+        w.OnMain(() =>
+        {
+            w.Desktop.Layer.HideAll();
+            Messages.Post("UserData", "FromArrangeImages", made);
+        });
+        Assert.True(w.Until(() => Placed() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+        Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "the theme's music plays");
+
+        // The user's first photo comes in to its slot, left of the middle of the screen.
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(new Vector2(200, 830)), "#E1463C", 50), 20000), "the first photo is drawn in its slot");
+
+        // A toast over the playing theme: what the host copies to the clipboard is shown as it was copied.
+        w.OnMain(() => Messages.Post("ShowToast", "ToAndroidClipBoard", ToastText));
+        Assert.True(w.Until(() => w.Desktop.Toasts.Current == ToastText), "the toast shows");
+        Thread.Sleep(400);   // past its fade-in
+        Assert.Equal(ToastText, w.OnMain(() => AppClipboard.GetText()));
+        using (w.Shot("theme-1-toast")) { }
+        var toastBox = new Vector2(360 - 280, 170);   // left part of the box, clear of its text
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(toastBox), "#211433", 60)), $"the toast's box is drawn (got {w.Probe(toastBox)})");
+        Assert.Null(Question());
+
+        // The theme plays to its end and asks what next.
+        Assert.True(w.Until(() => Question() != null, 120000), "the end-of-theme question");
+        var (name, content, watch, export) = w.OnMain(() =>
+        {
+            var q = Question();
+            return (q.Name, CentreOf(q.Find("Content")), CentreOf(q.Find("Content/buttonsbg/Watch")), CentreOf(q.Find("Content/buttonsbg/Export")));
+        });
+        Assert.Equal("PopupAskPreview", name);
+        Assert.False(w.OnMain(() => AppState.Instance.MusicPlayer.IsPlaying), "the music stopped with the theme");
+        // The panel is drawn over the stopped theme: its dark card, and two buttons of their own colours.
+        Assert.True(w.Until(() => w.Probe(content + new Vector2(0, -40)) is { } c && c.Red < 90 && c.Blue > c.Green), $"the question's card (got {w.Probe(content)})");
+        Assert.True(w.Until(() => w.Probe(watch) is { } a && w.Probe(export) is { } b && a != b), "Watch and Export are drawn apart");
+        using (w.Shot("theme-2-end-question")) { }
+
+        // Watch, pressed in the window: the question goes and the theme is placed afresh.
+        var before = w.OnMain(Placed);
+        w.Click(watch);
+        Assert.True(w.Until(() => Question() == null && Placed() is { } p && p != before && !ThemeScreen.Instance.IsPlacing, 60000), "watched again");
+        Assert.True(w.OnMain(() => ThemeScreen.Instance.IsAlowBack));
+        using (w.Shot("theme-3-watch-again")) { }
+        Assert.Null(w.Error);
+    }
+}
