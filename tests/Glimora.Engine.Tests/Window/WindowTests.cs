@@ -137,7 +137,8 @@ public class WindowTests : EngineTest
     }
 
     [WindowFact]
-    public void Demo_window_takes_a_held_click_and_escape_as_the_back_key()
+    // One window per test process: raylib does not always survive a second window in the same process.
+    public void Demo_window_takes_a_held_click_and_escape_as_the_back_key_and_animates()
     {
         using var x = VirtualDisplay.Start();
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
@@ -149,7 +150,7 @@ public class WindowTests : EngineTest
         {
             try
             {
-                DemoScene.Build();
+                AnimationDemo.Attach(DemoScene.Build(), "Photos/Frame2", "Greeting");
                 rc = DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora window test", KeepGoing = () => !Volatile.Read(ref stop) });
             }
             catch (Exception e) { loopError = e; }
@@ -161,6 +162,22 @@ public class WindowTests : EngineTest
             Assert.False(string.IsNullOrEmpty(wid), "window found");
             Assert.True(WaitFor(() => Probe(DemoScene.ClickSwatchCentre) is { } c && c.Red > 200), "first frame shown");
             using var before = Shot("before.png");
+
+            // The demo animation flies the middle photo around: the photo band (rows 130–530) changes
+            // between two screenshots while the title above it stays.
+            Thread.Sleep(700);
+            using (var later = Shot("later.png"))
+            {
+                int moved = 0, title = 0;
+                for (int yy = 130; yy < 530; yy += 2)
+                    for (int xx = 0; xx < 720; xx += 2)
+                        if (!Same(before.GetPixel(xx, yy), later.GetPixel(xx, yy))) moved++;
+                for (int yy = 20; yy < 110; yy += 2)
+                    for (int xx = 200; xx < 520; xx += 2)
+                        if (!Same(before.GetPixel(xx, yy), later.GetPixel(xx, yy))) title++;
+                Assert.True(moved > 2000, $"photo band pixels changed: {moved}");
+                Assert.True(title < 50, $"title pixels changed: {title}");
+            }
 
             // The default window is 450 × 800: canvas point (x, y up) → window (0.625 x, 0.625 (1280 − y)).
             var b = DemoScene.ButtonCentre;
@@ -191,53 +208,6 @@ public class WindowTests : EngineTest
         }
         Assert.Null(loopError);
         Assert.Equal(0, rc);
-    }
-
-    [WindowFact]
-    public void Demo_animation_moves_the_slot_between_two_screenshots()
-    {
-        using var x = VirtualDisplay.Start();
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(x.Display);
-        bool stop = false;
-        Exception loopError = null;
-        var loop = new Thread(() =>
-        {
-            try
-            {
-                AnimationDemo.Attach(DemoScene.Build(), "Photos/Frame2", "Greeting");
-                DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora animation test", KeepGoing = () => !Volatile.Read(ref stop) });
-            }
-            catch (Exception e) { loopError = e; }
-        }) { IsBackground = true };
-        try
-        {
-            loop.Start();
-            Assert.False(string.IsNullOrEmpty(x.FindWindow("Glimora animation test")), "window found");
-            Assert.True(WaitFor(() => Probe(DemoScene.ClickSwatchCentre) is { } c && c.Red > 200), "first frame shown");
-            using var first = Shot("anim-1.png");
-            Thread.Sleep(700);
-            using var second = Shot("anim-2.png");
-            // The photo band (rows 130–530 of the image) holds the flying slot: a good share of it changes.
-            int changed = 0;
-            for (int yy = 130; yy < 530; yy += 2)
-                for (int xx = 0; xx < 720; xx += 2)
-                    if (!Same(first.GetPixel(xx, yy), second.GetPixel(xx, yy))) changed++;
-            Assert.True(changed > 2000, $"photo band pixels changed: {changed}");
-            // The title above it does not move.
-            int still = 0;
-            for (int yy = 20; yy < 110; yy += 2)
-                for (int xx = 200; xx < 520; xx += 2)
-                    if (!Same(first.GetPixel(xx, yy), second.GetPixel(xx, yy))) still++;
-            Assert.True(still < 50, $"title pixels changed: {still}");
-        }
-        finally
-        {
-            Volatile.Write(ref stop, true);
-            loop.Join(15000);
-            SetDisplay(saved);
-        }
-        Assert.Null(loopError);
     }
 
     SKBitmap Shot(string name)
