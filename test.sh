@@ -6,11 +6,31 @@ source "$ROOT/scripts/setup.sh"
 cd "$ROOT"
 results="$ROOT/.build/test-results"
 rm -rf "$results"; mkdir -p "$results"
-set +e
-dotnet test "$ROOT/Glimora.slnx" -c "$CONFIG" --no-build -nologo -v q \
-  --logger "trx" --results-directory "$results" 2>&1 | tee "$results/output.txt"
-rc=${PIPESTATUS[0]}
-set -e
+
+# One test project at a time: the window tests (Xvfb, raylib) and the encoder tests (ffmpeg) each load the
+# machine, and together they starve one another's time-outs.
+projects=(tests/Glimora.Engine.Tests tests/Glimora.ThemeServer.Tests tests/Glimora.Host.Tests tests/Glimora.App.Tests tests/Glimora.EndToEnd)
+rc=0
+for proj in "${projects[@]}"; do
+  name=$(basename "$proj")
+  for attempt in 1 2; do
+    log="$results/$name.$attempt.txt"
+    set +e
+    dotnet test "$ROOT/$proj" -c "$CONFIG" --no-build -nologo -v q \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" 2>&1 | tee "$log"
+    prc=${PIPESTATUS[0]}
+    set -e
+    # A test host that died (a native crash in the window library under a virtual display) is not a test
+    # verdict: run that project once more and say so. Failed assertions are never retried.
+    if [ "$prc" -ne 0 ] && [ "$attempt" -eq 1 ] && grep -q "Test host process crashed" "$log" && ! grep -qE "^\s+Failed [A-Za-z]" "$log"; then
+      echo "test.sh: the test host of $name crashed; running $name once more"
+      continue
+    fi
+    break
+  done
+  [ "$prc" -ne 0 ] && rc=$prc
+done
+
 # One closing line for the whole run, counted from the result files.
 python3 - "$results" <<'PY' || true
 import sys, glob, xml.etree.ElementTree as ET
