@@ -201,8 +201,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         // Wheel up shows what is above: the content moves down.
         if (Vertical) position.Y -= delta * ScrollSensitivity;
         else if (Horizontal) position.X += delta * ScrollSensitivity;
-        if (MovementType == MovementType.Clamped || MovementType == MovementType.Elastic)
-            position += CalculateOffset(position - Content.AnchoredPosition);
+        var offset = MovementType == MovementType.Unrestricted ? Vector2.Zero : CalculateOffset(position - Content.AnchoredPosition);
+        position += offset;
+        // Elastic: the wheel pushes past an end a little, as a drag does, and the view springs back;
+        // the normalised position leaves 0…1 meanwhile, so "scrolled past the end" is seen by the wheel too.
+        if (MovementType == MovementType.Elastic)
+        {
+            var view = ViewBounds.Size;
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, view.X);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, view.Y);
+        }
+        velocity = Vector2.Zero;
         SetContentPosition(position);
     }
 

@@ -172,6 +172,56 @@ public class InteractionTests : EngineTest
     }
 
     [Fact]
+    public void The_wheel_scrolls_by_notches_and_pushes_past_either_end_before_springing_back()
+    {
+        var (s, content, _) = MakeList();
+        var seen = new List<float>();
+        s.OnValueChanged.AddListener(p => seen.Add(p.Y));
+        Input.QueuePointerMove(V(360, 500));
+        Frames(1);
+
+        // In the middle of the list a notch down moves the content up by the sensitivity, no further.
+        Input.QueueScroll(-1);
+        Frames(1);
+        Assert.Equal(s.ScrollSensitivity, content.AnchoredPosition.Y, 0.5f);
+        Frames(30);
+        Assert.Equal(s.ScrollSensitivity, content.AnchoredPosition.Y, 0.5f);
+
+        // At the bottom end a notch down goes past it (the grid's paging check sees below 0), then comes back.
+        s.VerticalNormalizedPosition = 0;
+        Frames(1);
+        seen.Clear();
+        Input.QueueScroll(-1);
+        Frames(1);
+        Assert.True(s.VerticalNormalizedPosition < 0, $"past the bottom end: {s.VerticalNormalizedPosition}");
+        Frames(60);
+        Assert.Equal(0f, s.VerticalNormalizedPosition, 0.01f);
+        Assert.Contains(seen, v => v < 0);
+
+        // And at the top end a notch up goes above 1 and comes back.
+        s.VerticalNormalizedPosition = 1;
+        Frames(1);
+        Input.QueueScroll(3);
+        Frames(1);
+        Assert.True(s.VerticalNormalizedPosition > 1, $"past the top end: {s.VerticalNormalizedPosition}");
+        Frames(60);
+        Assert.Equal(1f, s.VerticalNormalizedPosition, 0.01f);
+    }
+
+    [Fact]
+    public void A_clamped_list_stops_the_wheel_at_its_end()
+    {
+        var (s, _, _) = MakeList();
+        s.MovementType = MovementType.Clamped;
+        s.VerticalNormalizedPosition = 0;
+        Input.QueuePointerMove(V(360, 500));
+        Frames(1);
+        Input.QueueScroll(-2);
+        Frames(1);
+        Assert.Equal(0f, s.VerticalNormalizedPosition, 0.001f);
+    }
+
+    [Fact]
     public void A_fling_keeps_moving_after_release_and_slows_down()
     {
         var (s, _, _) = MakeList();
