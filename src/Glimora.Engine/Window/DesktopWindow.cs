@@ -133,7 +133,11 @@ public sealed class DesktopWindow : IDisposable
             RL.DrawTexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height),
                 new Rectangle(x, y, _texture.Width * s, _texture.Height * s), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
-        RL.EndDrawing();
+        // The frame is ended by hand: the library's own end of frame takes a screenshot into the working
+        // folder on F12 (and records a GIF on Ctrl+F12), keys our screenshot key and the app already use.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        RL.PollInputEvents();
     }
 
     public void SetClipboard(string text)

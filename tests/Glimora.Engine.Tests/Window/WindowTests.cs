@@ -151,6 +151,7 @@ public class WindowTests : EngineTest
             try
             {
                 AnimationDemo.Attach(DemoScene.Build(), "Photos/Frame2", "Greeting");
+                new SceneObject("Key watch").AddComponent<KeyWatch>();
                 rc = DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora window test", KeepGoing = () => !Volatile.Read(ref stop) });
             }
             catch (Exception e) { loopError = e; }
@@ -199,6 +200,14 @@ public class WindowTests : EngineTest
             Thread.Sleep(300);
             Assert.True(loop.IsAlive, "Escape did not close the window");
             Assert.Equal(wid, x.Xdo("search --onlyvisible --name \"Glimora window test\"").Split('\n')[0]);
+
+            // F12 is ours (the host's screenshot key): the window library must not also drop a
+            // screenshot of its own into the working folder.
+            var stray = StrayScreenshots();
+            x.Xdo("key --delay 120 F12");
+            Assert.True(WaitFor(() => Volatile.Read(ref KeyWatch.F12Presses) > 0), "F12 reached the scene");
+            Thread.Sleep(300);
+            Assert.Equal(stray, StrayScreenshots());
         }
         finally
         {
@@ -209,6 +218,16 @@ public class WindowTests : EngineTest
         Assert.Null(loopError);
         Assert.Equal(0, rc);
     }
+
+    sealed class KeyWatch : Behaviour
+    {
+        public static int F12Presses;
+        public override void OnUpdate() { if (Input.GetKeyDown(Key.F12)) Interlocked.Increment(ref F12Presses); }
+    }
+
+    static string[] StrayScreenshots() =>
+        Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot*.png").Order()
+            .Select(f => f + " " + File.GetLastWriteTimeUtc(f).Ticks).ToArray();
 
     SKBitmap Shot(string name)
     {
