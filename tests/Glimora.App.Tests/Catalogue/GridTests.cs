@@ -138,6 +138,24 @@ public class GridTests : CatalogueTest
     }
 
     [Fact]
+    public async Task The_mouse_wheel_past_the_end_asks_for_the_next_page_once()
+    {
+        await StartServer();
+        Reader.DownLoadData("99", "12", 1);
+        Assert.True(RunUntilReal(() => Tiles.Length == 6));
+        Input.QueuePointerMove(new Vector2(360, 600));
+        // Wheel down through page 1: the notch that meets the end pushes past it and asks for page 2;
+        // the notches that follow while it is on its way ask for nothing more.
+        int notches = 0;
+        while (Reader.PAGEID == 1 && notches < 200) { Input.QueueScroll(-1); Frames(1); notches++; }
+        Assert.Equal(2, Reader.PAGEID);
+        Assert.True(notches > 10, $"page 2 was asked for only at the end of page 1 ({notches} notches)");
+        for (int i = 0; i < 5; i++) { Input.QueueScroll(-1); Frames(1); }
+        Assert.True(RunUntilReal(() => Tiles.Length == 12));
+        Assert.Equal(1, RequestsTo("/api/themes/99/12/2"));
+    }
+
+    [Fact]
     public void No_page_is_asked_before_a_category_is_shown()
     {
         Reader.CATEGORYID = "";
