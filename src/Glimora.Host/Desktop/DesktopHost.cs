@@ -384,6 +384,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     public void Dispose()
     {
         if (Current == this) Current = null;
+        Layer.Uncover();
         Layer.Peek<MusicPickerScreen>()?.StopSample();
         Layer.Peek<VideoCreatedScreen>()?.Stop();
         foreach (var n in registered) HostPlatform.Unregister(n);

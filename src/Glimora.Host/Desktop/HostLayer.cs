@@ -54,6 +54,10 @@ public sealed class HostLayer
     public ToastView Toasts { get; }
     public HostScreen Showing { get; private set; }
 
+    // The frame the showing screen came up in, and the app's time scale from before a screen covered it.
+    int shownFrame = -1;
+    float coveredScale = -1;
+
     internal HostLayer(DesktopHost host)
     {
         Host = host;
@@ -97,6 +101,7 @@ public sealed class HostLayer
             if (old.Root.IsAlive) old.Root.SetActive(false);
             Safe(old.Hidden, old.Name + " hidden");
         }
+        if (screen != Showing) shownFrame = Time.FrameCount;
         Showing = screen;
         if (screen != null && screen.Root.IsAlive)
         {
@@ -104,7 +109,34 @@ public sealed class HostLayer
             Toasts.Object.SetAsLastSibling();
             Log.Info($"host: {screen.Name} screen");
         }
+        Cover(screen != null);
     }
+
+    /// <summary>
+    /// On a phone the engine stops while an activity of the host is in front of it. Here the host's screens
+    /// are drawn over the running scenes, so the scenes' time stops instead while one shows: a theme
+    /// paused for the text editor, music picker or re-order screen does not play on (and end) under it.
+    /// The host's screens run on unscaled time.
+    /// </summary>
+    void Cover(bool covered)
+    {
+        if (covered && coveredScale < 0)
+        {
+            coveredScale = Time.Scale;
+            Time.Scale = 0;
+        }
+        else if (!covered && coveredScale >= 0)
+        {
+            Time.Scale = coveredScale;
+            coveredScale = -1;
+        }
+    }
+
+    /// <summary>Gives the scenes their time back (the host is going away).</summary>
+    internal void Uncover() => Cover(false);
+
+    /// <summary>True while a host screen covers the app's scenes (their time is stopped).</summary>
+    public bool CoversApp => coveredScale >= 0;
 
     /// <summary>Hides the host's screens: the app's frame shows again.</summary>
     public void HideAll() => Show(null);
@@ -113,7 +145,8 @@ public sealed class HostLayer
     {
         var s = Showing;
         if (s == null || !s.IsShowing) return;
-        if (Input.BackPressed) Safe(s.Back, s.Name + " back");
+        // A screen that came up in this frame (the app opened it on this very back press) does not also take it.
+        if (Input.BackPressed && shownFrame != Time.FrameCount) Safe(s.Back, s.Name + " back");
         if (Showing == s) Safe(s.Update, s.Name + " update");
     }
 
