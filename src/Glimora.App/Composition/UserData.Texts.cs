@@ -67,7 +67,8 @@ public partial class UserData
         return value;
     }
 
-    static string TextOf(Text w) => Alive(w) ? w.text ?? "" : "";
+    // What the widget says, not the reveal markup it may hold this frame.
+    static string TextOf(Text w) => FadeInText.WordsOf(w);
 
     /// <summary>
     /// Applies the stored record text (<see cref="StackManager.EditedTextResponce"/>) to the theme on

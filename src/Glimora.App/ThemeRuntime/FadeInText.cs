@@ -44,6 +44,27 @@ public abstract class FadeInText : Behaviour
         }
     }
 
+    /// <summary>True while units of <see cref="textToShow"/> are still to come.</summary>
+    public bool Revealing => Counter < UnitCount;
+
+    /// <summary>
+    /// The words a text widget stands for: while a reveal writes it unit by unit in colour tags, the
+    /// reveal's whole text; otherwise the widget's own text. Reading a theme's texts (to edit or keep them)
+    /// mid-reveal must not pick up half a name wrapped in markup.
+    /// </summary>
+    public static string WordsOf(Text widget)
+    {
+        if (!Alive(widget)) return "";
+        var owner = widget.Object;
+        foreach (var reveal in owner.GetComponents<FadeInText>())
+            if (Alive(reveal) && ReferenceEquals(reveal.textToUse, widget) && reveal.Revealing && !string.IsNullOrEmpty(reveal.textToShow))
+                return reveal.textToShow;
+        foreach (var animator in owner.GetComponents<TextAnimator>())
+            if (Alive(animator) && animator.TextWithoutMarkup(widget) is { } plain)
+                return plain;
+        return widget.text ?? "";
+    }
+
     /// <summary>Starts a reveal run from the current counters and shown text.</summary>
     public void Fade() => StartRoutine(Reveal());
 

@@ -27,6 +27,16 @@ public class TextAnimator : Behaviour
     /// <summary>True from <see cref="Play"/> until every animation has finished (or <see cref="Stop"/>).</summary>
     public bool IsPlaying => playing;
 
+    /// <summary>
+    /// The text as it reads without the markup this animator writes while it plays; null when it is not
+    /// playing over <paramref name="widget"/> (the widget's own text is the text then).
+    /// </summary>
+    public string TextWithoutMarkup(Text widget)
+    {
+        if (!playing || units == null || !Alive(widget) || !ReferenceEquals(boundText, widget)) return null;
+        return widget.Content == lastWritten ? units.Source : null;
+    }
+
     /// <summary>A paused animator holds where it is, play delay included. <see cref="Play"/> clears it.</summary>
     public bool Paused { get => paused; set => paused = value; }
 

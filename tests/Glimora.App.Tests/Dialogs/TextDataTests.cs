@@ -145,6 +145,28 @@ public class TextDataTests : ThemeScreenTest
     }
 
     [Fact]
+    public void A_name_still_being_revealed_goes_to_the_editor_whole_and_without_markup()
+    {
+        var t = Theme(new[] { "Emma", "Happy Birthday" }, dates: new[] { "7" }, months: new[] { "March" });
+        // The letter reveal the sample themes put on their name, and a text animation on the greeting.
+        var reveal = t.Messages[0].Object.AddComponent<FadeInTextLetterByLetter>();
+        reveal.useThisText = reveal.useTextText = reveal.fade = true;
+        reveal.fadeSpeedMultiplier = 2.5f;
+        var greeting = t.Messages[1].Object.AddComponent<TextAnimator>();
+        greeting.Animations.Add(new TextAnimation("reveal", new TextStep(TextStepKind.FadeIn, TextUnit.Letter, duration: 0.5f, stagger: 0.2f)));
+        Frames(1);
+        greeting.Play();
+        Frames(12);
+        Assert.Contains("<color", t.Messages[0].text);   // mid-reveal, as the user sees it
+        Assert.Contains("<color", t.Messages[1].text);
+
+        Screen.EditText();
+        var call = Assert.Single(Host.CallsTo(".QV_EditTextActivity", "Call"));
+        Assert.Equal(new[] { "{\"date\":\"7\",\"month\":\"March\",\"messages\":[\"Emma\",\"Happy Birthday\"]}" }, call.Texts);
+        Assert.Equal("{\"date\":\"7\",\"month\":\"March\",\"messages\":[\"Emma\",\"Happy Birthday\"]}", Screen.ReadData());
+    }
+
+    [Fact]
     public void EditText_on_a_theme_without_texts_shows_the_toast_and_plays_on()
     {
         Theme(names: new[] { "only a name" });
