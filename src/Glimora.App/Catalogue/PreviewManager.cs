@@ -178,6 +178,7 @@ public class PreviewManager : Behaviour
         }
         state.SaveImportantData(ImageWidth, ImageHight, VideoType, NoOfImage);
         state.AudioData(AnimationSoundFile, AnimationSoundFileName);
+        ThemeDescription.ForgetVideoOfTheThemeBefore(state);
         return ThemeDescription.RequestPhotos(ImageWidth, ImageHight, NoOfImage, VideoType);
     }
 

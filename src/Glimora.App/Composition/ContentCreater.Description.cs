@@ -151,6 +151,7 @@ public partial class ContentCreater
         }
         state.SaveImportantData(ImageWidth, ImageHight, VideoType, NoOfImage);
         state.AudioData(AnimationSoundFile, AnimationSoundFileName);
+        ThemeDescription.ForgetVideoOfTheThemeBefore(state);
         return GetSelectedImageData();
     }
 
@@ -214,6 +215,15 @@ public static class ThemeDescription
             Log.Warning($"photo request failed: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A theme chosen afresh has no background video until the host gives one with its photos: the video a
+    /// preview of another theme left in the app state must not play behind this one.
+    /// </summary>
+    public static void ForgetVideoOfTheThemeBefore(StackManager state)
+    {
+        if (Component.Alive(state)) state.muteVideoPath = null;
     }
 
     static bool TryWhole(string text, out int value) =>

@@ -43,6 +43,25 @@ public class ThemeDescriptionTests : CatalogueTest
     }
 
     [Fact]
+    public void A_newly_described_theme_drops_the_background_video_of_the_theme_before()
+    {
+        // A preview of another theme left its video in the app state; this theme must not play behind it.
+        State.muteVideoPath = "/cache/other-theme.mp4";
+        Assert.True(Creator.Processjson(Description(new[] { M("number_of_image", 2) })));
+        Assert.Null(State.muteVideoPath);
+
+        State.muteVideoPath = "/cache/other-theme.mp4";
+        var tile = new SceneObject("Tile").AddComponent<PreviewManager>();
+        Assert.True(tile.Processjson(Description(new[] { M("number_of_image", 2) })));
+        Assert.Null(State.muteVideoPath);
+
+        // A description that cannot be read changes nothing, the video included.
+        State.muteVideoPath = "/cache/other-theme.mp4";
+        Assert.False(Creator.Processjson("{}"));
+        Assert.Equal("/cache/other-theme.mp4", State.muteVideoPath);
+    }
+
+    [Fact]
     public void The_last_element_wins_but_the_bundle_address_is_written_for_each()
     {
         Assert.True(Creator.Processjson(Description(
