@@ -83,13 +83,21 @@ public partial class UserData
         videoPlayer.Play();
     }
 
-    /// <summary>Loads the app state's muted video (if one is given) so the next playback cycle plays it.</summary>
+    /// <summary>
+    /// Loads the app state's muted video so the next playback cycle plays it (the one already loaded is
+    /// kept); with none given, lets go of the one loaded before, so no other theme's video plays behind this one.
+    /// </summary>
     partial void LoadThemeVideo()
     {
         var state = State;
-        if (!Alive(state) || string.IsNullOrEmpty(state.muteVideoPath) || Player == null) return;
+        if (!Alive(state) || Player == null) return;
+        if (string.IsNullOrEmpty(state.muteVideoPath))
+        {
+            videoPlayer.Unload();
+            return;
+        }
         ShowVideoIn(videoPlayer);
-        videoPlayer.Load(state.muteVideoPath);
+        if (videoPlayer.Path != state.muteVideoPath) videoPlayer.Load(state.muteVideoPath);
     }
 
     /// <summary>Puts the player's frames into the video panel's raw image.</summary>

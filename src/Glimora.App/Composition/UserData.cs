@@ -52,6 +52,8 @@ public partial class UserData : Behaviour
     {
         StopVideo();
         if (!StoreTheme(audioPath, themePath, themeName)) return;
+        // The host's arranged photos name the theme's video: play that one, not one left from another theme.
+        LoadThemeVideo();
         StartPlacement(InstantiateObject(State.TheamURL, State.Theamname));
     }
 

@@ -75,4 +75,31 @@ public class BackgroundVideoTests : ThemeScreenTest, IAsyncLifetime
         Assert.True(RunUntilReal(() => Screen.IsAlowBack, 20));
         Assert.False(Screen.videoPlayer.IsPlaying);
     }
+
+    [Fact]
+    public void The_arranged_photos_message_plays_the_video_it_brings_and_none_left_from_a_theme_before()
+    {
+        // A preview of this theme first: its video is loaded into the player.
+        var first = Video("first.mp4");
+        State.muteVideoPath = first;
+        Screen.initPreviewTheme(content.SongUrl, content.BundleUrl, TestTheme.Name);
+        Assert.True(RunUntilReal(() => Placed.Length == 1 && Screen.IsAlowBack, 20));
+
+        // The user's photos for a theme of the grid, with the video the host downloaded for it.
+        var second = Video("second.mp4");
+        var photos = string.Join("?", Photos(2));
+        Screen.FromArrangeImages($"{photos}`{content.SongUrl}`{content.BundleUrl}`{TestTheme.Name}`{second}");
+        Assert.True(RunUntilReal(() => !Screen.IsPlacing && Screen.IsAlowBack, 20));
+        Screen.PlayTheme();
+        Assert.True(RunUntilReal(() => Screen.videoPlayer.IsPlaying && Screen.videoPlayer.Texture != null, 20));
+        Assert.Equal(second, Screen.videoPlayer.Path);
+        Assert.Same(Screen.videoPlayer.Texture, Creator.videoPanel.GetComponent<RawImage>().Texture);
+
+        // Photos for a theme without a video of its own: the video before does not play behind it.
+        Screen.FromArrangeImages($"{photos}`{content.SongUrl}`{content.BundleUrl}`{TestTheme.Name}`");
+        Assert.True(RunUntilReal(() => !Screen.IsPlacing && Screen.IsAlowBack, 20));
+        Screen.PlayTheme();
+        Frames(5);
+        Assert.False(Screen.videoPlayer.IsPlaying);
+    }
 }
