@@ -18,7 +18,7 @@ public class StopCapturing : Behaviour
             else Log.Error("stopCaptur: no frame-capture recorder in this scene");
             return;
         }
-        // The theme screen's controller owns the question.
-        Messages.Send("UserData", "AskForConfirmation");
+        if (Alive(UserData.Instance)) UserData.Instance.AskForConfirmation();
+        else Log.Warning("stopCaptur: no theme screen to ask what to do next");
     }
 }
