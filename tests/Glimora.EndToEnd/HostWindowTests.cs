@@ -3,6 +3,9 @@ using System.Numerics;
 using Glimora.Engine;
 using Glimora.Host;
 using SkiaSharp;
+using AppState = global::Glimora.App.StackManager;
+using ThemeScreen = global::Glimora.App.UserData;
+using Creator = global::Glimora.App.ContentCreater;
 
 namespace Glimora.EndToEnd;
 
@@ -28,6 +31,10 @@ public class HostWindowTests
         CategoryGoesToTheApp(w);
         Assert.Null(w.Error);
     }
+
+    static SceneObject PlacedTheme() => Component.Alive(Creator.Instance)
+        ? Creator.Instance.Parent1.Children.FirstOrDefault(c => c.IsAlive && c.Name != "Loading")
+        : null;
 
     const string Gold = "#FFC857", Pink = "#FF8FA3", Rose = "#C2457F", Mist = "#F6F1FA";
 
@@ -87,6 +94,17 @@ public class HostWindowTests
         Assert.Equal(first.TemplateName, fields[2]);
         Assert.True(File.Exists(fields[3]), "background video downloaded first");
         Assert.True(w.Until(() => w.Desktop.Showing == null), "the host steps aside");
+
+        // The app plays the preview: the theme is placed over its background video, which moves on.
+        var screen = ThemeScreen.Instance;
+        Assert.True(w.Until(() => screen is { IsPlacing: false, IsAlowBack: true } && PlacedTheme() != null
+            && screen.videoPlayer is { IsPlaying: true, Texture: not null } && screen.videoPlayer.Path == fields[3]
+            && ReferenceEquals(Creator.Instance.videoPanel.GetComponent<RawImage>().Texture, screen.videoPlayer.Texture), 60000),
+            "the preview is placed over its playing video");
+        Assert.StartsWith(first.TemplateName, w.OnMain(() => PlacedTheme().Name));
+        long frame = w.OnMain(() => screen.videoPlayer.Frame);
+        Assert.True(w.Until(() => screen.videoPlayer.Frame > frame + 5), "the preview's video moves on");
+        Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true), "the preview's music plays");
         using (w.Shot("host-5-preview")) { }
     }
 
