@@ -134,6 +134,16 @@ public class FlowATests
         Assert.Equal(theme, w.OnMain(() => (AppState.Instance.AnimationURl, AppState.Instance.PrefabName)));
         Assert.Equal(wanted, w.OnMain(() => ThemeScreen.Instance.Card_GetImages.Count));
         Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "the theme's music plays");
+        // And it reaches the mix: what the mixer renders is not silence.
+        float loudest = 0;
+        var tap = w.OnMain(() =>
+        {
+            var t = AudioMixer.OpenMixTap();
+            t.Received = block => { foreach (var v in block) loudest = Math.Max(loudest, Math.Abs(v)); };
+            return t;
+        });
+        try { Assert.True(w.Until(() => loudest > 0.01f, 10000), "the mixer renders the theme's music"); }
+        finally { w.OnMain(tap.Close); }
 
         // Each photo comes into a slot: the pixels at a slot's centre, in our own frame, are that photo's colour.
         var seen = new bool[wanted];
