@@ -12,6 +12,8 @@ namespace Glimora.Bench;
 /// </summary>
 public sealed class ThemeExportBench : IBench
 {
+    const string DefaultTheme = "2_5";
+
     public string Name => "theme-export";
     public string Description => "headless render of a video theme with 7 photos at 720×1280, 30 fps: wall time, real-time factor, peak memory";
 
@@ -24,8 +26,10 @@ public sealed class ThemeExportBench : IBench
             Console.Error.WriteLine("usage: theme-export CONTENT_DIR [CATEGORY_THEME] (./run.sh builds the content into .build/content)");
             return;
         }
-        theme ??= new Glimora.ThemeServer.ThemeCatalogue(content).ListThemeLines().Select(l => l.Split(' '))
-            .Where(p => p.Length >= 3 && p[2] != "3D").Select(p => p[0]).FirstOrDefault();
+        // The sample catalogue's 30 s video theme (seven photos, one per Ken Burns move); else the first video theme.
+        var lines = new Glimora.ThemeServer.ThemeCatalogue(content).ListThemeLines().Select(l => l.Split(' ')).ToList();
+        theme ??= lines.Any(p => p[0] == DefaultTheme) ? DefaultTheme
+            : lines.Where(p => p.Length >= 3 && p[2] != "3D").Select(p => p[0]).FirstOrDefault();
         var dir = Directory.CreateTempSubdirectory("glimora-bench-theme-").FullName;
         try
         {
