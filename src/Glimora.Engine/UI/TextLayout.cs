@@ -281,7 +281,8 @@ public sealed class TextLayout
             bool isSpace = cat is UnicodeCategory.SpaceSeparator || cp == '\t' || cp == '\n';
 
             Font f;
-            if (isMark && lastFont != null) f = lastFont;                      // keep a cluster in one font
+            if (cp == '\n') f = want;                                          // never drawn; must not pick a fallback
+            else if (isMark && lastFont != null) f = lastFont;                 // keep a cluster in one font
             else if (want.HasGlyph(cp)) f = want;
             else if (isSpace && lastFont != null && lastFont.HasGlyph(cp)) f = lastFont;
             else f = FontLibrary.Fallback(cp, span.Bold, span.Italic) ?? want;
@@ -307,7 +308,8 @@ public sealed class TextLayout
                 scriptOf[i + k] = sc;
                 strong[i + k] = dir;
             }
-            lastFont = f;
+            // A new paragraph starts afresh: the font of the one before does not carry over its break.
+            lastFont = cp == '\n' ? null : f;
             i += units - 1;
         }
         // Leading common characters take the first real script that follows.

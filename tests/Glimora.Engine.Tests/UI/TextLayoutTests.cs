@@ -26,6 +26,17 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Lines_after_a_paragraph_break_are_as_tall_as_the_others()
+    {
+        // A bullet right after a break used to be drawn in the fallback font picked for the break itself,
+        // whose taller metrics pushed that one line apart from its neighbours.
+        const string text = "Glimora makes greeting videos.\n\n• Your photos stay on this computer and are only read.\n• Saved in Videos.";
+        var l = TextLayout.Create(text, Settings(420, size: 29, spacing: 1.15f));
+        Assert.True(l.Lines.Count >= 5, $"lines: {l.Lines.Count}");
+        Assert.All(l.Lines, line => Assert.Equal(l.Lines[0].Height, line.Height, 0.01f));
+    }
+
+    [Fact]
     public void A_word_longer_than_the_line_is_split()
     {
         var l = TextLayout.Create("Supercalifragilisticexpialidocious", Settings(120));
