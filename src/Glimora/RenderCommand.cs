@@ -185,7 +185,6 @@ sealed class RenderRun
         try
         {
             AppSetup.Register();
-            ExportProgress.Watch();
             var script = new HostScript { FfmpegStatus = "ok" };
             script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "DirectMakeAnimation", o.Theme));
             host = ScriptedHost.Install(script);

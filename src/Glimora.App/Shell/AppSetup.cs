@@ -18,6 +18,8 @@ public static class AppSetup
         if (!Directory.Exists(folder)) Log.Error($"the app's resources are missing (looked in '{folder}')");
         Resources.AddFolder(folder);
         foreach (var name in SceneNames) Scenes.RegisterTemplate(name, "Scenes/" + name);
+        // An export's percentage needs the theme's length, learnt while it plays on the theme screen.
+        ExportProgress.Watch();
     }
 
     /// <summary>Loads the first scene (at the end of the next frame).</summary>

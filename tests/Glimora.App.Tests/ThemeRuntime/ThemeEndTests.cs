@@ -78,6 +78,16 @@ public class ThemeEndTests : ThemeScreenTest
     }
 
     [Fact]
+    public void The_length_of_a_theme_played_to_its_question_is_what_an_export_counts_its_percentage_against()
+    {
+        ExportProgress.ExpectedSeconds = null;
+        GivePhotos(3);
+        World.Instantiate(PlayingTestTheme.LoadTemplate(), Creator.Parent1, false);
+        PlayUntil(() => Top != null, PlayingTestTheme.SecondsToEnd + 1);
+        Assert.InRange(ExportProgress.ExpectedSeconds ?? 0, PlayingTestTheme.SecondsToEnd - 0.2f, PlayingTestTheme.SecondsToEnd + 0.3f);
+    }
+
+    [Fact]
     public void A_video_theme_played_to_its_end_in_export_mode_stops_the_recorder_and_opens_nothing()
     {
         DeviceInfo.OperatingSystem = "Android API-21 (x)";   // the legacy interface reports from the stop itself
