@@ -13,7 +13,7 @@ public sealed class DesktopHostOptions
     public string PicturesFolder;
     /// <summary>Where the music picker looks for files. Default: the user's Music folder.</summary>
     public string MusicFolder;
-    /// <summary>Where finished videos go. Default: the user's Videos folder, "Glimora" inside it.</summary>
+    /// <summary>Where finished videos go. Default: the gallery folder (the user's Videos folder, "Glimora" inside it).</summary>
     public string VideosFolder;
     /// <summary>Where F12 screenshots go. Default: GLIMORA_SCREENSHOTS, else the Pictures folder.</summary>
     public string ScreenshotFolder;
@@ -32,7 +32,8 @@ public sealed class DesktopHostOptions
         CacheFolder ??= Path.Combine(string.IsNullOrEmpty(xdgCache) ? Path.Combine(home, ".cache") : xdgCache, "glimora", "host");
         PicturesFolder ??= Special(Environment.SpecialFolder.MyPictures, "Pictures");
         MusicFolder ??= Special(Environment.SpecialFolder.MyMusic, "Music");
-        VideosFolder ??= Path.Combine(Special(Environment.SpecialFolder.MyVideos, "Videos"), "Glimora");
+        // The app's screen recorder writes into the gallery folder: card videos and the home's list keep to the same one.
+        VideosFolder ??= SharingService.GalleryDirectory;
         ScreenshotFolder ??= Environment.GetEnvironmentVariable("GLIMORA_SCREENSHOTS") is { Length: > 0 } s ? s : PicturesFolder;
     }
 }

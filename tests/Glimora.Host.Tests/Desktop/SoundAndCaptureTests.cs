@@ -42,6 +42,19 @@ public class SoundAndCaptureTests : DesktopTest
         Assert.Equal(Path.Combine(folder, "Glimora video.mp4"), SoundMuxer.UniquePath(folder, "  "));
     }
 
+    [Fact]
+    public void Without_a_folder_of_its_own_the_host_keeps_videos_in_the_gallery_the_recorder_writes_to()
+    {
+        SharingService.VideosDirectory = Path.Combine(Dir, "My videos");
+        try
+        {
+            Install(o => o.VideosFolder = null);
+            Assert.Equal(SharingService.GalleryDirectory, Desktop.Options.VideosFolder);
+            Assert.Equal(Path.Combine(Dir, "My videos", "Glimora"), Desktop.Options.VideosFolder);
+        }
+        finally { SharingService.VideosDirectory = null; }
+    }
+
     static void Make(params string[] args)
     {
         var psi = new ProcessStartInfo(FFmpegTools.FFmpegPath) { RedirectStandardError = true, UseShellExecute = false };
