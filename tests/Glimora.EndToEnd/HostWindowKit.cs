@@ -137,6 +137,28 @@ public sealed class HostWindow : IDisposable
         });
         ready.Wait(TimeSpan.FromSeconds(30));
         WindowId = Xdo($"search --sync --onlyvisible --name \"{Title}\"").Split('\n')[0];
+        frames = OnMain(() => RenderSystem.Instance.Output);
+    }
+
+    /// <summary>
+    /// Runs one test of <paramref name="testClass"/> again in a test process of its own, where the test
+    /// sees <paramref name="flag"/> set to "1" and runs its window; fails with that process's output unless it passed.
+    /// </summary>
+    public static void RunInOwnProcess(Type testClass, string testName, string flag, TimeSpan? timeout = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "test", testClass.Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={testClass.FullName}.{testName}" })
+            psi.ArgumentList.Add(a);
+        psi.Environment[flag] = "1";
+        psi.Environment["GLIMORA_CONTENT"] = FindContent();
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        var limit = timeout ?? TimeSpan.FromMinutes(5);
+        if (!p.WaitForExit(limit)) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail($"the window test's own process did not end in {limit.TotalMinutes} minutes"); }
+        var said = output.Result + errors.Result;
+        Assert.True(p.ExitCode == 0, $"the window test failed in its own process (exit {p.ExitCode}):\n{said}");
+        Assert.Contains("Passed:     1", said);
     }
 
     void Record(string o, string op, string text) { lock (Sent) Sent.Add($"{o}.{op} {text}"); }
@@ -229,10 +251,26 @@ public sealed class HostWindow : IDisposable
 
     public void Type(string text) => Xdo($"type --delay 120 \"{text}\"");
 
+    // While an export steps fast the loop hands the renderer no output on frames the window skips:
+    // shots and probes keep to the pipeline the window presents from.
+    FramePipeline frames;
+    FramePipeline Frames => frames ??= RenderSystem.Instance.Output;
+
     public SKColor? Probe(Vector2 canvasPoint)
     {
-        using var f = RenderSystem.Instance.Output?.AcquireLatest();
+        using var f = Frames?.AcquireLatest();
         return f?.GetPixel((int)canvasPoint.X, 1280 - 1 - (int)canvasPoint.Y);
+    }
+
+    /// <summary>Whether any pixel of the current frame within the box (canvas points, y up; every 6th pixel) is near <paramref name="hex"/>.</summary>
+    public bool Shows(Vector2 centre, Vector2 size, string hex, int tolerance = 40)
+    {
+        using var f = Frames?.AcquireLatest();
+        if (f == null) return false;
+        for (int x = (int)(centre.X - size.X / 2); x < centre.X + size.X / 2; x += 6)
+            for (int y = (int)(centre.Y - size.Y / 2); y < centre.Y + size.Y / 2; y += 6)
+                if (x >= 0 && y >= 0 && x < f.Width && y < f.Height && Near(f.GetPixel(x, f.Height - 1 - y), hex, tolerance)) return true;
+        return false;
     }
 
     /// <summary>Writes a screenshot of the current frame (window-shots/NAME.png beside the tests) and returns it decoded.</summary>
@@ -240,7 +278,7 @@ public sealed class HostWindow : IDisposable
     {
         Thread.Sleep(150); // a frame or two after the last change
         var path = Path.Combine(Shots, name + ".png");
-        if (!DesktopLoop.WriteScreenshot(RenderSystem.Instance.Output, path)) throw new InvalidOperationException("no screenshot");
+        if (Frames == null || !DesktopLoop.WriteScreenshot(Frames, path)) throw new InvalidOperationException("no screenshot");
         return SKBitmap.Decode(path);
     }
 
