@@ -50,8 +50,9 @@ public class HostWindowTests
         Assert.Contains("SplashScreen.DoneConsentSDK agreed", w.SentNow());
         // The start-up answers follow the consent a frame or more later on a loaded machine.
         Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ForPermission.GetAllURLS"))), "GetAllURLS sent");
-        var badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0);
-        Assert.True(w.Until(() => HostWindow.Near(w.Probe(badge), Pink)), "the first category's badge");
+        // The cards may be laid out again once the categories arrive: look for the badge where it is now.
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)),
+            "the first category's badge");
         using (w.Shot("host-2-home")) { }
         Assert.Equal("Birthday", w.Desktop.Home.Categories[0].Name);
         Assert.True(w.WaitForHome());
