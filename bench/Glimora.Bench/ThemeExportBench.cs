@@ -54,6 +54,7 @@ public sealed class ThemeExportBench : IBench
 
             using var sampler = new MemorySampler();
             var wall = Stopwatch.StartNew();
+            ExportStats.Reset();
             int code = RenderCommand.Run(options);
             wall.Stop();
             sampler.Stop();
@@ -63,6 +64,7 @@ public sealed class ThemeExportBench : IBench
             Console.WriteLine($"theme {theme}: {info.Duration:0.00} s of video, {info.Video.Width}×{info.Video.Height} at {info.Video.FrameRate:0.##} fps");
             Console.WriteLine($"whole render {wall.Elapsed.TotalSeconds:0.0} s (start-up, theme screen play, export, file): {info.Duration / wall.Elapsed.TotalSeconds:0.0}× real time");
             Console.WriteLine($"recording to finished file {rec:0.0} s: {info.Duration / rec:0.0}× real time");
+            Console.WriteLine("stages (all frames, theme screen included): " + ExportStats.Report());
             Console.WriteLine($"peak memory: this process {sampler.PeakSelf / 1048576.0:0} MB, with the encoder {sampler.PeakTotal / 1048576.0:0} MB; x264 threads {FFmpegTools.EncoderThreads}");
         }
         finally

@@ -93,7 +93,9 @@ public sealed class CameraFrames : IFrameSource, IDisposable
     void OnFrameRecorded(SKPicture screen, double scaledTime)
     {
         if (stopping || pipeline == null) return;
+        long start = ExportStats.Start();
         var picture = RecordScene(camera, FrameWidth, FrameHeight);
+        ExportStats.Add(ExportStats.Stage.Record, start);
         try { pipeline.Submit(picture, AudioMixer.Now); }
         catch (TimeoutException e) { Log.Error("recording: " + e.Message); }
     }
@@ -115,6 +117,7 @@ public sealed class CameraFrames : IFrameSource, IDisposable
                 lock (gate) list = receivers;
                 if (list.Length > 0)
                 {
+                    long deliverStart = ExportStats.Start();
                     SKImage image;
                     unsafe
                     {
@@ -127,6 +130,7 @@ public sealed class CameraFrames : IFrameSource, IDisposable
                             catch (Exception e) { Log.Exception(e, "recording frame receiver"); }
                         }
                     FramesDelivered++;
+                    ExportStats.Add(ExportStats.Stage.Deliver, deliverStart);
                 }
                 Interlocked.Exchange(ref delivered, frame.Index);
             }

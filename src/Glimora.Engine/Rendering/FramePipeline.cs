@@ -154,7 +154,10 @@ public sealed class FramePipeline : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // A consumer that stopped taking frames must not hang the frame loop for good.
-        if (!_slots.Wait(SubmitTimeoutMs))
+        long waitStart = ExportStats.Start();
+        bool gotSlot = _slots.Wait(SubmitTimeoutMs);
+        ExportStats.Add(ExportStats.Stage.SubmitWait, waitStart);
+        if (!gotSlot)
         {
             if (owner != null) owner.Dispose(); else picture?.Dispose();
             throw new TimeoutException($"no frame slot for {SubmitTimeoutMs} ms: a frame sink is not being emptied");
@@ -244,6 +247,7 @@ public sealed class FramePipeline : IDisposable
 
     private void Rasterise(Job job)
     {
+        long start = ExportStats.Start();
         var pixels = RentBuffer();
         try
         {
@@ -269,6 +273,7 @@ public sealed class FramePipeline : IDisposable
             if (job.Owner != null) job.Owner.Dispose();
             else job.Picture?.Dispose();
         }
+        ExportStats.Add(ExportStats.Stage.Raster, start);
         Publish(new RenderedFrame(this, job.Index, Width, Height, job.Time, pixels));
     }
 

@@ -21,6 +21,12 @@ public sealed class EncoderSettings
     public int AudioBitRate = 192000;
     public VideoContainer Container = VideoContainer.MP4;
     public string Preset = "veryfast";
+    /// <summary>
+    /// x264 options over the preset. A diamond motion search with one sub-pixel refinement step halves
+    /// veryfast's cost for our animated pictures and keeps its look-ahead and partitions (at 5.9 Mbit/s,
+    /// 720 × 1280: about 1 dB PSNR less, still above 50 dB).
+    /// </summary>
+    public string X264Params = "me=dia:subme=1";
     public int Threads = FFmpegTools.EncoderThreads;
     /// <summary>Queued frames before a writer waits (the pipeline's depth; each frame is width × height × 4 bytes).</summary>
     public int QueueDepth = 8;
@@ -50,6 +56,8 @@ public sealed class VideoEncoder : IDisposable
     readonly BlockingCollection<FrameItem> frames;
     readonly BlockingCollection<float[]> audio;
     readonly ConcurrentBag<byte[]> pool = new();
+    readonly ConcurrentBag<byte[]> yuvPool = new();
+    readonly int convertBands = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
     readonly Thread videoThread, audioThread;
     readonly Socket listener;
     readonly string socketDir;
@@ -107,10 +115,13 @@ public sealed class VideoEncoder : IDisposable
     {
         var s = Settings;
         string rate = $"{s.FrameRateNum}/{s.FrameRateDen}";
+        // ffmpeg queues this many frames behind its reader: about 32 MB of them, not 64 full frames
+        // (236 MB of RGBA at 720 × 1280), since our own queue already keeps the encoder fed.
+        int queued = Math.Clamp(32 * 1024 * 1024 / Math.Max(1, PipeFrameBytes), 8, 64);
         var a = new List<string>
         {
-            "-n", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
-            "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "64", "-i", "pipe:0",
+            "-n", "-f", "rawvideo", "-pix_fmt", SendsYuv ? "yuv420p" : "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
+            "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", queued.ToString(), "-i", "pipe:0",
         };
         if (socketPath != null)
             a.AddRange(new[]
@@ -135,11 +146,11 @@ public sealed class VideoEncoder : IDisposable
         if (socketPath != null) a.AddRange(new[] { "-map", "1:a" });
         a.AddRange(new[]
         {
-            // Frames are sRGB; tag and convert as BT.709 so players show the colours we drew.
-            "-vf", "scale=out_color_matrix=bt709:out_range=tv,format=yuv420p",
+            // Frames come as BT.709 limited-range yuv420p (converted here); tagged so players show the colours we drew.
             "-c:v", "libx264", "-preset", s.Preset, "-threads", s.Threads.ToString(),
             "-pix_fmt", "yuv420p", "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
         });
+        if (!string.IsNullOrEmpty(s.X264Params)) a.AddRange(new[] { "-x264-params", s.X264Params });
         if (s.VideoBitRate > 0)
             a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString(), "-maxrate", (s.VideoBitRate * 3 / 2).ToString(), "-bufsize", (s.VideoBitRate * 2).ToString() });
         else
@@ -151,6 +162,10 @@ public sealed class VideoEncoder : IDisposable
         a.AddRange(new[] { "-movflags", "+faststart", "-f", "mp4", OutputPath });
         return a;
     }
+
+    // An MP4 gets yuv420p converted on our side (see Yuv420); a GIF needs the RGBA for its palettes.
+    bool SendsYuv => Settings.Container == VideoContainer.MP4;
+    int PipeFrameBytes => SendsYuv ? Yuv420.FrameBytes(Settings.Width, Settings.Height) : Settings.FrameBytes;
 
     /// <summary>A buffer of one frame's size for <see cref="WriteFrame"/> (recycled after it was written).</summary>
     public byte[] RentFrameBuffer() => pool.TryTake(out var b) ? b : new byte[Settings.FrameBytes];
@@ -164,12 +179,25 @@ public sealed class VideoEncoder : IDisposable
         if (rgba == null || rgba.Length < Settings.FrameBytes) throw new ArgumentException("frame buffer too small");
         if (repeat <= 0) { pool.Add(rgba); return failure == null; }
         if (failure != null || frames.IsAddingCompleted) { pool.Add(rgba); return false; }
+        var data = rgba;
+        if (SendsYuv)
+        {
+            // Converted on the caller's thread, so it overlaps with the writer feeding ffmpeg.
+            data = yuvPool.TryTake(out var y) ? y : new byte[PipeFrameBytes];
+            long convertStart = ExportStats.Start();
+            Yuv420.Convert(rgba, data, Settings.Width, Settings.Height, convertBands);
+            ExportStats.Add(ExportStats.Stage.Convert, convertStart);
+            pool.Add(rgba);
+        }
         try
         {
             // A stuck ffmpeg must fail the recording, not freeze the frame loop for ever.
-            if (!frames.TryAdd(new FrameItem(rgba, repeat), StallTimeout))
+            long waitStart = ExportStats.Start();
+            bool added = frames.TryAdd(new FrameItem(data, repeat), StallTimeout);
+            ExportStats.Add(ExportStats.Stage.QueueWait, waitStart);
+            if (!added)
             {
-                pool.Add(rgba);
+                Recycle(data);
                 Fail($"the encoder took no frame for {StallTimeout.TotalSeconds:0} s");
                 return false;
             }
@@ -201,7 +229,9 @@ public sealed class VideoEncoder : IDisposable
                     {
                         for (int i = 0; i < item.Repeat; i++)
                         {
-                            stdin.Write(item.Pixels, 0, Settings.FrameBytes);
+                            long writeStart = ExportStats.Start();
+                            stdin.Write(item.Pixels, 0, PipeFrameBytes);
+                            ExportStats.Add(ExportStats.Stage.PipeWrite, writeStart);
                             Interlocked.Increment(ref framesWritten);
                         }
                     }
@@ -210,7 +240,7 @@ public sealed class VideoEncoder : IDisposable
                         Fail("the encoder stopped taking frames");
                     }
                 }
-                pool.Add(item.Pixels);
+                Recycle(item.Pixels);
             }
         }
         finally
@@ -218,6 +248,8 @@ public sealed class VideoEncoder : IDisposable
             try { stdin.Close(); } catch (Exception) { }
         }
     }
+
+    void Recycle(byte[] buffer) => (buffer.Length == PipeFrameBytes && SendsYuv ? yuvPool : pool).Add(buffer);
 
     void WriteAudio()
     {

@@ -1,0 +1,73 @@
+namespace Glimora.Engine;
+
+/// <summary>
+/// RGBA (8 bits a channel, alpha ignored) to planar YUV 4:2:0, BT.709, limited range: the form x264
+/// takes. Done here, in parallel bands, because ffmpeg would do it on the one thread that also feeds
+/// the encoder, and because the pipe then carries 1.5 bytes a pixel instead of 4.
+/// </summary>
+public static class Yuv420
+{
+    // BT.709 in 16.16 fixed point, scaled to 219 (luma) and 224 (chroma) steps out of 255.
+    const int Shift = 16;
+    const int YR = 11966, YG = 40254, YB = 4064;          // 219/255 × (0.2126, 0.7152, 0.0722) × 65536
+    const int UR = -6596, UG = -22189, UB = 28784;         // 224/255 × (−0.2126, −0.7152, 0.9278) / 1.8556 × 65536
+    const int VR = 28784, VG = -26145, VB = -2639;         // 224/255 × (0.7874, −0.7152, −0.0722) / 1.5748 × 65536
+    const int YOffset = (16 << Shift) + (1 << (Shift - 1));
+    const int COffset = (128 << Shift) + (1 << (Shift - 1));
+
+    /// <summary>Bytes of a frame of this size (width and height even).</summary>
+    public static int FrameBytes(int width, int height) => width * height * 3 / 2;
+
+    /// <summary>Converts one frame; <paramref name="bands"/> &gt; 1 splits the rows over the thread pool.</summary>
+    public static void Convert(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int bands = 1)
+    {
+        if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0) throw new ArgumentException($"size {width} × {height} must be even");
+        if (rgba.Length < width * height * 4 || yuv.Length < FrameBytes(width, height)) throw new ArgumentException("buffer too small");
+        int pairs = height / 2;
+        bands = Math.Clamp(bands, 1, pairs);
+        if (bands == 1) { Rows(rgba, yuv, width, height, 0, pairs); return; }
+        unsafe
+        {
+            fixed (byte* src = rgba)
+            fixed (byte* dst = yuv)
+            {
+                byte* s = src, d = dst;
+                int srcLen = rgba.Length, dstLen = yuv.Length;
+                Parallel.For(0, bands, b =>
+                {
+                    int from = (int)((long)pairs * b / bands), to = (int)((long)pairs * (b + 1) / bands);
+                    Rows(new ReadOnlySpan<byte>(s, srcLen), new Span<byte>(d, dstLen), width, height, from, to);
+                });
+            }
+        }
+    }
+
+    // Row pairs [from, to): two luma rows and one row of each chroma plane (the 2 × 2 average) at a time.
+    static unsafe void Rows(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int from, int to)
+    {
+        int stride = width * 4, cw = width / 2;
+        fixed (byte* src = rgba)
+        fixed (byte* dst = yuv)
+        {
+            byte* uPlane = dst + width * height, vPlane = uPlane + cw * (height / 2);
+            for (int p = from; p < to; p++)
+            {
+                byte* top = src + 2 * p * stride, bottom = top + stride;
+                byte* yTop = dst + 2 * p * width, yBottom = yTop + width;
+                byte* u = uPlane + p * cw, v = vPlane + p * cw;
+                for (int x = 0; x < cw; x++, top += 8, bottom += 8, yTop += 2, yBottom += 2)
+                {
+                    int r0 = top[0], g0 = top[1], b0 = top[2], r1 = top[4], g1 = top[5], b1 = top[6];
+                    int r2 = bottom[0], g2 = bottom[1], b2 = bottom[2], r3 = bottom[4], g3 = bottom[5], b3 = bottom[6];
+                    yTop[0] = (byte)((YR * r0 + YG * g0 + YB * b0 + YOffset) >> Shift);
+                    yTop[1] = (byte)((YR * r1 + YG * g1 + YB * b1 + YOffset) >> Shift);
+                    yBottom[0] = (byte)((YR * r2 + YG * g2 + YB * b2 + YOffset) >> Shift);
+                    yBottom[1] = (byte)((YR * r3 + YG * g3 + YB * b3 + YOffset) >> Shift);
+                    int r = r0 + r1 + r2 + r3, g = g0 + g1 + g2 + g3, b = b0 + b1 + b2 + b3;  // 4 × the average
+                    u[x] = (byte)((UR * r + UG * g + UB * b + (COffset << 2)) >> (Shift + 2));
+                    v[x] = (byte)((VR * r + VG * g + VB * b + (COffset << 2)) >> (Shift + 2));
+                }
+            }
+        }
+    }
+}
