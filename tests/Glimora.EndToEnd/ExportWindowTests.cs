@@ -59,6 +59,34 @@ public class ExportWindowTests
 
     static string Label(string path) => SceneObject.FindByName("Hud")?.Find(path)?.GetComponent<Text>()?.Content;
 
+    /// <summary>The mean volume of a file's sound in dB, as ffmpeg measures it (−91 for silence or none).</summary>
+    static double MeanVolume(string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-i", path, "-vn", "-af", "volumedetect", "-f", "null", "-" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30000)) { try { p.Kill(); } catch { } return -91; }
+        var m = Regex.Match(err.Result, @"mean_volume: (-?[0-9.]+) dB");
+        return m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : -91;
+    }
+
+    /// <summary>The video's picture at <paramref name="seconds"/>, decoded by ffmpeg.</summary>
+    static SKBitmap Frame(string path, double seconds, string folder)
+    {
+        var png = Path.Combine(folder, $"at {seconds:0.0}.png");
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-ss", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", path, "-frames:v", "1", png })
+            psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30000)) { try { p.Kill(); } catch { } }
+            Assert.True(File.Exists(png), "a frame of the video: " + err.Result);
+        }
+        return SKBitmap.Decode(png);
+    }
+
     [HostWindowFact]
     public void Export_from_the_end_of_theme_question_reaches_the_created_video_screen_playing_the_file()
     {
@@ -123,6 +151,12 @@ public class ExportWindowTests
         Assert.Equal("1", w.OnMain(() => AppState.Instance.IsExported ? "1" : "0"));
         // The default in the window: stepped as fast as the machine goes, the progress shown as a percentage.
         Assert.True(w.OnMain(() => DesktopLoop.FixedStep) is > 0.03f and < 0.04f, "the export steps at the recorder's frame rate");
+        // Its switch: watched in real time, then back to fast.
+        var toggle = w.OnMain(() => CentreOf(SceneObject.FindByName("Hud").Find("Panel/Watch")));
+        w.Click(toggle);
+        Assert.True(w.Until(() => Recording.WatchInRealTime && DesktopLoop.FixedStep == 0 && Label("Panel/Watch/Label") == "Export faster", 20000), "watched in real time");
+        w.Click(toggle);
+        Assert.True(w.Until(() => !Recording.WatchInRealTime && DesktopLoop.FixedStep > 0 && Label("Panel/Watch/Label") == "Watch in real time", 20000), "fast again");
         Assert.True(w.Until(() => Regex.IsMatch(Label("Panel/Label") ?? "", @"^Making your video… \d+ %$"), 20000),
             $"the percentage is shown (got '{w.OnMain(() => Label("Panel/Label"))}')");
         Assert.True(w.Until(() => SceneObject.FindByName("RecordingCamera")?.GetComponent<Recorder>()?.RecSlider?.Value > 0, 20000), "RecSlider moves");
@@ -153,6 +187,15 @@ public class ExportWindowTests
         Assert.Equal("aac", info.Audio?.Codec);
         var expected = w.OnMain(() => Progress.ExpectedSeconds).Value;
         Assert.InRange(info.Duration, expected - 1.5, expected + 1.5);
+        // The progress panel was on the screen only, never in the video: its corner shows the theme.
+        using (var first = Frame(path, 1.0, w.Sub("frames")))
+        {
+            var corner = first.GetPixel(40, 60);
+            Assert.True(corner.Red > 120, $"no progress panel in the video (got {corner})");
+        }
+        // The theme's music is in it, not a silent track.
+        var loudness = MeanVolume(path);
+        Assert.True(loudness > -40, $"the video's sound is the theme's music (mean volume {loudness} dB)");
 
         // The screen plays it: frames keep coming and the video area shows a picture, not its black box.
         Assert.True(w.Until(() => screen.FramesShown > 5, 30000), "frames shown");
@@ -170,5 +213,13 @@ public class ExportWindowTests
         w.Click("VideoCreated/Home");
         Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.RecentVideos.FirstOrDefault() == path), "home lists the new video");
         using (w.Shot("export-5-home")) { }
+
+        // The export went its whole way without a fallback: background video ready, music in, file reported.
+        var said = Log.Lines;
+        Assert.DoesNotContain(said, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(said, l => l.Level == LogLevel.Warning && (l.Message.StartsWith("RecordVideo") || l.Message.StartsWith("ScreenRecorder")));
+        var steps = new[] { "Recording Video Start", "Done Preparing Video", "MYTest_in new start", "Saved recording to: " + path, "Status : NiceAudio?" + path };
+        var at = steps.Select(step => said.ToList().FindIndex(l => l.Message == step)).ToArray();
+        Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second), "the export's steps in order: " + string.Join(", ", at));
     }
 }

@@ -143,21 +143,30 @@ public sealed class HostWindow : IDisposable
     /// <summary>
     /// Runs one test of <paramref name="testClass"/> again in a test process of its own, where the test
     /// sees <paramref name="flag"/> set to "1" and runs its window; fails with that process's output unless it passed.
+    /// A process that ended without any verdict (its test host died under the window library) runs once more;
+    /// a failed test never does.
     /// </summary>
     public static void RunInOwnProcess(Type testClass, string testName, string flag, TimeSpan? timeout = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "test", testClass.Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={testClass.FullName}.{testName}" })
-            psi.ArgumentList.Add(a);
-        psi.Environment[flag] = "1";
-        psi.Environment["GLIMORA_CONTENT"] = FindContent();
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
         var limit = timeout ?? TimeSpan.FromMinutes(5);
-        if (!p.WaitForExit(limit)) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail($"the window test's own process did not end in {limit.TotalMinutes} minutes"); }
-        var said = output.Result + errors.Result;
-        Assert.True(p.ExitCode == 0, $"the window test failed in its own process (exit {p.ExitCode}):\n{said}");
+        string said = "";
+        int code = -1;
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "test", testClass.Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={testClass.FullName}.{testName}" })
+                psi.ArgumentList.Add(a);
+            psi.Environment[flag] = "1";
+            psi.Environment["GLIMORA_CONTENT"] = FindContent();
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(limit)) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail($"the window test's own process did not end in {limit.TotalMinutes} minutes"); }
+            said += $"--- attempt {attempt}\n" + output.Result + errors.Result;
+            code = p.ExitCode;
+            if (code == 0 || said.Contains("Total:     1")) break;
+        }
+        Assert.True(code == 0, $"the window test failed in its own process (exit {code}):\n{said}");
         Assert.Contains("Passed:     1", said);
     }
 
