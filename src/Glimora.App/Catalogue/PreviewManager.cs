@@ -9,19 +9,11 @@ namespace Glimora.App;
 /// preview bundle (`See`), or starts making it (`Animation`): fetches its description, keeps it in the
 /// app state and asks the host for the user's photos.
 /// </summary>
-public class PreviewManager : Behaviour
+public class PreviewManager : DescribedTheme
 {
     /// <summary>The one object a preview bundle holds, by that fixed name.</summary>
     public const string PreviewObjectName = "Name";
 
-    public string AnimationURL = "";
-    public string PrefabName = "";
-    public string VideoType = "";
-    public string AnimationSoundFile = "";
-    public string AnimationSoundFileName = "";
-    public string NoOfImage = "";
-    public string ImageWidth = "";
-    public string ImageHight = "";
     public string URL;
     public string AppID;
     public string CategoryID;
@@ -134,53 +126,6 @@ public class PreviewManager : Behaviour
         name.IndexOfAny(new[] { '/', '\\', '\0' }) < 0;
 
     // ---------- making the theme ----------
-
-    /// <summary>Fetches this theme's description and hands it to <see cref="Processjson"/>.</summary>
-    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num)
-    {
-        var overlay = Alive(StackManager.Instance) ? StackManager.Instance.Loading : null;
-        string text = null, error = null;
-        yield return ThemeDescription.Fetch(AppID, CategoryID, num, t => text = t, e => error = e);
-        if (error != null)
-        {
-            Log.Error(error);
-            ThemeDescription.GiveUp(overlay, "Could not load this theme");
-            yield break;
-        }
-        if (!Processjson(text)) ThemeDescription.GiveUp(overlay, "Could not read this theme");
-    }
-
-    /// <summary>
-    /// Reads the theme description into this tile and the app state, then asks the host for the photos.
-    /// Returns whether the photo request went out.
-    /// </summary>
-    public bool Processjson(string jsonString)
-    {
-        var state = StackManager.Instance;
-        if (!ThemeDescription.Read(jsonString, e =>
-            {
-                AnimationURL = CatalogueJson.Member(e, "animation_file");
-                if (Alive(state)) state.AnimationURl = AnimationURL;
-                PrefabName = CatalogueJson.Member(e, "animation_file_name");
-                if (Alive(state)) state.PrefabName = PrefabName;
-                VideoType = CatalogueJson.Member(e, "video_type");
-                AnimationSoundFile = CatalogueJson.Member(e, "animation_sound_file");
-                AnimationSoundFileName = CatalogueJson.Member(e, "animation_sound_file_name");
-                NoOfImage = CatalogueJson.Member(e, "number_of_image");
-                ImageWidth = CatalogueJson.Member(e, "image_width");
-                ImageHight = CatalogueJson.Member(e, "image_height");
-            }))
-            return false;
-        if (!Alive(state))
-        {
-            Log.Error("theme description: no app state to keep it in");
-            return false;
-        }
-        state.SaveImportantData(ImageWidth, ImageHight, VideoType, NoOfImage);
-        state.AudioData(AnimationSoundFile, AnimationSoundFileName);
-        ThemeDescription.ForgetVideoOfTheThemeBefore(state);
-        return ThemeDescription.RequestPhotos(ImageWidth, ImageHight, NoOfImage, VideoType);
-    }
 
     // ---------- the tile's picture ----------
 

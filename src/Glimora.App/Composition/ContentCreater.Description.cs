@@ -11,15 +11,6 @@ namespace Glimora.App;
 /// </summary>
 public partial class ContentCreater
 {
-    public string AnimationURL = "";
-    public string PrefabName = "";
-    public string VideoType = "";
-    public string AnimationSoundFile = "";
-    public string AnimationSoundFileName = "";
-    public string NoOfImage = "";
-    public string ImageWidth = "";
-    public string ImageHight = "";
-
     // ---------- host messages ----------
 
     /// <summary>Host message: make a theme. <paramref name="Status"/> is "CATEGORY_NUMBER" (e.g. 12_5).</summary>
@@ -108,55 +99,8 @@ public partial class ContentCreater
 
     // ---------- theme description ----------
 
-    /// <summary>Fetches the description of theme <paramref name="num"/> and hands the reply to <see cref="Processjson"/>.</summary>
-    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num)
-    {
-        var overlay = Alive(StackManager.Instance) ? StackManager.Instance.Loading : null;
-        string text = null, error = null;
-        yield return ThemeDescription.Fetch(AppID, CategoryID, num, t => text = t, e => error = e);
-        if (error != null)
-        {
-            Log.Error(error);
-            ThemeDescription.GiveUp(overlay, "Could not load this theme");
-            yield break;
-        }
-        if (!Processjson(text)) ThemeDescription.GiveUp(overlay, "Could not read this theme");
-    }
-
-    /// <summary>
-    /// Reads a theme description into the fields and the app state, then asks the host for the photos.
-    /// Stops at the first bad element or member (what was read stays); returns whether the photo request went out.
-    /// </summary>
-    public bool Processjson(string jsonString)
-    {
-        var state = StackManager.Instance;
-        if (!ThemeDescription.Read(jsonString, e =>
-            {
-                AnimationURL = CatalogueJson.Member(e, "animation_file");
-                if (Alive(state)) state.AnimationURl = AnimationURL;
-                PrefabName = CatalogueJson.Member(e, "animation_file_name");
-                if (Alive(state)) state.PrefabName = PrefabName;
-                VideoType = CatalogueJson.Member(e, "video_type");
-                AnimationSoundFile = CatalogueJson.Member(e, "animation_sound_file");
-                AnimationSoundFileName = CatalogueJson.Member(e, "animation_sound_file_name");
-                NoOfImage = CatalogueJson.Member(e, "number_of_image");
-                ImageWidth = CatalogueJson.Member(e, "image_width");
-                ImageHight = CatalogueJson.Member(e, "image_height");
-            }))
-            return false;
-        if (!Alive(state))
-        {
-            Log.Error("theme description: no app state to keep it in");
-            return false;
-        }
-        state.SaveImportantData(ImageWidth, ImageHight, VideoType, NoOfImage);
-        state.AudioData(AnimationSoundFile, AnimationSoundFileName);
-        ThemeDescription.ForgetVideoOfTheThemeBefore(state);
-        return GetSelectedImageData();
-    }
-
     /// <summary>Asks the host for the user's photos ("ImageSelection") from the stored description.</summary>
-    public bool GetSelectedImageData() => ThemeDescription.RequestPhotos(ImageWidth, ImageHight, NoOfImage, VideoType);
+    public bool GetSelectedImageData() => RequestPhotos();
 }
 
 /// <summary>

@@ -7,7 +7,7 @@ namespace Glimora.App;
 /// Every screen of the main scene places its objects under one of the parents and shows or hides the
 /// panels. The first live copy claims <see cref="Instance"/> when it starts.
 /// </summary>
-public partial class ContentCreater : Behaviour
+public partial class ContentCreater : DescribedTheme
 {
     public const string OverlayName = StackManager.OverlayName;
 
