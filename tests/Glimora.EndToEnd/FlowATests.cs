@@ -61,19 +61,7 @@ public class FlowATests
     public void Consent_a_category_a_tiles_make_button_picked_and_cropped_photos_and_the_theme_plays_them()
     {
         if (Environment.GetEnvironmentVariable(InOwnProcess) == "1") { WalkFlowA(); return; }
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "test", typeof(FlowATests).Assembly.Location, "--nologo",
-                     "--filter", $"FullyQualifiedName={typeof(FlowATests).FullName}.{nameof(Consent_a_category_a_tiles_make_button_picked_and_cropped_photos_and_the_theme_plays_them)}" })
-            psi.ArgumentList.Add(a);
-        psi.Environment[InOwnProcess] = "1";
-        psi.Environment["GLIMORA_CONTENT"] = HostWindow.FindContent();
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail("the window test's own process did not end in 5 minutes"); }
-        var said = output.Result + errors.Result;
-        Assert.True(p.ExitCode == 0, $"the window test failed in its own process (exit {p.ExitCode}):\n{said}");
-        Assert.Contains("Passed:     1", said);
+        HostWindow.RunInOwnProcess(typeof(FlowATests), nameof(Consent_a_category_a_tiles_make_button_picked_and_cropped_photos_and_the_theme_plays_them), InOwnProcess);
     }
 
     static void WalkFlowA()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Glimora.Engine;
 using Glimora.Host;
@@ -59,19 +58,7 @@ public class ThemeScreenWindowTests
     public void A_toast_and_the_end_of_theme_question_over_a_theme_playing_in_the_window()
     {
         if (Environment.GetEnvironmentVariable(InOwnProcess) == "1") { PlayInTheWindow(); return; }
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "test", typeof(ThemeScreenWindowTests).Assembly.Location, "--nologo",
-                     "--filter", $"FullyQualifiedName={typeof(ThemeScreenWindowTests).FullName}.{nameof(A_toast_and_the_end_of_theme_question_over_a_theme_playing_in_the_window)}" })
-            psi.ArgumentList.Add(a);
-        psi.Environment[InOwnProcess] = "1";
-        psi.Environment["GLIMORA_CONTENT"] = HostWindow.FindContent();
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail("the window test's own process did not end in 5 minutes"); }
-        var said = output.Result + errors.Result;
-        Assert.True(p.ExitCode == 0, $"the window test failed in its own process (exit {p.ExitCode}):\n{said}");
-        Assert.Contains("Passed:     1", said);
+        HostWindow.RunInOwnProcess(typeof(ThemeScreenWindowTests), nameof(A_toast_and_the_end_of_theme_question_over_a_theme_playing_in_the_window), InOwnProcess);
     }
 
     static void PlayInTheWindow()
