@@ -83,6 +83,13 @@ public partial class RecordVideo : Behaviour
         // A player made here is wired to its own events (a template copy of one would not be).
         if (videoPlayer == null && videoScreen != null) videoPlayer = videoScreen.Object.AddComponent<NativeVideoPlayer>();
         if (videoPlayer == null) { Log.Warning("RecordVideo: no background video player; going on without it"); PrepareCompleted(); return; }
+        // A theme made from the app's own photo request has no background video: nothing to load.
+        if (string.IsNullOrEmpty(State.muteVideoPath))
+        {
+            Log.Info("RecordVideo: this theme has no background video");
+            PrepareCompleted();
+            return;
+        }
         videoPlayer.Ready += PrepareCompleted;
         // A theme without its background video is still exported (the player reports the failure at once).
         videoPlayer.Failed += why =>

@@ -46,6 +46,20 @@ public class RecordingSceneTests : AppTest
 
     static Text TextAt(SceneObject theme, string path) => theme.Find(path).GetComponent<Text>();
 
+    [Theory]
+    [InlineData(false, "RecordVideo: this theme has no background video")]
+    [InlineData(true, "the background video cannot be played")]
+    public void A_theme_without_a_background_video_is_still_recorded(bool videoNamed, string logged)
+    {
+        state.muteVideoPath = videoNamed ? Path.Combine(TempDir, "no-background.mp4") : null;
+        var op = Scenes.LoadAsync(RecordVideo.SceneName);
+        Assert.True(RunUntil(() => op.IsDone, 5));
+        Assert.True(RunUntilReal(() => RecordVideo.IsRecording, 20), "the recording never started: " + string.Join(" | ", Log.Messages.TakeLast(15)));
+        Assert.Contains(Log.Messages, m => m.Contains(logged));
+        // Only a video that was named and is missing is worth a warning.
+        Assert.Equal(videoNamed, Log.Messages.Any(m => m.Contains("cannot be played")));
+    }
+
     [Fact]
     public void Start_up_covers_the_screen_until_the_theme_records_with_the_users_texts()
     {
