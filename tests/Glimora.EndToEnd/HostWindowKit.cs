@@ -1,21 +1,19 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Glimora.Engine;
 using Glimora.Host;
+using Glimora.Testing;
 using Glimora.ThemeServer;
 using SkiaSharp;
 
 namespace Glimora.EndToEnd;
 
 /// <summary>A window test of the desktop host: skipped with the reason when the virtual display tools or the sample content are missing.</summary>
-public sealed class HostWindowFactAttribute : FactAttribute
+public sealed class HostWindowFactAttribute : WindowFactAttribute
 {
     public HostWindowFactAttribute()
     {
-        foreach (var tool in new[] { "xvfb-run", "Xvfb", "xdotool" })
-            if (!HostWindow.OnPath(tool)) { Skip = $"{tool} is not installed (window tests need xvfb and xdotool)"; return; }
-        if (HostWindow.FindContent() == null) Skip = "the sample content is not built (./run.sh or ./test.sh builds it into .build/content)";
+        if (Skip == null && HostWindow.FindContent() == null) Skip = "the sample content is not built (./run.sh or ./test.sh builds it into .build/content)";
     }
 }
 
@@ -26,14 +24,12 @@ public sealed class HostWindowFactAttribute : FactAttribute
 /// </summary>
 public sealed class HostWindow : IDisposable
 {
-    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnvNative(string name, string value, int overwrite);
-    [DllImport("libc", EntryPoint = "unsetenv")] static extern int UnsetEnvNative(string name);
-
     public const string Title = "Glimora host window test";
     public static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
-    static Process xvfb;
-    readonly string display, savedDisplay;
+    // The virtual display lives as long as this window.
+    readonly VirtualDisplay screen;
+    readonly string savedDisplay;
     readonly ManualResetEventSlim ended = new();
     static readonly System.Collections.Concurrent.BlockingCollection<Action> WindowWork = new();
     static Thread windowThread;
@@ -44,26 +40,6 @@ public sealed class HostWindow : IDisposable
     public Exception Error { get; private set; }
     public string WindowId { get; }
     public readonly List<string> Sent = new();
-
-    // The virtual display lives as long as this window: stopped in Dispose, and at exit should the run be cut short.
-    static string StartDisplay()
-    {
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-        if (!int.TryParse(line?.Trim(), out var n)) { try { p.Kill(); } catch { } throw new InvalidOperationException("Xvfb did not start"); }
-        xvfb = p;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopDisplay(p);
-        return ":" + n;
-    }
-
-    static void StopDisplay(Process p)
-    {
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch { }
-    }
 
     // Every window of the run is opened and closed on the same thread: the window library initialises
     // per thread and does not take kindly to a second window opened from a fresh one.
@@ -81,9 +57,6 @@ public sealed class HostWindow : IDisposable
         WindowWork.Add(work);
     }
 
-    public static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-
     public static string FindContent()
     {
         var env = Environment.GetEnvironmentVariable("GLIMORA_CONTENT");
@@ -99,9 +72,9 @@ public sealed class HostWindow : IDisposable
     public HostWindow(bool consentGiven, Action<DesktopHostOptions> tweak = null)
     {
         Directory.CreateDirectory(Shots);
-        display = StartDisplay();
+        screen = VirtualDisplay.Start();
         savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display);
+        DisplayVariable.Set(screen.Display);
 
         World.Reset();
         Log.Clear();
@@ -140,35 +113,10 @@ public sealed class HostWindow : IDisposable
         frames = OnMain(() => RenderSystem.Instance.Output);
     }
 
-    /// <summary>
-    /// Runs one test of <paramref name="testClass"/> again in a test process of its own, where the test
-    /// sees <paramref name="flag"/> set to "1" and runs its window; fails with that process's output unless it passed.
-    /// A process that ended without any verdict (its test host died under the window library) runs once more;
-    /// a failed test never does.
-    /// </summary>
-    public static void RunInOwnProcess(Type testClass, string testName, string flag, TimeSpan? timeout = null)
-    {
-        var limit = timeout ?? TimeSpan.FromMinutes(5);
-        string said = "";
-        int code = -1;
-        for (int attempt = 1; attempt <= 2; attempt++)
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "test", testClass.Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={testClass.FullName}.{testName}" })
-                psi.ArgumentList.Add(a);
-            psi.Environment[flag] = "1";
-            psi.Environment["GLIMORA_CONTENT"] = FindContent();
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(limit)) { try { p.Kill(entireProcessTree: true); } catch { } Assert.Fail($"the window test's own process did not end in {limit.TotalMinutes} minutes"); }
-            said += $"--- attempt {attempt}\n" + output.Result + errors.Result;
-            code = p.ExitCode;
-            if (code == 0 || said.Contains("Total:     1")) break;
-        }
-        Assert.True(code == 0, $"the window test failed in its own process (exit {code}):\n{said}");
-        Assert.Contains("Passed:     1", said);
-    }
+    /// <summary>Runs one test of <paramref name="testClass"/> again in a test process of its own, where the test
+    /// sees <paramref name="flag"/> set to "1" and runs its window over the same sample content.</summary>
+    public static void RunInOwnProcess(Type testClass, string testName, string flag, TimeSpan? timeout = null) =>
+        OwnProcess.Run(testClass, testName, new Dictionary<string, string> { [flag] = "1", ["GLIMORA_CONTENT"] = FindContent() }, timeout);
 
     void Record(string o, string op, string text) { lock (Sent) Sent.Add($"{o}.{op} {text}"); }
 
@@ -181,21 +129,7 @@ public sealed class HostWindow : IDisposable
         return p;
     }
 
-    static void SetDisplay(string value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null) UnsetEnvNative("DISPLAY"); else SetEnvNative("DISPLAY", value, 1);
-    }
-
-    public string Xdo(string args, int timeoutMs = 20000)
-    {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(); } catch { } throw new TimeoutException("xdotool " + args); }
-        return output.Result.Trim();
-    }
+    public string Xdo(string args, int timeoutMs = 20000) => screen.Xdo(args, timeoutMs);
 
     /// <summary>Runs <paramref name="work"/> on the loop's thread (where the app and the host live) and waits for its result.</summary>
     public T OnMain<T>(Func<T> work)
@@ -319,8 +253,8 @@ public sealed class HostWindow : IDisposable
         Desktop?.Dispose();
         Messages.Delivering -= Record;
         server.StopAsync().GetAwaiter().GetResult();
-        SetDisplay(savedDisplay);
-        StopDisplay(xvfb);
+        DisplayVariable.Set(savedDisplay);
+        screen.Dispose();
         World.Reset();
         Prefs.FilePath = null;
         try { Directory.Delete(Dir, true); } catch (Exception) { }

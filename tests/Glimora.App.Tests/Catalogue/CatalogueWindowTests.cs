@@ -1,27 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Glimora.App;
 using Glimora.Engine;
 using Glimora.Host;
+using Glimora.Testing;
 using Glimora.ThemeServer;
 using SkiaSharp;
 
 namespace Glimora.App.Tests.Catalogue;
-
-/// <summary>A window test: skipped with the reason when the virtual display or xdotool is not installed.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        foreach (var tool in new[] { "Xvfb", "xdotool" })
-            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool))))
-            {
-                Skip = $"{tool} is not installed (window tests need Xvfb and xdotool)";
-                return;
-            }
-    }
-}
 
 /// <summary>
 /// The theme grid in a real window on a virtual display: a category clicked on the desktop host's home,
@@ -29,64 +15,6 @@ public sealed class WindowFactAttribute : FactAttribute
 /// </summary>
 public class CatalogueWindowTests : AppTest
 {
-    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnvNative(string name, string value, int overwrite);
-    [DllImport("libc", EntryPoint = "unsetenv")] static extern int UnsetEnvNative(string name);
-
-    static void SetDisplay(string value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null) UnsetEnvNative("DISPLAY"); else SetEnvNative("DISPLAY", value, 1);
-    }
-
-    sealed class VirtualDisplay : IDisposable
-    {
-        readonly Process proc;
-        public string Display { get; }
-        VirtualDisplay(Process p, string display) { proc = p; Display = display; }
-
-        public static VirtualDisplay Start()
-        {
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-            if (!int.TryParse(line?.Trim(), out var n)) { try { p.Kill(); } catch { } throw new InvalidOperationException("Xvfb did not start"); }
-            return new VirtualDisplay(p, ":" + n);
-        }
-
-        /// <summary>The id of the visible window with this title; polls, since a loaded machine maps it late
-        /// and a search can fail outright while the server settles.</summary>
-        public string FindWindow(string title, int timeoutMs = 30000)
-        {
-            var end = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-            while (true)
-            {
-                string found = "";
-                try { found = Xdo($"search --onlyvisible --name \"{title}\"").Split('\n')[0]; } catch (TimeoutException) { }
-                if (!string.IsNullOrEmpty(found) || DateTime.UtcNow > end) return found;
-                Thread.Sleep(250);
-            }
-        }
-
-        public string Xdo(string args)
-        {
-            var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.Environment["DISPLAY"] = Display;
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(20000)) { try { p.Kill(); } catch { } throw new TimeoutException("xdotool " + args); }
-            return output.Result.Trim();
-        }
-
-        public void Dispose()
-        {
-            try { if (!proc.HasExited) { proc.Kill(); proc.WaitForExit(5000); } } catch { }
-            proc.Dispose();
-        }
-    }
-
     // Canvas points, measured from the top of the 720 x 1280 frame.
     static readonly Vector2 FirstTilePicture = new(185, 300);
     static readonly Vector2 SecondTilePicture = new(535, 440);
@@ -106,7 +34,7 @@ public class CatalogueWindowTests : AppTest
 
         using var x = VirtualDisplay.Start();
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(x.Display);
+        DisplayVariable.Set(x.Display);
         bool stop = false;
         int rc = -1;
         Exception loopError = null;
@@ -162,7 +90,7 @@ public class CatalogueWindowTests : AppTest
         {
             Volatile.Write(ref stop, true);
             loop.Join(15000);
-            SetDisplay(saved);
+            DisplayVariable.Set(saved);
         }
         Assert.Null(loopError);
         Assert.Equal(0, rc);

@@ -1,91 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
+using Glimora.Testing;
 using SkiaSharp;
 
 namespace Glimora.Engine.Tests;
 
-/// <summary>A window test: skipped with the reason when the virtual display or xdotool is not installed.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        foreach (var tool in new[] { "xvfb-run", "Xvfb", "xdotool" })
-            if (!OnPath(tool)) { Skip = $"{tool} is not installed (window tests need xvfb and xdotool)"; return; }
-    }
-
-    internal static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-}
-
-/// <summary>An Xvfb server of our own on a free display number.</summary>
-internal sealed class VirtualDisplay : IDisposable
-{
-    readonly Process proc;
-    public string Display { get; }
-
-    VirtualDisplay(Process p, string display) { proc = p; Display = display; }
-
-    public static VirtualDisplay Start()
-    {
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-        if (!int.TryParse(line?.Trim(), out var n)) { try { p.Kill(); } catch { } throw new InvalidOperationException("Xvfb did not start"); }
-        return new VirtualDisplay(p, ":" + n);
-    }
-
-    /// <summary>The id of the visible window with this title; polls, since a loaded machine maps it late
-    /// and a search can fail outright while the server settles.</summary>
-    public string FindWindow(string title, int timeoutMs = 30000)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (true)
-        {
-            string found = "";
-            try { found = Xdo($"search --onlyvisible --name \"{title}\"").Split('\n')[0]; } catch (TimeoutException) { }
-            if (!string.IsNullOrEmpty(found) || DateTime.UtcNow > end) return found;
-            Thread.Sleep(250);
-        }
-    }
-
-    public string Xdo(string args, int timeoutMs = 20000)
-    {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(); } catch { } throw new TimeoutException("xdotool " + args); }
-        return output.Result.Trim();
-    }
-
-    public void Dispose()
-    {
-        try { if (!proc.HasExited) { proc.Kill(); proc.WaitForExit(5000); } } catch { }
-        proc.Dispose();
-    }
-}
-
 public class WindowTests : EngineTest
 {
-    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnvNative(string name, string value, int overwrite);
-    [DllImport("libc", EntryPoint = "unsetenv")] static extern int UnsetEnvNative(string name);
-
-    // The window library reads the native environment; our probe reads .NET's copy. Keep both in step.
-    static void SetDisplay(string value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null) UnsetEnvNative("DISPLAY"); else SetEnvNative("DISPLAY", value, 1);
-    }
-
     [Fact]
     public void Without_a_display_the_loop_says_why_and_runs_headless()
     {
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(null);
+        DisplayVariable.Set(null);
         try
         {
             DemoScene.Build();
@@ -94,14 +20,14 @@ public class WindowTests : EngineTest
             Assert.Contains("No usable display (DISPLAY is not set); running without a window.", Log.Messages);
             Assert.Equal(3, Time.FrameCount);
         }
-        finally { SetDisplay(saved); }
+        finally { DisplayVariable.Set(saved); }
     }
 
     [Fact]
     public void A_display_that_cannot_be_opened_is_reported_not_fatal()
     {
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(":97531");
+        DisplayVariable.Set(":97531");
         try
         {
             Assert.False(DisplayProbe.HasDisplay(out var why));
@@ -109,7 +35,7 @@ public class WindowTests : EngineTest
             Assert.Equal(0, DesktopLoop.Run(new DesktopLoopOptions { Frames = 2, Fps = 500 }));
             Assert.Contains(Log.Messages, m => m.StartsWith("No usable display (the X display \":97531\" cannot be opened)"));
         }
-        finally { SetDisplay(saved); }
+        finally { DisplayVariable.Set(saved); }
     }
 
     [Fact]
@@ -142,7 +68,7 @@ public class WindowTests : EngineTest
     {
         using var x = VirtualDisplay.Start();
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(x.Display);
+        DisplayVariable.Set(x.Display);
         bool stop = false;
         int rc = -1;
         Exception loopError = null;
@@ -213,7 +139,7 @@ public class WindowTests : EngineTest
         {
             Volatile.Write(ref stop, true);
             loop.Join(15000);
-            SetDisplay(saved);
+            DisplayVariable.Set(saved);
         }
         Assert.Null(loopError);
         Assert.Equal(0, rc);
