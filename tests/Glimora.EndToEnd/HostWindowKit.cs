@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Glimora.Engine;
 using Glimora.Host;
@@ -228,16 +227,7 @@ public sealed class HostWindow : IDisposable
     /// <summary>Waits until the condition holds, testing it on the loop's thread (the host's objects change only there).</summary>
     public bool Until(Func<bool> cond, int ms = 20000) => WaitFor(() => OnMain(cond), ms);
 
-    public static bool WaitFor(Func<bool> cond, int ms = 20000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms)
-        {
-            try { if (cond()) return true; } catch (InvalidOperationException) { }
-            Thread.Sleep(50);
-        }
-        return cond();
-    }
+    public static bool WaitFor(Func<bool> cond, int ms = 20000) => Poll.Until(cond, ms, e => e is InvalidOperationException);
 
     public static bool Near(SKColor? c, string hex, int tolerance = 40)
     {

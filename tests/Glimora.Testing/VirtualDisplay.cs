@@ -55,6 +55,7 @@ public sealed class VirtualDisplay : IDisposable
         if (!int.TryParse(line?.Trim(), out var n))
         {
             bool exited = p.WaitForExit(500);
+            if (exited) p.WaitForExit(); // and its last words read
             reason = exited
                 ? $"Xvfb exited with code {p.ExitCode} before naming its display"
                 : $"Xvfb named no display within {StartLimit.TotalSeconds:0} s";

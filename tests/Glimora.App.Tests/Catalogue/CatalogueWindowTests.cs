@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Glimora.App;
 using Glimora.Engine;
@@ -150,14 +149,5 @@ public class CatalogueWindowTests : AppTest
     static bool IsColour(SKColor? c, Color32 want) =>
         c is { } k && Math.Abs(k.Red - want.r) + Math.Abs(k.Green - want.g) + Math.Abs(k.Blue - want.b) < 40;
 
-    static bool WaitFor(Func<bool> cond, int ms = 20000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms)
-        {
-            if (cond()) return true;
-            Thread.Sleep(50);
-        }
-        return cond();
-    }
+    static bool WaitFor(Func<bool> cond, int ms = 20000) => Poll.Until(cond, ms);
 }

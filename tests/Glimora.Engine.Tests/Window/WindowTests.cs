@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Glimora.Testing;
 using SkiaSharp;
@@ -171,14 +170,5 @@ public class WindowTests : EngineTest
 
     static bool Same(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 30;
 
-    static bool WaitFor(Func<bool> cond, int ms = 15000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms)
-        {
-            if (cond()) return true;
-            Thread.Sleep(50);
-        }
-        return cond();
-    }
+    static bool WaitFor(Func<bool> cond, int ms = 15000) => Poll.Until(cond, ms);
 }
