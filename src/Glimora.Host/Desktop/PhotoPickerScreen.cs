@@ -86,7 +86,9 @@ public sealed class PhotoPickerScreen : HostScreen
         try
         {
             if (!Directory.Exists(folder)) { status.Content = "This folder does not exist."; UpdateCount(); return; }
-            var opts = new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System, RecurseSubdirectories = false };
+            // Not ignoring access errors: a folder the user may not read must say so, not look empty
+            // (only this folder is opened; what is inside is listed by name).
+            var opts = new EnumerationOptions { IgnoreInaccessible = false, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System, RecurseSubdirectories = false };
             Folders.AddRange(Directory.EnumerateDirectories(folder, "*", opts).Where(d => !Path.GetFileName(d).StartsWith('.'))
                 .OrderBy(d => Path.GetFileName(d), StringComparer.CurrentCultureIgnoreCase).Take(200));
             Photos.AddRange(Directory.EnumerateFiles(folder, "*", opts).Where(PhotoTools.IsPhoto)
