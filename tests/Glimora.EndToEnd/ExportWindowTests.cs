@@ -1,12 +1,4 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Glimora.Engine;
-using Glimora.Host;
-using SkiaSharp;
-using AppState = global::Glimora.App.StackManager;
-using ThemeScreen = global::Glimora.App.UserData;
-using Creator = global::Glimora.App.ContentCreater;
-using Slots = global::Glimora.App.VideoImageLoop;
 using Recorder = global::Glimora.App.ScreenRecorder;
 using Recording = global::Glimora.App.RecordVideo;
 using Progress = global::Glimora.App.ExportProgress;

@@ -1,13 +1,4 @@
-using System.Diagnostics;
-using System.Numerics;
-using Glimora.Engine;
-using Glimora.Host;
-using SkiaSharp;
-using AppState = global::Glimora.App.StackManager;
-using ThemeScreen = global::Glimora.App.UserData;
-using Creator = global::Glimora.App.ContentCreater;
 using Tile = global::Glimora.App.PreviewManager;
-using Slots = global::Glimora.App.VideoImageLoop;
 
 namespace Glimora.EndToEnd;
 

@@ -1,9 +1,5 @@
-using System.Numerics;
-using Glimora.Engine;
-using Glimora.Host;
 using Glimora.Testing;
 using Glimora.ThemeServer;
-using SkiaSharp;
 
 namespace Glimora.EndToEnd;
 

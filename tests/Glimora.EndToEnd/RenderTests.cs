@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using Glimora.Engine;
 using Glimora.ThemeServer;
-using SkiaSharp;
 
 namespace Glimora.EndToEnd;
 

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Glimora.Engine;
-using Glimora.Host;
-using SkiaSharp;
-using AppState = global::Glimora.App.StackManager;
-using ThemeScreen = global::Glimora.App.UserData;
-using Creator = global::Glimora.App.ContentCreater;
-using Slots = global::Glimora.App.VideoImageLoop;
-
 namespace Glimora.EndToEnd;
 
 /// <summary>
