@@ -102,7 +102,6 @@ public sealed class CameraFrames : IFrameSource, IDisposable
 
     void ReadFrames()
     {
-        var info = new SKImageInfo(FrameWidth, FrameHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
         while (true)
         {
             var frame = sink.Take(100);
@@ -121,7 +120,7 @@ public sealed class CameraFrames : IFrameSource, IDisposable
                     SKImage image;
                     unsafe
                     {
-                        fixed (byte* px = frame.Pixels) image = SKImage.FromPixelCopy(info, (IntPtr)px, frame.RowBytes);
+                        fixed (byte* px = frame.Pixels) image = SKImage.FromPixelCopy(frame.Info, (IntPtr)px, frame.RowBytes);
                     }
                     using (image)
                         foreach (var r in list)

@@ -121,7 +121,7 @@ public class RrcordOLD : Behaviour
         var camera = GetComponent<Camera>();
         int w = source?.Width ?? FramePipeline.DefaultWidth, h = source?.Height ?? FramePipeline.DefaultHeight;
         using var picture = CameraFrames.RecordScene(camera, w, h);
-        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, FramePipeline.PixelType, SkiaSharp.SKAlphaType.Premul));
         surface.Canvas.DrawPicture(picture);
         recorded ??= new Texture2D(w, h) { Name = "captured frame" };
         recorded.SetImage(surface.Snapshot());

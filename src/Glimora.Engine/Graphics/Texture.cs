@@ -160,13 +160,16 @@ public sealed class Texture2D : Texture
         dirty = true;
     }
 
-    /// <summary>Uses an image as the texture's content (decoders and video frames: no pixel copy).</summary>
+    /// <summary>
+    /// Uses an image as the texture's content (no pixel copy for an image in the frames' order; other
+    /// images are converted to it once, see <see cref="Drawable"/>).
+    /// </summary>
     public void SetImage(SKImage image)
     {
         if (image == null) return;
         width = image.Width;
         height = image.Height;
-        snapshot = image.IsTextureBacked ? image.ToRasterImage() : image;
+        snapshot = Drawable(image.IsTextureBacked ? image.ToRasterImage() : image);
         pixels = null;
         dirty = false;
         Version++;
@@ -184,18 +187,48 @@ public sealed class Texture2D : Texture
     public void Apply()
     {
         if (!dirty && snapshot != null) return;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var p = Pixels;
-        unsafe
-        {
-            fixed (byte* ptr = p)
-            {
-                using var pm = new SKPixmap(info, (IntPtr)ptr, width * 4);
-                snapshot = SKImage.FromPixelCopy(pm);
-            }
-        }
+        snapshot = FromRgba(Pixels, width, height);
         dirty = false;
         Version++;
+    }
+
+    /// <summary>
+    /// The image in the frames' pixel order, premultiplied or opaque: converted once here instead of at
+    /// every draw. Images already in that form (and pictures, which have no pixels) are kept.
+    /// </summary>
+    public static SKImage Drawable(SKImage image)
+    {
+        if (image == null || image.IsLazyGenerated || image.IsTextureBacked) return image;
+        if (image.ColorType == FramePipeline.PixelType && image.AlphaType != SKAlphaType.Unpremul) return image;
+        if (image.ColorType != SKColorType.Rgba8888 && image.ColorType != SKColorType.Bgra8888) return image;
+        var target = new SKImageInfo(image.Width, image.Height, FramePipeline.PixelType,
+            image.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+        using var bmp = new SKBitmap();
+        if (!bmp.TryAllocPixels(target) || !image.ReadPixels(bmp.PeekPixels(), 0, 0)) return image;
+        bmp.SetImmutable();
+        return SKImage.FromBitmap(bmp) ?? image;
+    }
+
+    /// <summary>
+    /// A drawable image of unpremultiplied RGBA bytes (top row first), premultiplied (or marked opaque when
+    /// every pixel is) in the frames' pixel order: an RGBA or unpremultiplied image would be converted
+    /// again at every draw.
+    /// </summary>
+    public static unsafe SKImage FromRgba(byte[] rgba, int width, int height)
+    {
+        bool opaque = true;
+        for (int i = 3; i < width * height * 4 && opaque; i += 4) opaque = rgba[i] == 255;
+        var source = new SKImageInfo(width, height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        var target = new SKImageInfo(width, height, FramePipeline.PixelType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+        using var bmp = new SKBitmap();
+        if (!bmp.TryAllocPixels(target)) return null;
+        fixed (byte* ptr = rgba)
+        {
+            using var pm = new SKPixmap(source, (IntPtr)ptr, width * 4);
+            if (!pm.ReadPixels(bmp.PeekPixels())) return null;
+        }
+        bmp.SetImmutable();
+        return SKImage.FromBitmap(bmp);
     }
 
     /// <summary>
@@ -221,7 +254,8 @@ public sealed class Texture2D : Texture
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxDecodePixels)
         { error = $"picture too large ({info.Width} × {info.Height})"; return null; }
-        var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var target = new SKImageInfo(info.Width, info.Height, FramePipeline.PixelType,
+            info.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
         using var bmp = new SKBitmap(target);
         var result = codec.GetPixels(target, bmp.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) { error = "decode: " + result; return null; }

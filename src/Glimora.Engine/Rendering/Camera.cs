@@ -103,7 +103,7 @@ public static class Graphics
 
     static SKImage Scale(SKImage img, int w, int h)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, FramePipeline.PixelType, SKAlphaType.Premul));
         surface.Canvas.DrawImage(img, new SKRect(0, 0, img.Width, img.Height), new SKRect(0, 0, w, h),
             new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), null);
         return surface.Snapshot();
@@ -112,7 +112,7 @@ public static class Graphics
     /// <summary>Rasterises a picture recorded at pictureW × pictureH into an image of w × h.</summary>
     internal static SKImage Rasterise(SKPicture picture, int w, int h, int pictureW, int pictureH)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, FramePipeline.PixelType, SKAlphaType.Premul));
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
         if (w != pictureW || h != pictureH) c.Scale(w / (float)pictureW, h / (float)pictureH);

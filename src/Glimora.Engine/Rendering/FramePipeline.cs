@@ -5,8 +5,10 @@ using SkiaSharp;
 namespace Glimora.Engine;
 
 /// <summary>
-/// A rasterised frame: RGBA (premultiplied, 8 bits a channel) pixels of the canvas. Shared between the
-/// window and recorders; each holder disposes its reference, and the buffer goes back to the pool.
+/// A rasterised frame: premultiplied pixels of the canvas, 8 bits a channel, in Skia's native order
+/// (<see cref="ColorType"/>: B, G, R, A on little-endian machines; drawing in it is several times faster
+/// than RGBA). Shared between the window and recorders; each holder disposes its reference, and the
+/// buffer goes back to the pool. Readers that need RGBA bytes use <see cref="CopyRgba"/>.
 /// </summary>
 public sealed class RenderedFrame : IDisposable
 {
@@ -21,6 +23,9 @@ public sealed class RenderedFrame : IDisposable
     /// <summary>Engine time of the frame when it was recorded (seconds).</summary>
     public double Time { get; }
     public byte[] Pixels { get; }
+    /// <summary>The order of the bytes in <see cref="Pixels"/>.</summary>
+    public SKColorType ColorType => FramePipeline.PixelType;
+    public SKImageInfo Info => new(Width, Height, ColorType, SKAlphaType.Premul);
 
     internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels)
     {
@@ -42,13 +47,30 @@ public sealed class RenderedFrame : IDisposable
     public SKColor GetPixel(int x, int y)
     {
         int o = (y * Width + x) * 4;
-        return new SKColor(Pixels[o], Pixels[o + 1], Pixels[o + 2], Pixels[o + 3]);
+        var p = Pixels;
+        return ColorType == SKColorType.Bgra8888
+            ? new SKColor(p[o + 2], p[o + 1], p[o], p[o + 3])
+            : new SKColor(p[o], p[o + 1], p[o + 2], p[o + 3]);
+    }
+
+    /// <summary>Copies the pixels as premultiplied RGBA bytes (width × height × 4, top row first).</summary>
+    public unsafe void CopyRgba(Span<byte> rgba)
+    {
+        if (rgba.Length < Width * Height * 4) throw new ArgumentException("buffer too small");
+        if (ColorType == SKColorType.Rgba8888) { Pixels.AsSpan(0, Width * Height * 4).CopyTo(rgba); return; }
+        var target = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        fixed (byte* src = Pixels)
+        fixed (byte* dst = rgba)
+        {
+            using var pm = new SKPixmap(Info, (IntPtr)src, RowBytes);
+            pm.ReadPixels(target, (IntPtr)dst, RowBytes);
+        }
     }
 
     /// <summary>A PNG of the frame (screenshots are taken from our own frame, never from the window).</summary>
     public byte[] EncodePng()
     {
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = Info;
         var h = GCHandle.Alloc(Pixels, GCHandleType.Pinned);
         try
         {
@@ -100,6 +122,11 @@ public sealed class FrameSink : IDisposable
 public sealed class FramePipeline : IDisposable
 {
     public const int DefaultWidth = 720, DefaultHeight = 1280;
+    /// <summary>
+    /// The byte order frames are drawn in: Skia's native one, which draws images of the same order about
+    /// four times faster than RGBA (images drawn into frames are made in it too).
+    /// </summary>
+    public static readonly SKColorType PixelType = SKImageInfo.PlatformColorType;
 
     private readonly record struct Job(long Index, SKPicture Picture, double Time, SKColor Clear, IDisposable Owner);
 
@@ -251,7 +278,7 @@ public sealed class FramePipeline : IDisposable
         var pixels = RentBuffer();
         try
         {
-            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var info = new SKImageInfo(Width, Height, PixelType, SKAlphaType.Premul);
             var h = GCHandle.Alloc(pixels, GCHandleType.Pinned);
             try
             {

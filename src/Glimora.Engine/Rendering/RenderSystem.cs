@@ -62,7 +62,7 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     {
         foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
         using var picture = CanvasRenderer.RecordWorld(FramePipeline.DefaultWidth, FramePipeline.DefaultHeight);
-        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = new SKBitmap(new SKImageInfo(width, height, FramePipeline.PixelType, SKAlphaType.Premul));
         using var c = new SKCanvas(bmp);
         c.Clear(Background);
         c.Scale(width / (float)FramePipeline.DefaultWidth, height / (float)FramePipeline.DefaultHeight);

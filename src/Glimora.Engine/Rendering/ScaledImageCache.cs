@@ -67,11 +67,12 @@ public static class ScaledImageCache
     private static SKImage MarkOpaque(SKImage image)
     {
         using var pixmap = image.PeekPixels();
-        if (pixmap == null || pixmap.ColorType != SKColorType.Rgba8888) return image;
+        if (pixmap == null || pixmap.AlphaType == SKAlphaType.Opaque) return image;
+        if (pixmap.ColorType != SKColorType.Rgba8888 && pixmap.ColorType != SKColorType.Bgra8888) return image;
         var bytes = pixmap.GetPixelSpan();
         for (int i = 3; i < bytes.Length; i += 4)
             if (bytes[i] != 255) return image;
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var info = new SKImageInfo(image.Width, image.Height, pixmap.ColorType, SKAlphaType.Opaque);
         using var opaque = new SKPixmap(info, pixmap.GetPixels(), pixmap.RowBytes);
         var result = SKImage.FromPixelCopy(opaque);
         if (result == null) return image;
@@ -82,7 +83,7 @@ public static class ScaledImageCache
     private static SKImage Half(SKImage image)
     {
         int w = Math.Max(1, image.Width / 2), h = Math.Max(1, image.Height / 2);
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(w, h, FramePipeline.PixelType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);

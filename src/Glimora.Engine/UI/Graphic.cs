@@ -158,10 +158,40 @@ public class Image : Graphic
         if (k != 1f) src = new SKRect(src.Left * k, src.Top * k, src.Right * k, src.Bottom * k);
 
         using var paint = new SKPaint { IsAntialias = true };
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         bool white = color.r >= 0.999f && color.g >= 0.999f && color.b >= 0.999f;
+        var tint = ToSk(color, alpha);
+        if (!white && DimsWholeView(canvas, use, dst, tint))
+        {
+            // Skia's fast path for a scaled image takes no colour filter (with one, a full-screen photo costs
+            // about five times as much). An opaque photo over the whole view, tinted grey k with alpha a,
+            // gives k·a·photo + (1 − a)·below: the same as darkening what is below to
+            // (1 − a) / (1 − k·a) of itself and drawing the photo plain at alpha k·a.
+            float grey = tint.Red / 255f, a = tint.Alpha / 255f;
+            float keep = (1 - a) / (1 - grey * a);
+            using var shade = new SKPaint { Color = new SKColor(0, 0, 0, ToByteStatic(1 - keep)) };
+            canvas.DrawRect(dst, shade);
+            paint.Color = new SKColor(255, 255, 255, ToByteStatic(grey * a));
+            canvas.DrawImage(use, src, dst, sampling, paint);
+            return;
+        }
         if (white) paint.Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha));
-        else paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color, alpha), SKBlendMode.Modulate);
-        canvas.DrawImage(use, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        else paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+        canvas.DrawImage(use, src, dst, sampling, paint);
+    }
+
+    // An opaque image with a grey tint, neither rotated nor skewed, covering all that can be seen (so the
+    // darkening has no edge on screen).
+    static bool DimsWholeView(SKCanvas canvas, SKImage image, SKRect dst, SKColor tint)
+    {
+        if (image.AlphaType != SKAlphaType.Opaque || tint.Red != tint.Green || tint.Red != tint.Blue) return false;
+        if (tint.Alpha == 0 || tint.Red == 255) return false;
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.Persp2 != 1) return false;
+        var view = canvas.DeviceClipBounds;
+        if (view.IsEmpty) return false;
+        var mapped = m.MapRect(dst);
+        return mapped.Left <= view.Left && mapped.Top <= view.Top && mapped.Right >= view.Right && mapped.Bottom >= view.Bottom;
     }
 
     static byte ToByteStatic(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private Raylib_cs.Texture2D _texture;
     private bool _hasTexture;
     private long _shownIndex = -1;
+    private byte[] _upload;        // RGBA copy of a frame for the texture
     private readonly int _canvasW, _canvasH;
     public bool IsOpen { get; private set; }
     public string Title { get; }
@@ -120,7 +121,15 @@ public sealed class DesktopWindow : IDisposable
             }
             if (frame.Index != _shownIndex)
             {
-                fixed (byte* p = frame.Pixels) RL.UpdateTexture(_texture, p);
+                // The window's texture is RGBA; frames are drawn in Skia's native order.
+                if (frame.ColorType == SkiaSharp.SKColorType.Rgba8888)
+                    fixed (byte* p = frame.Pixels) RL.UpdateTexture(_texture, p);
+                else
+                {
+                    if (_upload == null || _upload.Length != frame.Width * frame.Height * 4) _upload = new byte[frame.Width * frame.Height * 4];
+                    frame.CopyRgba(_upload);
+                    fixed (byte* p = _upload) RL.UpdateTexture(_texture, p);
+                }
                 _shownIndex = frame.Index;
             }
         }

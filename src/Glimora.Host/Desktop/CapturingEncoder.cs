@@ -74,6 +74,7 @@ public sealed class CapturingEncoder
         {
             Width = width, Height = height, FrameRateNum = fps, FrameRateDen = 1, Channels = 0,
             VideoBitRate = bitRate * 1000, KeyFrameInterval = 2,
+            Bgra = FramePipeline.PixelType == SKColorType.Bgra8888,   // frames are read in the order they are drawn in
         });
         FramesCaptured = 0;
         Log.Info($"capturing: {width}×{height} at {fps} fps into {Path.GetFileName(full)}");
@@ -95,7 +96,7 @@ public sealed class CapturingEncoder
 
     static unsafe bool ReadInto(SKImage image, byte[] buffer, int w, int h)
     {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(w, h, FramePipeline.PixelType, SKAlphaType.Premul);
         fixed (byte* p = buffer)
         {
             if (image.Width == w && image.Height == h) return image.ReadPixels(info, (IntPtr)p, w * 4, 0, 0);

@@ -23,6 +23,11 @@ public class Yuv420Tests
         Assert.All(yuv[..(w * h)], p => Assert.InRange(p, y - 1, y + 1));
         Assert.All(yuv[(w * h)..(w * h * 5 / 4)], p => Assert.InRange(p, u - 1, u + 1));
         Assert.All(yuv[(w * h * 5 / 4)..], p => Assert.InRange(p, v - 1, v + 1));
+        // The same colour in B, G, R, A order (frames as drawn) gives the same frame.
+        for (int i = 0; i < w * h; i++) { rgba[4 * i] = (byte)b; rgba[4 * i + 2] = (byte)r; }
+        var fromBgra = new byte[yuv.Length];
+        Yuv420.Convert(rgba, fromBgra, w, h, bgra: true);
+        Assert.Equal(yuv, fromBgra);
     }
 
     [Fact]

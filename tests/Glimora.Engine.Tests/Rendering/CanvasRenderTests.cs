@@ -169,6 +169,34 @@ public class CanvasRenderTests : EngineTest
         Near(new SKColor(0, 0, 255), At(bmp, 180, 100), where: "right edge");
     }
 
+    // A grey, half-transparent tint on an opaque photo: k·a·photo + (1 − a)·below, whether the photo
+    // fills the view (drawn plain over a darkened background), is smaller, or is turned (a colour filter).
+    [Theory]
+    [InlineData(-100, -100, 920, 1480, 0)]
+    [InlineData(0, 0, 720, 1280, 0)]
+    [InlineData(200, 300, 300, 400, 0)]
+    [InlineData(-400, -400, 1520, 2080, 10)]
+    public void A_grey_tint_darkens_a_photo_over_what_is_below(float x, float y, float w, float h, float turn)
+    {
+        var below = new SKColor(30, 60, 200);
+        Fill(Box("Below", 0, 0, 720, 1280), new Color(30 / 255f, 60 / 255f, 200 / 255f));
+        var photo = SolidSprite(16, 16, (px, _) => px < 8 ? new Color32(200, 100, 50, 255) : new Color32(20, 240, 180, 255));
+        var box = Box("Photo", x, y, w, h);
+        box.Rect.Pivot = new Vector2(0.5f, 0.5f);                     // turned about its centre
+        box.Rect.AnchoredPosition = new Vector2(x + w / 2, y + h / 2);
+        box.Rect.Rotation = turn;
+        var img = box.AddComponent<Image>();
+        img.Sprite = photo;
+        img.Color = new Color(0.2f, 0.2f, 0.2f, 0.45f);
+        using var bmp = Render();
+        SKColor Expected(byte r, byte g, byte b) => new(Mix(r, below.Red), Mix(g, below.Green), Mix(b, below.Blue));
+        static byte Mix(byte p, byte q) => (byte)Math.Round(0.2 * 0.45 * p + 0.55 * q);
+        float cx = x + w / 2, cy = y + h / 2;
+        Near(Expected(200, 100, 50), At(bmp, cx - w / 8, cy), where: "left half");
+        Near(Expected(20, 240, 180), At(bmp, cx + w / 8, cy), where: "right half");
+        if (x > 0) Near(below, At(bmp, x - 20, cy), where: "beside the photo");
+    }
+
     [Fact]
     public void A_big_photo_is_drawn_from_a_smaller_copy_near_its_slot_size()
     {

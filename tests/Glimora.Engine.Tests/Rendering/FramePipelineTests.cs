@@ -103,4 +103,26 @@ public class FramePipelineTests
         Assert.Equal(40, bmp.Width);
         Assert.Equal(new SKColor(200, 0, 77), bmp.GetPixel(2, 2));
     }
+
+    // Frames are drawn in Skia's native byte order; every reader must still see red as red.
+    [Theory]
+    [InlineData(255, 0, 0)]
+    [InlineData(0, 0, 255)]
+    [InlineData(10, 200, 90)]
+    public void Frame_readers_see_the_drawn_colours(byte r, byte g, byte b)
+    {
+        using var pipe = new FramePipeline(0, 8, 6);
+        using var rec = new SKPictureRecorder();
+        using (var p = new SKPaint { Color = new SKColor(r, g, b) }) rec.BeginRecording(new SKRect(0, 0, 8, 6)).DrawRect(0, 0, 8, 6, p);
+        pipe.Submit(rec.EndRecording());
+        using var f = pipe.AcquireLatest();
+        Assert.Equal(new SKColor(r, g, b), f.GetPixel(3, 3));
+        var rgba = new byte[8 * 6 * 4];
+        f.CopyRgba(rgba);
+        Assert.Equal(new byte[] { r, g, b, 255 }, rgba[^4..]);
+        using var png = SKBitmap.Decode(f.EncodePng());
+        Assert.Equal(new SKColor(r, g, b), png.GetPixel(7, 5));
+        using var img = SKImage.FromPixelCopy(f.Info, f.Pixels);
+        Assert.Equal(new SKColor(r, g, b), img.PeekPixels().GetPixelColor(0, 0));
+    }
 }

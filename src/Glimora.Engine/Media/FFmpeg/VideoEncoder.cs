@@ -30,6 +30,8 @@ public sealed class EncoderSettings
     public int Threads = FFmpegTools.EncoderThreads;
     /// <summary>Queued frames before a writer waits (the pipeline's depth; each frame is width × height × 4 bytes).</summary>
     public int QueueDepth = 8;
+    /// <summary>Frames come as B, G, R, A (the order frames are drawn in) instead of R, G, B, A.</summary>
+    public bool Bgra;
 
     public double FrameRate => (double)FrameRateNum / FrameRateDen;
     public int FrameBytes => Width * Height * 4;
@@ -120,7 +122,7 @@ public sealed class VideoEncoder : IDisposable
         int queued = Math.Clamp(32 * 1024 * 1024 / Math.Max(1, PipeFrameBytes), 8, 64);
         var a = new List<string>
         {
-            "-n", "-f", "rawvideo", "-pix_fmt", SendsYuv ? "yuv420p" : "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
+            "-n", "-f", "rawvideo", "-pix_fmt", SendsYuv ? "yuv420p" : s.Bgra ? "bgra" : "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
             "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", queued.ToString(), "-i", "pipe:0",
         };
         if (socketPath != null)
@@ -171,7 +173,7 @@ public sealed class VideoEncoder : IDisposable
     public byte[] RentFrameBuffer() => pool.TryTake(out var b) ? b : new byte[Settings.FrameBytes];
 
     /// <summary>
-    /// Queues a frame (RGBA, width × height × 4 bytes; the encoder owns the buffer from now on) to be written
+    /// Queues a frame (RGBA, or BGRA with <see cref="EncoderSettings.Bgra"/>, width × height × 4 bytes; the encoder owns the buffer from now on) to be written
     /// <paramref name="repeat"/> times. Waits while the queue is full. False once the encode has failed.
     /// </summary>
     public bool WriteFrame(byte[] rgba, int repeat = 1)
@@ -185,7 +187,7 @@ public sealed class VideoEncoder : IDisposable
             // Converted on the caller's thread, so it overlaps with the writer feeding ffmpeg.
             data = yuvPool.TryTake(out var y) ? y : new byte[PipeFrameBytes];
             long convertStart = ExportStats.Start();
-            Yuv420.Convert(rgba, data, Settings.Width, Settings.Height, convertBands);
+            Yuv420.Convert(rgba, data, Settings.Width, Settings.Height, convertBands, Settings.Bgra);
             ExportStats.Add(ExportStats.Stage.Convert, convertStart);
             pool.Add(rgba);
         }

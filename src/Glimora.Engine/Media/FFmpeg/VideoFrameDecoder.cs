@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Glimora.Engine;
 
-/// <summary>One decoded picture: RGBA, top row first.</summary>
+/// <summary>One decoded picture: RGBA (BGRA from a decoder made with bgra), top row first.</summary>
 public sealed class VideoFrame
 {
     public long Index;
@@ -41,10 +41,13 @@ public sealed class VideoFrameDecoder : IDisposable
     /// <summary>True when the decoder has delivered its last frame (or failed) and the queue is empty.</summary>
     public bool Completed => ended && queue.Count == 0;
     public int FrameBytes => Width * Height * 4;
+    /// <summary>Frames come as B, G, R, A (the order frames are drawn in) instead of R, G, B, A.</summary>
+    public bool Bgra { get; }
 
     /// <summary>Starts decoding <paramref name="path"/> from frame <paramref name="startFrame"/>. Probe first with <see cref="MediaProbe"/>.</summary>
-    public VideoFrameDecoder(string path, MediaInfo info, long startFrame = 0, int queueDepth = 6)
+    public VideoFrameDecoder(string path, MediaInfo info, long startFrame = 0, int queueDepth = 6, bool bgra = false)
     {
+        Bgra = bgra;
         var v = info.Video ?? throw new FFmpegException($"{Path.GetFileName(path)} has no video stream");
         if (v.Width <= 0 || v.Height <= 0) throw new FFmpegException($"{Path.GetFileName(path)}: unknown picture size");
         int w = v.Width, h = v.Height;
@@ -68,13 +71,15 @@ public sealed class VideoFrameDecoder : IDisposable
         args.AddRange(new[]
         {
             "-i", FFmpegTools.FileArgument(path), "-map", "0:v:0", "-an", "-sn",
-            "-vf", $"fps={FrameRateNum}/{FrameRateDen},scale={Width}:{Height}:flags=bilinear,format=rgba",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
+            "-vf", $"fps={FrameRateNum}/{FrameRateDen},scale={Width}:{Height}:flags=bilinear,format={Format}",
+            "-f", "rawvideo", "-pix_fmt", Format, "pipe:1",
         });
         process = FFmpegProcess.StartFFmpeg(args, output: true);
         worker = new Thread(Run) { IsBackground = true, Name = "video decode " + Path.GetFileName(path) };
         worker.Start();
     }
+
+    string Format => Bgra ? "bgra" : "rgba";
 
     void Run()
     {

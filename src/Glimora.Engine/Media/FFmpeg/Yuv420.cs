@@ -1,7 +1,7 @@
 namespace Glimora.Engine;
 
 /// <summary>
-/// RGBA (8 bits a channel, alpha ignored) to planar YUV 4:2:0, BT.709, limited range: the form x264
+/// RGBA or BGRA (8 bits a channel, alpha ignored) to planar YUV 4:2:0, BT.709, limited range: the form x264
 /// takes. Done here, in parallel bands, because ffmpeg would do it on the one thread that also feeds
 /// the encoder, and because the pipe then carries 1.5 bytes a pixel instead of 4.
 /// </summary>
@@ -18,14 +18,17 @@ public static class Yuv420
     /// <summary>Bytes of a frame of this size (width and height even).</summary>
     public static int FrameBytes(int width, int height) => width * height * 3 / 2;
 
-    /// <summary>Converts one frame; <paramref name="bands"/> &gt; 1 splits the rows over the thread pool.</summary>
-    public static void Convert(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int bands = 1)
+    /// <summary>
+    /// Converts one frame; <paramref name="bands"/> &gt; 1 splits the rows over the thread pool;
+    /// <paramref name="bgra"/>: the bytes come B, G, R, A (frames as drawn) rather than R, G, B, A.
+    /// </summary>
+    public static void Convert(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int bands = 1, bool bgra = false)
     {
         if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0) throw new ArgumentException($"size {width} × {height} must be even");
         if (rgba.Length < width * height * 4 || yuv.Length < FrameBytes(width, height)) throw new ArgumentException("buffer too small");
         int pairs = height / 2;
         bands = Math.Clamp(bands, 1, pairs);
-        if (bands == 1) { Rows(rgba, yuv, width, height, 0, pairs); return; }
+        if (bands == 1) { Rows(rgba, yuv, width, height, 0, pairs, bgra); return; }
         unsafe
         {
             fixed (byte* src = rgba)
@@ -36,16 +39,17 @@ public static class Yuv420
                 Parallel.For(0, bands, b =>
                 {
                     int from = (int)((long)pairs * b / bands), to = (int)((long)pairs * (b + 1) / bands);
-                    Rows(new ReadOnlySpan<byte>(s, srcLen), new Span<byte>(d, dstLen), width, height, from, to);
+                    Rows(new ReadOnlySpan<byte>(s, srcLen), new Span<byte>(d, dstLen), width, height, from, to, bgra);
                 });
             }
         }
     }
 
     // Row pairs [from, to): two luma rows and one row of each chroma plane (the 2 × 2 average) at a time.
-    static unsafe void Rows(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int from, int to)
+    static unsafe void Rows(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int from, int to, bool bgra)
     {
         int stride = width * 4, cw = width / 2;
+        int ri = bgra ? 2 : 0, bi = 2 - ri;
         fixed (byte* src = rgba)
         fixed (byte* dst = yuv)
         {
@@ -57,8 +61,8 @@ public static class Yuv420
                 byte* u = uPlane + p * cw, v = vPlane + p * cw;
                 for (int x = 0; x < cw; x++, top += 8, bottom += 8, yTop += 2, yBottom += 2)
                 {
-                    int r0 = top[0], g0 = top[1], b0 = top[2], r1 = top[4], g1 = top[5], b1 = top[6];
-                    int r2 = bottom[0], g2 = bottom[1], b2 = bottom[2], r3 = bottom[4], g3 = bottom[5], b3 = bottom[6];
+                    int r0 = top[ri], g0 = top[1], b0 = top[bi], r1 = top[4 + ri], g1 = top[5], b1 = top[4 + bi];
+                    int r2 = bottom[ri], g2 = bottom[1], b2 = bottom[bi], r3 = bottom[4 + ri], g3 = bottom[5], b3 = bottom[4 + bi];
                     yTop[0] = (byte)((YR * r0 + YG * g0 + YB * b0 + YOffset) >> Shift);
                     yTop[1] = (byte)((YR * r1 + YG * g1 + YB * b1 + YOffset) >> Shift);
                     yBottom[0] = (byte)((YR * r2 + YG * g2 + YB * b2 + YOffset) >> Shift);

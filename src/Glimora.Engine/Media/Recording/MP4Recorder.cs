@@ -83,6 +83,8 @@ public sealed class MP4Recorder : IDisposable
             Width = Width, Height = Height, FrameRateNum = fpsNum, FrameRateDen = fpsDen,
             SampleRate = SampleRate, Channels = ChannelCount, VideoBitRate = bitrate, KeyFrameInterval = keyframeInterval,
             Container = container,
+            // Buffers hold frames in the order they are drawn in: a frame is copied, not reordered.
+            Bgra = FramePipeline.PixelType == SKColorType.Bgra8888,
         };
         TweakSettings?.Invoke(settings);
         encoder = new VideoEncoder(tempPath, settings);
@@ -120,20 +122,35 @@ public sealed class MP4Recorder : IDisposable
     }
 
     /// <summary>Adds a frame of RGBA bytes (width × height × 4, top row first), copied.</summary>
-    public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
+    public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp) => CommitFrame(rgba, SKColorType.Rgba8888, timestamp);
+
+    /// <summary>Adds a frame of premultiplied bytes in <paramref name="order"/> (RGBA or BGRA), copied.</summary>
+    public unsafe void CommitFrame(ReadOnlySpan<byte> pixels, SKColorType order, double timestamp)
     {
         if (!Accepting) return;
-        if (rgba.Length < Width * Height * 4) { Log.Warning("recorder: frame of the wrong size dropped"); return; }
+        if (pixels.Length < Width * Height * 4) { Log.Warning("recorder: frame of the wrong size dropped"); return; }
+        if (order != SKColorType.Rgba8888 && order != SKColorType.Bgra8888) throw new ArgumentException("RGBA or BGRA bytes expected");
         var buf = encoder.RentFrameBuffer();
-        rgba[..buf.Length].CopyTo(buf);
+        if (order == BufferType) pixels[..buf.Length].CopyTo(buf);
+        else
+        {
+            fixed (byte* src = pixels)
+            fixed (byte* dst = buf)
+            {
+                using var pm = new SKPixmap(new SKImageInfo(Width, Height, order, SKAlphaType.Premul), (IntPtr)src, Width * 4);
+                pm.ReadPixels(new SKImageInfo(Width, Height, BufferType, SKAlphaType.Premul), (IntPtr)dst, Width * 4);
+            }
+        }
         Commit(buf, timestamp);
     }
+
+    SKColorType BufferType => encoder.Settings.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
 
     bool Accepting { get { lock (gate) return !finishing && !done; } }
 
     bool ReadInto(SKImage frame, byte[] buf)
     {
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(Width, Height, BufferType, SKAlphaType.Premul);
         unsafe
         {
             fixed (byte* p = buf)

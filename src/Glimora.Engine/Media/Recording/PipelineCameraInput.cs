@@ -58,11 +58,10 @@ public sealed class PipelineCameraInput : IDisposable
     {
         if (f.Width == recorder.Width && f.Height == recorder.Height)
         {
-            recorder.CommitFrame(f.Pixels, clock.TimestampAt(f.Time));
+            recorder.CommitFrame(f.Pixels, f.ColorType, clock.TimestampAt(f.Time));
             return;
         }
-        var info = new SkiaSharp.SKImageInfo(f.Width, f.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
-        using var img = SkiaSharp.SKImage.FromPixelCopy(info, f.Pixels);
+        using var img = SkiaSharp.SKImage.FromPixelCopy(f.Info, f.Pixels);
         recorder.CommitFrame(img, clock.TimestampAt(f.Time));
     }
 

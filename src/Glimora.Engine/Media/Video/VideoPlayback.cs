@@ -77,7 +77,7 @@ internal sealed class VideoPlayback : IDisposable
             {
                 var probed = MediaProbe.Probe(file);
                 if (probed.Video == null) throw new FFmpegException($"{System.IO.Path.GetFileName(file)} has no video stream");
-                var dec = new VideoFrameDecoder(file, probed);
+                var dec = new VideoFrameDecoder(file, probed, bgra: NativeOrder);
                 if (!dec.Take(out var first, TimeSpan.FromSeconds(20)))
                 {
                     var why = dec.Error ?? "no picture could be decoded";
@@ -187,9 +187,12 @@ internal sealed class VideoPlayback : IDisposable
         if (best != null) Show(best);
     }
 
+    static bool NativeOrder => FramePipeline.PixelType == SKColorType.Bgra8888;
+
     void Show(VideoFrame f)
     {
-        var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Decoded video has no transparency; opaque pixels in the frames' order draw without conversion.
+        var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, decoder.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888, SKAlphaType.Opaque);
         SKImage image;
         unsafe
         {
@@ -211,7 +214,7 @@ internal sealed class VideoPlayback : IDisposable
         if (info == null) return;
         decoder?.Dispose();
         next = null;
-        try { decoder = new VideoFrameDecoder(path, info, frame); }
+        try { decoder = new VideoFrameDecoder(path, info, frame, bgra: NativeOrder); }
         catch (Exception e) when (e is FFmpegException or FFmpegMissingException)
         {
             Close();
