@@ -66,6 +66,29 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_red_and_blue_video_shows_red_and_blue_in_the_texture_and_on_the_canvas()
+    {
+        var path = fx.PathOf("redblue.mp4");
+        MediaFixtures.Run("-f", "lavfi", "-i", "color=c=red:s=32x32:r=10:d=1", "-f", "lavfi", "-i", "color=c=blue:s=32x32:r=10:d=1",
+            "-filter_complex", "[0][1]hstack", "-c:v", "libx264", "-preset", "ultrafast", "-qp", "0", "-pix_fmt", "yuv444p", path);
+        var p = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        bool ready = false;
+        p.Ready += () => ready = true;
+        p.Load(path);
+        Assert.True(StepUntil(() => ready), "no ready event");
+        var tex = (Texture2D)p.Texture;
+        var left = tex.GetPixel32(8, 16);
+        var right = tex.GetPixel32(56, 16);
+        Assert.True(left.r > 220 && left.g < 30 && left.b < 30, $"left half red, got {left}");
+        Assert.True(right.b > 220 && right.r < 30 && right.g < 30, $"right half blue, got {right}");
+        var raw = UIKit.Box("Video", 0, 0, 720, 1280).AddComponent<RawImage>();
+        raw.Texture = p.Texture;
+        using var bmp = RenderSystem.Instance.RenderNow();
+        UIKit.Near(new SkiaSharp.SKColor(255, 0, 0), UIKit.At(bmp, 100, 640), tolerance: 8, where: "red half on the canvas");
+        UIKit.Near(new SkiaSharp.SKColor(0, 0, 255), UIKit.At(bmp, 620, 640), tolerance: 8, where: "blue half on the canvas");
+    }
+
+    [Fact]
     public void Pause_holds_the_frame_and_stop_rewinds()
     {
         var p = LoadNative(out _);
