@@ -89,6 +89,22 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_video_with_an_alpha_channel_stays_see_through()
+    {
+        var path = fx.PathOf("clear.mov");
+        MediaFixtures.Run("-f", "lavfi", "-i", "color=c=red@0.0:s=32x32:r=10:d=1,format=rgba", "-c:v", "png", path);
+        var p = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        bool ready = false;
+        p.Ready += () => ready = true;
+        p.Load(path);
+        Assert.True(StepUntil(() => ready), "no ready event");
+        UIKit.Fill(UIKit.Box("Below", 0, 0, 720, 1280), new Color(0, 1, 0));
+        UIKit.Box("Video", 0, 0, 720, 1280).AddComponent<RawImage>().Texture = p.Texture;
+        using var bmp = RenderSystem.Instance.RenderNow();
+        UIKit.Near(new SkiaSharp.SKColor(0, 255, 0), UIKit.At(bmp, 360, 640), where: "what is below shows through");
+    }
+
+    [Fact]
     public void Pause_holds_the_frame_and_stop_rewinds()
     {
         var p = LoadNative(out _);

@@ -43,11 +43,14 @@ public sealed class VideoFrameDecoder : IDisposable
     public int FrameBytes => Width * Height * 4;
     /// <summary>Frames come as B, G, R, A (the order frames are drawn in) instead of R, G, B, A.</summary>
     public bool Bgra { get; }
+    /// <summary>The file's pictures can be transparent (most video has no alpha and is drawn opaque).</summary>
+    public bool HasAlpha { get; }
 
     /// <summary>Starts decoding <paramref name="path"/> from frame <paramref name="startFrame"/>. Probe first with <see cref="MediaProbe"/>.</summary>
     public VideoFrameDecoder(string path, MediaInfo info, long startFrame = 0, int queueDepth = 6, bool bgra = false)
     {
         Bgra = bgra;
+        HasAlpha = AlphaFormat(info.Video?.PixelFormat);
         var v = info.Video ?? throw new FFmpegException($"{Path.GetFileName(path)} has no video stream");
         if (v.Width <= 0 || v.Height <= 0) throw new FFmpegException($"{Path.GetFileName(path)}: unknown picture size");
         int w = v.Width, h = v.Height;
@@ -80,6 +83,9 @@ public sealed class VideoFrameDecoder : IDisposable
     }
 
     string Format => Bgra ? "bgra" : "rgba";
+
+    static bool AlphaFormat(string f) => f != null && (f.StartsWith("yuva") || f.StartsWith("gbrap") || f.StartsWith("ya")
+        || f.StartsWith("rgba") || f.StartsWith("bgra") || f.StartsWith("argb") || f.StartsWith("abgr") || f == "pal8");
 
     void Run()
     {

@@ -191,8 +191,9 @@ internal sealed class VideoPlayback : IDisposable
 
     void Show(VideoFrame f)
     {
-        // Decoded video has no transparency; opaque pixels in the frames' order draw without conversion.
-        var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, decoder.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888, SKAlphaType.Opaque);
+        // Video without an alpha channel is opaque: opaque pixels in the frames' order draw without conversion.
+        var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, decoder.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888,
+            decoder.HasAlpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque);
         SKImage image;
         unsafe
         {
