@@ -22,33 +22,6 @@ public class ExportWindowTests
     static readonly SKColor[] Colours =
         { new(225, 70, 60), new(60, 170, 90), new(70, 90, 220), new(240, 200, 40) };
 
-    static string Photo(string folder, int i, SKColor colour)
-    {
-        using var bmp = new SKBitmap(720, 720);
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(colour);
-            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            c.DrawCircle(360, 360, 150, p);
-        }
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
-
-    static SceneObject Question() =>
-        Component.Alive(AppState.Instance) && AppState.Instance.stack.Count > 0 && AppState.Instance.stack.Peek() is { IsAlive: true } top ? top : null;
-
-    static bool Placed() => Component.Alive(Creator.Instance)
-        && Creator.Instance.Parent1.Children.Any(c => c.IsAlive && c.Name != "Loading" && c.GetComponent<Slots>() != null);
-
-    static Vector2 CentreOf(SceneObject o)
-    {
-        var r = o.Rect.GetRect();
-        return Vector2.Transform(r.Center, o.Rect.WorldMatrix);
-    }
-
     static string Label(string path) => SceneObject.FindByName("Hud")?.Find(path)?.GetComponent<Text>()?.Content;
 
     /// <summary>The mean volume of a file's sound in dB, as ffmpeg measures it (−91 for silence or none).</summary>
@@ -124,13 +97,13 @@ public class ExportWindowTests
             w.Desktop.Layer.HideAll();
             Messages.Post("UserData", "FromArrangeImages", made);
         });
-        Assert.True(w.Until(() => Placed() && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+        Assert.True(w.Until(() => PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
         Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "the theme's music plays");
         using (w.Shot("export-1-theme-plays")) { }
 
         // The theme plays to its end and asks what next.
-        Assert.True(w.Until(() => Question() != null, 120000), "the end-of-theme question");
-        var (name, export) = w.OnMain(() => (Question().Name, CentreOf(Question().Find("Content/buttonsbg/Export"))));
+        Assert.True(w.Until(() => TopPanel() != null, 120000), "the end-of-theme question");
+        var (name, export) = w.OnMain(() => (TopPanel().Name, CentreOf(TopPanel().Find("Content/buttonsbg/Export"))));
         Assert.Equal("PopupAskPreview", name);
         var length = w.OnMain(() => Progress.ExpectedSeconds);
         Assert.True(length is > 5 and < 60, $"the theme's length was measured while it played (got {length})");

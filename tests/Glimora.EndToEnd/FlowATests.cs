@@ -31,8 +31,6 @@ public class FlowATests
         return path;
     }
 
-    static Vector2 CentreOf(SceneObject o) => Vector2.Transform(o.Rect.GetRect().Center, o.Rect.WorldMatrix);
-
     static SceneObject Deep(SceneObject root, string name)
     {
         if (root == null) return null;
@@ -43,10 +41,6 @@ public class FlowATests
     }
 
     static bool OverlayUp() => AppState.Instance is { } s && Component.Alive(s.Loading);
-
-    static Slots Playing() => Component.Alive(Creator.Instance)
-        ? Creator.Instance.Parent1.Children.Where(c => c.IsAlive && c.Name != "Loading").Select(c => c.GetComponent<Slots>()).FirstOrDefault(s => s != null)
-        : null;
 
     [HostWindowFact]
     public void Consent_a_category_a_tiles_make_button_picked_and_cropped_photos_and_the_theme_plays_them()
@@ -109,7 +103,7 @@ public class FlowATests
         }
 
         // The theme is placed with the user's photos, in picking order, and plays.
-        Assert.True(w.Until(() => w.Desktop.Showing == null && Playing() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+        Assert.True(w.Until(() => w.Desktop.Showing == null && PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
         Assert.Equal(theme, w.OnMain(() => (AppState.Instance.AnimationURl, AppState.Instance.PrefabName)));
         Assert.Equal(wanted, w.OnMain(() => ThemeScreen.Instance.Card_GetImages.Count));
         Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "the theme's music plays");
@@ -129,7 +123,7 @@ public class FlowATests
         var clock = Stopwatch.StartNew();
         while (seen.Contains(false) && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var centres = w.OnMain(() => Playing()?.VideoImg.Where(Component.Alive).Where(s => s.Object.ActiveInHierarchy).Select(s => CentreOf(s.Object)).ToArray()
+            var centres = w.OnMain(() => PlacedSlots()?.VideoImg.Where(Component.Alive).Where(s => s.Object.ActiveInHierarchy).Select(s => CentreOf(s.Object)).ToArray()
                                          ?? Array.Empty<Vector2>());
             // A slot flying in can have its centre off the frame.
             foreach (var c in centres.Where(c => c.X >= 0 && c.X < 720 && c.Y >= 1 && c.Y <= 1280))

@@ -7,3 +7,4 @@ global using AppState = global::Glimora.App.StackManager;
 global using ThemeScreen = global::Glimora.App.UserData;
 global using Creator = global::Glimora.App.ContentCreater;
 global using Slots = global::Glimora.App.VideoImageLoop;
+global using static Glimora.EndToEnd.AppScene;

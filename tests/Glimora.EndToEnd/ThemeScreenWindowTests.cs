@@ -14,34 +14,6 @@ public class ThemeScreenWindowTests
     const string Bundle = "files/bundles/1_1.bundle", Template = "BalloonParty", Music = "files/music/1_1.m4a";
     const string ToastText = "Happy birthday, Maya! Copied to the clipboard.";
 
-    static string Photo(string folder, int i, SKColor colour)
-    {
-        using var bmp = new SKBitmap(720, 720);
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(colour);
-            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            c.DrawCircle(360, 360, 150, p);
-        }
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
-
-    static SceneObject Question() =>
-        Component.Alive(AppState.Instance) && AppState.Instance.stack.Count > 0 && AppState.Instance.stack.Peek() is { IsAlive: true } top ? top : null;
-
-    static Slots Placed() => Component.Alive(Creator.Instance)
-        ? Creator.Instance.Parent1.Children.Where(c => c.IsAlive && c.Name != "Loading").Select(c => c.GetComponent<Slots>()).FirstOrDefault(s => s != null)
-        : null;
-
-    /// <summary>The canvas point (y up) at the centre of an object of the app's scene.</summary>
-    static Vector2 CentreOf(SceneObject o)
-    {
-        var r = o.Rect.GetRect();
-        return Vector2.Transform(r.Center, o.Rect.WorldMatrix);
-    }
 
     const string InOwnProcess = "GLIMORA_THEME_WINDOW_TEST";
 
@@ -68,7 +40,7 @@ public class ThemeScreenWindowTests
             w.Desktop.Layer.HideAll();
             Messages.Post("UserData", "FromArrangeImages", made);
         });
-        Assert.True(w.Until(() => Placed() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+        Assert.True(w.Until(() => PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
         Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "the theme's music plays");
 
         // The user's first photo comes in to its slot, left of the middle of the screen.
@@ -82,13 +54,13 @@ public class ThemeScreenWindowTests
         using (w.Shot("theme-1-toast")) { }
         var toastBox = new Vector2(360 - 280, 170);   // left part of the box, clear of its text
         Assert.True(w.Until(() => HostWindow.Near(w.Probe(toastBox), "#211433", 60)), $"the toast's box is drawn (got {w.Probe(toastBox)})");
-        Assert.Null(Question());
+        Assert.Null(TopPanel());
 
         // The theme plays to its end and asks what next.
-        Assert.True(w.Until(() => Question() != null, 120000), "the end-of-theme question");
+        Assert.True(w.Until(() => TopPanel() != null, 120000), "the end-of-theme question");
         var (name, content, watch, export) = w.OnMain(() =>
         {
-            var q = Question();
+            var q = TopPanel();
             return (q.Name, CentreOf(q.Find("Content")), CentreOf(q.Find("Content/buttonsbg/Watch")), CentreOf(q.Find("Content/buttonsbg/Export")));
         });
         Assert.Equal("PopupAskPreview", name);
@@ -99,9 +71,9 @@ public class ThemeScreenWindowTests
         using (w.Shot("theme-2-end-question")) { }
 
         // Watch, pressed in the window: the question goes and the theme is placed afresh.
-        var before = w.OnMain(Placed);
+        var before = w.OnMain(PlacedSlots);
         w.Click(watch);
-        Assert.True(w.Until(() => Question() == null && Placed() is { } p && p != before && !ThemeScreen.Instance.IsPlacing, 60000), "watched again");
+        Assert.True(w.Until(() => TopPanel() == null && PlacedSlots() is { } p && p != before && !ThemeScreen.Instance.IsPlacing, 60000), "watched again");
         Assert.True(w.OnMain(() => ThemeScreen.Instance.IsAlowBack));
         using (w.Shot("theme-3-watch-again")) { }
         Assert.Null(w.Error);

@@ -1,0 +1,33 @@
+namespace Glimora.EndToEnd;
+
+/// <summary>What the window tests look up in the app's own scene, and the photos they hand it.</summary>
+static class AppScene
+{
+    /// <summary>A 720 × 720 JPEG of one colour with a white disc, named "photo N.jpg".</summary>
+    public static string Photo(string folder, int i, SKColor colour)
+    {
+        using var bmp = new SKBitmap(720, 720);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(colour);
+            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            c.DrawCircle(360, 360, 150, p);
+        }
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
+        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+
+    /// <summary>The panel on top of the app state's panel stack (a question, the guide), if one is up.</summary>
+    public static SceneObject TopPanel() =>
+        Component.Alive(AppState.Instance) && AppState.Instance.stack.Count > 0 && AppState.Instance.stack.Peek() is { IsAlive: true } top ? top : null;
+
+    /// <summary>The slots of the theme placed under the theme content parent, if one is.</summary>
+    public static Slots PlacedSlots() => Component.Alive(Creator.Instance)
+        ? Creator.Instance.Parent1.Children.Where(c => c.IsAlive && c.Name != "Loading").Select(c => c.GetComponent<Slots>()).FirstOrDefault(s => s != null)
+        : null;
+
+    /// <summary>The canvas point (y up) at the centre of an object of the app's scene.</summary>
+    public static Vector2 CentreOf(SceneObject o) => Vector2.Transform(o.Rect.GetRect().Center, o.Rect.WorldMatrix);
+}
