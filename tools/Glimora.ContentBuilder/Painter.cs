@@ -173,13 +173,13 @@ public static class Painter
                 c.DrawOval(0, 0, s * 0.5f, s * 0.22f, paint);
                 break;
             case "stars":
-                using (var star = Star(s * 0.5f, s * 0.22f, 5)) c.DrawPath(star, paint);
+                using (var star = Shapes.Star(s * 0.5f, s * 0.22f, 5)) c.DrawPath(star, paint);
                 break;
             case "sparkles":
             {
                 using var glow = new SKPaint { IsAntialias = true, Color = paint.Color.WithAlpha((byte)(paint.Color.Alpha * 0.3f)), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s * 0.3f) };
                 c.DrawCircle(0, 0, s * 0.45f, glow);
-                using var spark = Star(s * 0.6f, s * 0.12f, 4);
+                using var spark = Shapes.Star(s * 0.6f, s * 0.12f, 4);
                 c.DrawPath(spark, paint);
                 break;
             }
@@ -211,20 +211,6 @@ public static class Painter
         p.MoveTo(0, s * 0.35f);
         p.CubicTo(-s * 0.6f, -s * 0.05f, -s * 0.35f, -s * 0.55f, 0, -s * 0.2f);
         p.CubicTo(s * 0.35f, -s * 0.55f, s * 0.6f, -s * 0.05f, 0, s * 0.35f);
-        p.Close();
-        return p;
-    }
-
-    static SKPath Star(float outer, float inner, int points)
-    {
-        var p = new SKPath();
-        for (int i = 0; i < points * 2; i++)
-        {
-            double a = Math.PI * i / points - Math.PI / 2;
-            float r = i % 2 == 0 ? outer : inner;
-            var pt = new SKPoint((float)(Math.Cos(a) * r), (float)(Math.Sin(a) * r));
-            if (i == 0) p.MoveTo(pt); else p.LineTo(pt);
-        }
         p.Close();
         return p;
     }
