@@ -6,7 +6,8 @@ namespace Glimora.Engine;
 /// <summary>
 /// Draws object trees in canvas units (720 × 1280, y up, origin bottom left) onto a Skia canvas.
 /// Draw order is tree order (a parent, then its children in order); inactive objects and disabled
-/// widgets are skipped; canvas-group alpha multiplies down; a rect mask clips what is below it.
+/// widgets are skipped; canvas-group alpha multiplies down; a rect mask clips what is below it; a draw
+/// effect (<see cref="IDrawEffect"/>: a photo mask, a transition) changes how its object and subtree are drawn.
 /// </summary>
 public static class CanvasRenderer
 {
@@ -69,6 +70,11 @@ public static class CanvasRenderer
         var r = rt.GetRect();
         canvas.Save();
         canvas.Concat(local);
+        // Masks and transitions change how this object and its subtree are drawn.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IDrawEffect fx && comps[i] is Behaviour { Enabled: true, IsAlive: true })
+                fx.Apply(canvas, r, ref alpha);
+        if (alpha <= 0.0005f) { canvas.Restore(); return; }
         bool hasGraphics = false;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.Enabled && g.IsAlive) { hasGraphics = true; break; }

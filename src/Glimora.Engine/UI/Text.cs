@@ -117,6 +117,7 @@ public class Text : Graphic
         if (string.IsNullOrEmpty(Content)) return;
         var color = DrawColor;
         var layout = GetLayout(size.X, size.Y);
-        layout.Draw(canvas, ToSk(color), alpha);
+        if (GetComponent<TextStyle>() is { Enabled: true } style) style.Draw(canvas, layout, ToSk(color), alpha);
+        else layout.Draw(canvas, ToSk(color), alpha);
     }
 }

@@ -60,12 +60,24 @@ public sealed class TextLayout
     {
         if (Runs.Count == 0) return;
         using var paint = new SKPaint { IsAntialias = true };
+        Draw(canvas, paint, color, alpha);
+    }
+
+    /// <summary>
+    /// Draws every run with <paramref name="paint"/> (its shader, blur, stroke): each run at its own colour
+    /// (markup, else <paramref name="color"/>) and opacity, or, with <paramref name="hue"/>, all in that
+    /// colour at the runs' opacities (a shadow or outline that follows a fading reveal).
+    /// </summary>
+    public void Draw(SKCanvas canvas, SKPaint paint, SKColor color, float alpha, SKColor? hue = null)
+    {
         foreach (var run in Runs)
         {
             var c = run.Color ?? color;
-            byte a = (byte)Math.Clamp((int)MathF.Round(c.Alpha * alpha), 0, 255);
-            if (a == 0) continue;
-            paint.Color = c.WithAlpha(a);
+            float opacity = c.Alpha / 255f * alpha;
+            if (hue is { } h) c = h.WithAlpha((byte)Math.Clamp((int)MathF.Round(h.Alpha * opacity), 0, 255));
+            else c = c.WithAlpha((byte)Math.Clamp((int)MathF.Round(255 * opacity), 0, 255));
+            if (c.Alpha == 0) continue;
+            paint.Color = c;
             canvas.DrawText(run.Blob, 0, 0, paint);
         }
     }
