@@ -14,7 +14,7 @@ public static class RemoteConfig
     public const string DefaultValue = "Default";
     const int MaxReplyBytes = 256 * 1024;
 
-    static readonly object gate = new();
+    static readonly object Gate = new();
     static volatile Dictionary<string, string> values = new();
     static Task<bool> current;
     static HttpClient client;
@@ -54,7 +54,7 @@ public static class RemoteConfig
     /// values were stored; it never faults.</summary>
     public static Task<bool> FetchAsync()
     {
-        lock (gate)
+        lock (Gate)
         {
             if (current != null && !current.IsCompleted) return current;
             current = FetchCore(ConfigAddress, Timeout);
@@ -78,7 +78,7 @@ public static class RemoteConfig
     /// <summary>Forgets fetched values and the fetch state (tests, or a change of server).</summary>
     public static void Reset()
     {
-        lock (gate)
+        lock (Gate)
         {
             values = new Dictionary<string, string>();
             current = null;
@@ -111,7 +111,7 @@ public static class RemoteConfig
                 if (kind == JsonValueKind.String) fresh[key] = v.GetValue<string>();
                 else if (kind == JsonValueKind.Number || kind == JsonValueKind.True || kind == JsonValueKind.False) fresh[key] = v.ToJsonString();
             }
-            lock (gate)
+            lock (Gate)
             {
                 values = fresh;
                 Succeeded = true;
@@ -131,7 +131,7 @@ public static class RemoteConfig
 
     static bool Fail(string why)
     {
-        lock (gate)
+        lock (Gate)
         {
             Succeeded = false;
             Error = why;
@@ -145,7 +145,7 @@ public static class RemoteConfig
     {
         get
         {
-            lock (gate)
+            lock (Gate)
             {
                 return client ??= new HttpClient(new SocketsHttpHandler
                 {

@@ -24,10 +24,10 @@ public static class Input
     sealed record ScrollEvent(float Delta) : Event;
 
     static readonly ConcurrentQueue<Event> Queue = new();
-    static readonly HashSet<Key> held = new();
-    static readonly List<Key> pressedThisFrame = new();
-    static readonly List<Key> releasedThisFrame = new();
-    static readonly System.Text.StringBuilder typed = new();
+    static readonly HashSet<Key> Held = new();
+    static readonly List<Key> PressedThisFrame = new();
+    static readonly List<Key> ReleasedThisFrame = new();
+    static readonly System.Text.StringBuilder Typed = new();
 
     public static Vector2 PointerPosition { get; private set; } = new(-1, -1);
     public static bool PointerHeld { get; private set; }
@@ -37,12 +37,12 @@ public static class Input
     public static float ScrollDelta { get; private set; }
 
     /// <summary>Keys pressed this frame, in the order they came.</summary>
-    public static IReadOnlyList<Key> KeysPressed => pressedThisFrame;
-    public static string TypedText => typed.ToString();
+    public static IReadOnlyList<Key> KeysPressed => PressedThisFrame;
+    public static string TypedText => Typed.ToString();
 
-    public static bool GetKey(Key k) => held.Contains(k);
-    public static bool GetKeyDown(Key k) => pressedThisFrame.Contains(k);
-    public static bool GetKeyUp(Key k) => releasedThisFrame.Contains(k);
+    public static bool GetKey(Key k) => Held.Contains(k);
+    public static bool GetKeyDown(Key k) => PressedThisFrame.Contains(k);
+    public static bool GetKeyUp(Key k) => ReleasedThisFrame.Contains(k);
 
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
@@ -64,9 +64,9 @@ public static class Input
     {
         PointerPressed = PointerReleased = false;
         ScrollDelta = 0;
-        pressedThisFrame.Clear();
-        releasedThisFrame.Clear();
-        typed.Clear();
+        PressedThisFrame.Clear();
+        ReleasedThisFrame.Clear();
+        Typed.Clear();
         var deferred = new List<Event>();
         while (Queue.TryDequeue(out var e))
         {
@@ -87,10 +87,10 @@ public static class Input
                     }
                     break;
                 case KeyEvent k:
-                    if (k.Down) { if (held.Add(k.Key) || !pressedThisFrame.Contains(k.Key)) pressedThisFrame.Add(k.Key); }
-                    else { held.Remove(k.Key); releasedThisFrame.Add(k.Key); }
+                    if (k.Down) { if (Held.Add(k.Key) || !PressedThisFrame.Contains(k.Key)) PressedThisFrame.Add(k.Key); }
+                    else { Held.Remove(k.Key); ReleasedThisFrame.Add(k.Key); }
                     break;
-                case TextEvent t: typed.Append(t.Text); break;
+                case TextEvent t: Typed.Append(t.Text); break;
                 case ScrollEvent s: ScrollDelta += s.Delta; break;
             }
         }
@@ -100,10 +100,10 @@ public static class Input
     internal static void Reset()
     {
         while (Queue.TryDequeue(out _)) { }
-        held.Clear();
-        pressedThisFrame.Clear();
-        releasedThisFrame.Clear();
-        typed.Clear();
+        Held.Clear();
+        PressedThisFrame.Clear();
+        ReleasedThisFrame.Clear();
+        Typed.Clear();
         PointerPosition = new Vector2(-1, -1);
         PointerHeld = PointerPressed = PointerReleased = false;
         ScrollDelta = 0;

@@ -5,10 +5,10 @@ public class HostContext
 {
     public const string CLIPBOARD_SERVICE = "clipboard";
 
-    static readonly HostContext application = new();
+    static readonly HostContext Application = new();
     readonly HostClipboardManager clipboard = new();
 
-    public virtual HostContext getApplicationContext() => application;
+    public virtual HostContext getApplicationContext() => Application;
 
     public virtual string getPackageName() => HostPlatform.ApplicationId;
 

@@ -12,8 +12,8 @@ namespace Glimora.Engine;
 /// </summary>
 public sealed class RenderedFrame : IDisposable
 {
-    private readonly FramePipeline _owner;
-    private int _refs = 1;
+    private readonly FramePipeline owner;
+    private int refs = 1;
     internal int SinkPending;       // sinks that still have to take this frame before its slot frees
 
     public long Index { get; }
@@ -29,19 +29,19 @@ public sealed class RenderedFrame : IDisposable
 
     internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels)
     {
-        _owner = owner; Index = index; Width = width; Height = height; Time = time; Pixels = pixels;
+        this.owner = owner; Index = index; Width = width; Height = height; Time = time; Pixels = pixels;
     }
 
     /// <summary>Another reference for another holder; each must be disposed.</summary>
     public RenderedFrame AddRef()
     {
-        if (Interlocked.Increment(ref _refs) <= 1) throw new ObjectDisposedException(nameof(RenderedFrame));
+        if (Interlocked.Increment(ref refs) <= 1) throw new ObjectDisposedException(nameof(RenderedFrame));
         return this;
     }
 
     public void Dispose()
     {
-        if (Interlocked.Decrement(ref _refs) == 0) _owner?.ReturnBuffer(Pixels);
+        if (Interlocked.Decrement(ref refs) == 0) owner?.ReturnBuffer(Pixels);
     }
 
     public SKColor GetPixel(int x, int y)
@@ -89,10 +89,10 @@ public sealed class RenderedFrame : IDisposable
 /// </summary>
 public sealed class FrameSink : IDisposable
 {
-    private readonly FramePipeline _owner;
+    private readonly FramePipeline owner;
     internal readonly BlockingCollection<RenderedFrame> Queue = new();
 
-    internal FrameSink(FramePipeline owner) { _owner = owner; }
+    internal FrameSink(FramePipeline owner) { this.owner = owner; }
 
     /// <summary>The next frame in order, or null after the time-out or once the sink is closed and empty.</summary>
     public RenderedFrame Take(int timeoutMs = Timeout.Infinite)
@@ -101,7 +101,7 @@ public sealed class FrameSink : IDisposable
         {
             if (Queue.TryTake(out var f, timeoutMs))
             {
-                _owner.TakenFromSink(f);
+                owner.TakenFromSink(f);
                 return f;
             }
         }
@@ -111,7 +111,7 @@ public sealed class FrameSink : IDisposable
 
     public int Pending => Queue.Count;
 
-    public void Dispose() => _owner.RemoveSink(this);
+    public void Dispose() => owner.RemoveSink(this);
 }
 
 /// <summary>
@@ -137,22 +137,22 @@ public sealed class FramePipeline : IDisposable
     /// <summary>How long Submit waits for a free slot before giving up with an error.</summary>
     public int SubmitTimeoutMs { get; set; } = 30000;
 
-    private readonly BlockingCollection<Job> _jobs;
-    private readonly Thread[] _threads;
-    private readonly SemaphoreSlim _slots;
-    private readonly ConcurrentBag<byte[]> _pool = new();
-    private readonly object _gate = new();
-    private readonly SortedDictionary<long, RenderedFrame> _done = new();
-    private readonly List<FrameSink> _sinks = new();
-    private long _nextSubmit;
-    private long _nextPublish;
-    private RenderedFrame _latest;
-    private volatile bool _disposed;
-    private Exception _lastError;
+    private readonly BlockingCollection<Job> jobs;
+    private readonly Thread[] threads;
+    private readonly SemaphoreSlim slots;
+    private readonly ConcurrentBag<byte[]> pool = new();
+    private readonly object gate = new();
+    private readonly SortedDictionary<long, RenderedFrame> done = new();
+    private readonly List<FrameSink> sinks = new();
+    private long nextSubmit;
+    private long nextPublish;
+    private RenderedFrame latest;
+    private volatile bool disposed;
+    private Exception lastError;
 
     /// <summary>Frames published so far.</summary>
-    public long Published { get { lock (_gate) return _nextPublish; } }
-    public long Submitted => Interlocked.Read(ref _nextSubmit);
+    public long Published { get { lock (gate) return nextPublish; } }
+    public long Submitted => Interlocked.Read(ref nextSubmit);
     /// <summary>Raised (on a worker thread) after each frame is published.</summary>
     public event Action<long> FramePublished;
 
@@ -162,13 +162,13 @@ public sealed class FramePipeline : IDisposable
         if (workers < 0) workers = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
         Width = width; Height = height; Workers = workers;
         MaxInFlight = maxInFlight > 0 ? maxInFlight : Math.Max(2, workers * 2);
-        _slots = new SemaphoreSlim(MaxInFlight, MaxInFlight);
-        _jobs = new BlockingCollection<Job>();
-        _threads = new Thread[workers];
+        slots = new SemaphoreSlim(MaxInFlight, MaxInFlight);
+        jobs = new BlockingCollection<Job>();
+        threads = new Thread[workers];
         for (int i = 0; i < workers; i++)
         {
-            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"raster-{i}" };
-            _threads[i].Start();
+            threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"raster-{i}" };
+            threads[i].Start();
         }
     }
 
@@ -179,41 +179,41 @@ public sealed class FramePipeline : IDisposable
     /// </summary>
     public long Submit(SKPicture picture, double time = 0, SKColor? clear = null, IDisposable owner = null)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(disposed, this);
         // A consumer that stopped taking frames must not hang the frame loop for good.
         long waitStart = ExportStats.Start();
-        bool gotSlot = _slots.Wait(SubmitTimeoutMs);
+        bool gotSlot = slots.Wait(SubmitTimeoutMs);
         ExportStats.Add(ExportStats.Stage.SubmitWait, waitStart);
         if (!gotSlot)
         {
             if (owner != null) owner.Dispose(); else picture?.Dispose();
             throw new TimeoutException($"no frame slot for {SubmitTimeoutMs} ms: a frame sink is not being emptied");
         }
-        long index = Interlocked.Increment(ref _nextSubmit) - 1;
+        long index = Interlocked.Increment(ref nextSubmit) - 1;
         var job = new Job(index, picture, time, clear ?? SKColors.Black, owner);
         if (Workers == 0) Rasterise(job);
-        else _jobs.Add(job);
+        else jobs.Add(job);
         return index;
     }
 
     /// <summary>The newest published frame with a reference for the caller (dispose it), or null.</summary>
     public RenderedFrame AcquireLatest()
     {
-        lock (_gate) return _latest?.AddRef();
+        lock (gate) return latest?.AddRef();
     }
 
     public FrameSink AddSink()
     {
         var s = new FrameSink(this);
-        lock (_gate) _sinks.Add(s);
+        lock (gate) sinks.Add(s);
         return s;
     }
 
     internal void RemoveSink(FrameSink sink)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_sinks.Remove(sink)) return;
+            if (!sinks.Remove(sink)) return;
             sink.Queue.CompleteAdding();
         }
         while (sink.Queue.TryTake(out var f)) { TakenFromSink(f); f.Dispose(); }
@@ -225,41 +225,41 @@ public sealed class FramePipeline : IDisposable
     }
 
     /// <summary>Waits until every frame submitted so far is published (and, with sinks, queued there).</summary>
-    public bool WaitIdle(int timeoutMs = 30000) => WaitPublished(Interlocked.Read(ref _nextSubmit) - 1, timeoutMs);
+    public bool WaitIdle(int timeoutMs = 30000) => WaitPublished(Interlocked.Read(ref nextSubmit) - 1, timeoutMs);
 
     /// <summary>Waits until the frame with this index (and every one before it) is published.</summary>
     public bool WaitPublished(long index, int timeoutMs = 30000)
     {
         var until = Environment.TickCount64 + timeoutMs;
-        lock (_gate)
+        lock (gate)
         {
-            while (_nextPublish <= index)
+            while (nextPublish <= index)
             {
                 var left = until - Environment.TickCount64;
                 if (left <= 0) return false;
-                Monitor.Wait(_gate, (int)Math.Min(left, 100));
+                Monitor.Wait(gate, (int)Math.Min(left, 100));
             }
         }
         return true;
     }
 
     /// <summary>The last rasterising error, if any (a broken frame is published black, never stalls order).</summary>
-    public Exception LastError => _lastError;
+    public Exception LastError => lastError;
 
     internal void SlotFreed()
     {
-        if (!_disposed) _slots.Release();
+        if (!disposed) slots.Release();
     }
 
     internal void ReturnBuffer(byte[] buffer)
     {
-        if (!_disposed && _pool.Count < MaxInFlight + 4) _pool.Add(buffer);
+        if (!disposed && pool.Count < MaxInFlight + 4) pool.Add(buffer);
     }
 
     private byte[] RentBuffer()
     {
         int size = Width * Height * 4;
-        if (_pool.TryTake(out var b) && b.Length == size) return b;
+        if (pool.TryTake(out var b) && b.Length == size) return b;
         return new byte[size];
     }
 
@@ -267,7 +267,7 @@ public sealed class FramePipeline : IDisposable
     {
         try
         {
-            foreach (var job in _jobs.GetConsumingEnumerable()) Rasterise(job);
+            foreach (var job in jobs.GetConsumingEnumerable()) Rasterise(job);
         }
         catch (ObjectDisposedException) { }
     }
@@ -292,7 +292,7 @@ public sealed class FramePipeline : IDisposable
         }
         catch (Exception e)
         {
-            _lastError = e;
+            lastError = e;
             Array.Clear(pixels);
         }
         finally
@@ -307,42 +307,42 @@ public sealed class FramePipeline : IDisposable
     private void Publish(RenderedFrame frame)
     {
         var published = new List<long>();
-        lock (_gate)
+        lock (gate)
         {
-            _done[frame.Index] = frame;
-            while (_done.Remove(_nextPublish, out var next))
+            done[frame.Index] = frame;
+            while (done.Remove(nextPublish, out var next))
             {
-                _latest?.Dispose();
-                _latest = next;                    // the pipeline's own reference
+                latest?.Dispose();
+                latest = next;                    // the pipeline's own reference
                 // With no sink the frame's slot frees at once; else when the last sink has taken it.
-                next.SinkPending = _sinks.Count;
-                if (_sinks.Count == 0) SlotFreed();
-                foreach (var s in _sinks) s.Queue.Add(next.AddRef());
-                published.Add(_nextPublish);
-                _nextPublish++;
+                next.SinkPending = sinks.Count;
+                if (sinks.Count == 0) SlotFreed();
+                foreach (var s in sinks) s.Queue.Add(next.AddRef());
+                published.Add(nextPublish);
+                nextPublish++;
             }
-            if (published.Count > 0) Monitor.PulseAll(_gate);
+            if (published.Count > 0) Monitor.PulseAll(gate);
         }
         foreach (var idx in published)
         {
             try { FramePublished?.Invoke(idx); }
-            catch (Exception e) { _lastError = e; }
+            catch (Exception e) { lastError = e; }
         }
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _jobs.CompleteAdding();
-        foreach (var t in _threads) t.Join(5000);
-        _disposed = true;
-        lock (_gate)
+        if (disposed) return;
+        jobs.CompleteAdding();
+        foreach (var t in threads) t.Join(5000);
+        disposed = true;
+        lock (gate)
         {
-            foreach (var s in _sinks) s.Queue.CompleteAdding();
-            _latest?.Dispose();
-            _latest = null;
-            foreach (var f in _done.Values) f.Dispose();
-            _done.Clear();
+            foreach (var s in sinks) s.Queue.CompleteAdding();
+            latest?.Dispose();
+            latest = null;
+            foreach (var f in done.Values) f.Dispose();
+            done.Clear();
         }
     }
 }

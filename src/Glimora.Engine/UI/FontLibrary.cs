@@ -22,7 +22,7 @@ public static class FontLibrary
     private sealed record FaceFile(string Path, int Index, string Family, int Weight, bool Italic, int Width);
 
     private static readonly object Gate = new();
-    private static Dictionary<string, List<FaceFile>> _files;
+    private static Dictionary<string, List<FaceFile>> files;
     private static readonly Dictionary<string, Font> Loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, Font> Registered = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<(int, bool, bool), Font> FallbackCache = new();
@@ -43,7 +43,7 @@ public static class FontLibrary
             lock (Gate)
             {
                 EnsureIndex();
-                return _files.Keys.Concat(Registered.Keys).Distinct(StringComparer.OrdinalIgnoreCase).OrderBy(x => x).ToList();
+                return files.Keys.Concat(Registered.Keys).Distinct(StringComparer.OrdinalIgnoreCase).OrderBy(x => x).ToList();
             }
         }
     }
@@ -82,18 +82,18 @@ public static class FontLibrary
             if (Loaded.TryGetValue(key, out var hit)) return hit;
             EnsureIndex();
             FaceFile face = null;
-            if (_files.TryGetValue(family, out var faces)) face = PickStyle(faces, bold, italic);
+            if (files.TryGetValue(family, out var faces)) face = PickStyle(faces, bold, italic);
             else
             {
                 // Also accept a file name such as "DancingScript-Regular", or the start of a family name
                 // ("Lobster" for "Lobster Two").
-                face = _files.Values.SelectMany(v => v)
+                face = files.Values.SelectMany(v => v)
                     .FirstOrDefault(f => string.Equals(System.IO.Path.GetFileNameWithoutExtension(f.Path), family, StringComparison.OrdinalIgnoreCase));
                 if (face == null)
                 {
-                    var prefixed = _files.Keys.Where(k => k.StartsWith(family + " ", StringComparison.OrdinalIgnoreCase))
+                    var prefixed = files.Keys.Where(k => k.StartsWith(family + " ", StringComparison.OrdinalIgnoreCase))
                         .OrderBy(k => k.Length).ThenBy(k => k, StringComparer.Ordinal).FirstOrDefault();
-                    if (prefixed != null) face = PickStyle(_files[prefixed], bold, italic);
+                    if (prefixed != null) face = PickStyle(files[prefixed], bold, italic);
                 }
             }
             Font font = null;
@@ -124,7 +124,7 @@ public static class FontLibrary
             foreach (var fam in FallbackFamilies)
             {
                 EnsureIndex();
-                if (!_files.ContainsKey(fam)) continue;
+                if (!files.ContainsKey(fam)) continue;
                 var f = Get(fam, bold, italic);
                 if (f != null && f.HasGlyph(codePoint)) { found = f; break; }
             }
@@ -136,7 +136,7 @@ public static class FontLibrary
             if (found == null)
             {
                 // Last resort: any indexed family whose regular face covers it.
-                foreach (var fam in _files.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                foreach (var fam in files.Keys.OrderBy(k => k, StringComparer.Ordinal))
                 {
                     if (FallbackFamilies.Contains(fam)) continue;
                     var f = Get(fam, bold, italic);
@@ -153,7 +153,7 @@ public static class FontLibrary
         lock (Gate)
         {
             EnsureIndex();
-            foreach (var fam in _files.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            foreach (var fam in files.Keys.OrderBy(k => k, StringComparer.Ordinal))
             {
                 var f = Get(fam);
                 if (f != null) return f;
@@ -175,7 +175,7 @@ public static class FontLibrary
 
     private static void EnsureIndex()
     {
-        if (_files != null) return;
+        if (files != null) return;
         var map = new Dictionary<string, List<FaceFile>>(StringComparer.OrdinalIgnoreCase);
         foreach (var folder in SearchFolders)
         {
@@ -199,6 +199,6 @@ public static class FontLibrary
                 catch (Exception) { /* an unreadable file is just not a font we offer */ }
             }
         }
-        _files = map;
+        files = map;
     }
 }

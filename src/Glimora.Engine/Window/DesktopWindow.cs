@@ -26,15 +26,15 @@ public sealed class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 450, DefaultHeight = 800;
 
-    private Raylib_cs.Texture2D _texture;
-    private bool _hasTexture;
-    private long _shownIndex = -1;
-    private byte[] _upload;        // RGBA copy of a frame for the texture
-    private readonly int _canvasW, _canvasH;
+    private Raylib_cs.Texture2D texture;
+    private bool hasTexture;
+    private long shownIndex = -1;
+    private byte[] upload;        // RGBA copy of a frame for the texture
+    private readonly int canvasW, canvasH;
     public bool IsOpen { get; private set; }
     public string Title { get; }
 
-    private DesktopWindow(string title, int canvasW, int canvasH) { Title = title; _canvasW = canvasW; _canvasH = canvasH; }
+    private DesktopWindow(string title, int canvasW, int canvasH) { Title = title; this.canvasW = canvasW; this.canvasH = canvasH; }
 
     /// <summary>
     /// Opens the window, or returns null with a reason when there is no usable display (the caller then
@@ -90,8 +90,8 @@ public sealed class DesktopWindow : IDisposable
         input.CloseRequested = RL.WindowShouldClose();
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         var m = RL.GetMousePosition();
-        input.Pointer = WindowToCanvas(m, ww, wh, _canvasW, _canvasH);
-        input.PointerInside = input.Pointer.X >= 0 && input.Pointer.Y >= 0 && input.Pointer.X <= _canvasW && input.Pointer.Y <= _canvasH;
+        input.Pointer = WindowToCanvas(m, ww, wh, canvasW, canvasH);
+        input.PointerInside = input.Pointer.X >= 0 && input.Pointer.Y >= 0 && input.Pointer.X <= canvasW && input.Pointer.Y <= canvasH;
         input.ButtonHeld = RL.IsMouseButtonDown(MouseButton.Left);
         // The key queue keeps quick taps that a held-state check would miss.
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
@@ -110,37 +110,37 @@ public sealed class DesktopWindow : IDisposable
         if (!IsOpen) return;
         if (frame != null)
         {
-            if (!_hasTexture)
+            if (!hasTexture)
             {
                 var img = RL.GenImageColor(frame.Width, frame.Height, Raylib_cs.Color.Black);
                 RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                _texture = RL.LoadTextureFromImage(img);
+                texture = RL.LoadTextureFromImage(img);
                 RL.UnloadImage(img);
-                RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
-                _hasTexture = true;
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+                hasTexture = true;
             }
-            if (frame.Index != _shownIndex)
+            if (frame.Index != shownIndex)
             {
                 // The window's texture is RGBA; frames are drawn in Skia's native order.
                 if (frame.ColorType == SkiaSharp.SKColorType.Rgba8888)
-                    fixed (byte* p = frame.Pixels) RL.UpdateTexture(_texture, p);
+                    fixed (byte* p = frame.Pixels) RL.UpdateTexture(texture, p);
                 else
                 {
-                    if (_upload == null || _upload.Length != frame.Width * frame.Height * 4) _upload = new byte[frame.Width * frame.Height * 4];
-                    frame.CopyRgba(_upload);
-                    fixed (byte* p = _upload) RL.UpdateTexture(_texture, p);
+                    if (upload == null || upload.Length != frame.Width * frame.Height * 4) upload = new byte[frame.Width * frame.Height * 4];
+                    frame.CopyRgba(upload);
+                    fixed (byte* p = upload) RL.UpdateTexture(texture, p);
                 }
-                _shownIndex = frame.Index;
+                shownIndex = frame.Index;
             }
         }
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        if (_hasTexture)
+        if (hasTexture)
         {
-            var (x, y, s) = Letterbox(ww, wh, _texture.Width, _texture.Height);
-            RL.DrawTexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height),
-                new Rectangle(x, y, _texture.Width * s, _texture.Height * s), Vector2.Zero, 0, Raylib_cs.Color.White);
+            var (x, y, s) = Letterbox(ww, wh, texture.Width, texture.Height);
+            RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                new Rectangle(x, y, texture.Width * s, texture.Height * s), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
         // The frame is ended by hand: the library's own end of frame takes a screenshot into the working
         // folder on F12 (and records a GIF on Ctrl+F12), keys our screenshot key and the app already use.
@@ -159,8 +159,8 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
-        if (_hasTexture) RL.UnloadTexture(_texture);
-        _hasTexture = false;
+        if (hasTexture) RL.UnloadTexture(texture);
+        hasTexture = false;
         RL.CloseWindow();
         IsOpen = false;
     }
