@@ -158,7 +158,7 @@ public class RenderTests : IClassFixture<RenderContent>
     }
 
     [Fact]
-    public void A_video_theme_with_seven_photos_renders_to_an_mp4_and_a_second_render_keeps_the_first()
+    public async Task A_video_theme_with_seven_photos_renders_to_an_mp4_and_a_second_render_keeps_the_first()
     {
         var theme = content.FirstTheme(kind => kind != "3D");
         Assert.NotNull(theme);
@@ -171,7 +171,7 @@ public class RenderTests : IClassFixture<RenderContent>
         // Two renders at once: the same second, the same name; neither replaces the other.
         var first = Task.Run(() => Render(args.ToArray()));
         var second = Task.Run(() => Render(args.ToArray()));
-        var results = new[] { first.Result, second.Result };
+        var results = await Task.WhenAll(first, second);
         foreach (var r in results) Assert.True(r.Code == 0, $"render failed ({r.Code}): {r.Err}");
         var written = results.Select(r => r.Out.Trim()).OrderBy(p => p).ToArray();
         Assert.Equal(new[] { outFile, Path.Combine(dir, "party (2).mp4") }.OrderBy(p => p), written);
@@ -182,7 +182,7 @@ public class RenderTests : IClassFixture<RenderContent>
         }
         // Nothing else is left beside the videos (the work folders are removed).
         Assert.Equal(2, Directory.GetFileSystemEntries(dir).Count(e => e.EndsWith(".mp4")));
-        Assert.Empty(Directory.GetDirectories(dir).Where(d => Path.GetFileName(d).StartsWith(".glimora-render")));
+        Assert.DoesNotContain(Directory.GetDirectories(dir), d => Path.GetFileName(d).StartsWith(".glimora-render"));
     }
 
     [Fact]

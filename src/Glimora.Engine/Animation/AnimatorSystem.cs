@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Glimora.Engine;
 
 /// <summary>Advances every live animator in the animation step of the frame, in the order they were created.</summary>
@@ -55,9 +53,6 @@ internal sealed class AnimatorSystem : IFrameSystem, IResettable
 /// <summary>Makes controllers and clips loadable as asset fields of templates and as resources.</summary>
 internal static class AnimationModule
 {
-#pragma warning disable CA2255 // the engine assembly is the app's own; its modules register here once
-    [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Init()
     {
         AssetLoaders.Register(typeof(AnimatorController), new[] { ".controller.json", ".json" }, AnimatorController.Load);

@@ -18,9 +18,9 @@ public sealed class Font : Asset
     internal HB.Font Shaper { get; }
     internal int UnitsPerEm { get; }
 
-    private readonly object _shapeLock = new();
+    private readonly object shapeLock = new();
     // Face-level cache of which code points have a glyph; shaping asks this per character.
-    private readonly Dictionary<int, bool> _coverage = new();
+    private readonly Dictionary<int, bool> coverage = new();
 
     private Font(string name, SKTypeface typeface, HB.Blob blob, int faceIndex)
     {
@@ -71,11 +71,11 @@ public sealed class Font : Asset
 
     public bool HasGlyph(int codePoint)
     {
-        lock (_coverage)
+        lock (coverage)
         {
-            if (_coverage.TryGetValue(codePoint, out var has)) return has;
+            if (coverage.TryGetValue(codePoint, out var has)) return has;
             has = Shaper.TryGetGlyph((uint)codePoint, out var g) && g != 0;
-            _coverage[codePoint] = has;
+            coverage[codePoint] = has;
             return has;
         }
     }
@@ -101,7 +101,7 @@ public sealed class Font : Asset
         buffer.Direction = rtl ? HB.Direction.RightToLeft : HB.Direction.LeftToRight;
         buffer.Script = script;
         buffer.ClusterLevel = HB.ClusterLevel.MonotoneCharacters;
-        lock (_shapeLock) Shaper.Shape(buffer);
+        lock (shapeLock) Shaper.Shape(buffer);
         var infos = buffer.GetGlyphInfoSpan();
         var pos = buffer.GetGlyphPositionSpan();
         float k = size / UnitsPerEm;
@@ -121,10 +121,6 @@ public sealed class Font : Asset
 /// <summary>Lets templates and bundles name fonts: a font file path inside the source, or a family name.</summary>
 internal static class FontAssets
 {
-    // Registered as the engine loads, so any template field of type Font can be read.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Register();
-
     public static void Register()
     {
         AssetLoaders.Register(typeof(Font), new[] { ".ttf", ".otf" }, (source, path) =>

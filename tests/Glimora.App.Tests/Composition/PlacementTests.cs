@@ -213,7 +213,7 @@ public class PlacementTests : ThemeScreenTest, IAsyncLifetime
         Screen.LoadPreviewPrefeb("ScreenLoading");
         Frames(1);
         // the copy keeps its template's name; the start-up overlay is gone
-        Assert.Single(Creator.Parent1.Children.Where(c => c.IsAlive && c.Name == "ScreenLoading"));
+        Assert.Single(Creator.Parent1.Children, c => c.IsAlive && c.Name == "ScreenLoading");
         Assert.Empty(Overlays);
         Screen.LoadPreviewPrefeb("NoSuchTemplate");
         Assert.Contains(Log.Messages, m => m.Contains("no built-in template 'NoSuchTemplate'"));

@@ -191,7 +191,7 @@ public class DialogTests : ThemeScreenTest
         Assert.False(panel.IsAlive);
         Assert.Single(Host.CallsTo(".MainActivity", "Call"));
         Assert.False(Creator.ButtonPanel.ActiveSelf);
-        Assert.Empty(Creator.Parent1.Children.Where(c => c.Name != "Loading"));
+        Assert.DoesNotContain(Creator.Parent1.Children, c => c.Name != "Loading");
     }
 
     [Theory]

@@ -143,6 +143,6 @@ public class EditingFlowTests : ThemeScreenTest
         Assert.Equal("kept", State.AnimationURl);
         Assert.True(State.GoingToChange);
         // The bundle decision ran: with the music failed, it asks the host for it again.
-        Assert.Single(Host.Calls.Where(c => c.Method == "downloadAudio"));
+        Assert.Single(Host.Calls, c => c.Method == "downloadAudio");
     }
 }

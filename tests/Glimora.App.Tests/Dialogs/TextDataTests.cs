@@ -192,7 +192,7 @@ public class TextDataTests : ThemeScreenTest
         Screen.EditText();
         Host.RunUiThread();
         Assert.Empty(Host.Toasts);
-        Assert.Empty(Host.Calls.Where(c => c.Suffix == ".QV_EditTextActivity"));
+        Assert.DoesNotContain(Host.Calls, c => c.Suffix == ".QV_EditTextActivity");
         Assert.False(Screen.IsAlowBack);
         Input.QueueKeyPress(Key.Escape);
         Frames(1);

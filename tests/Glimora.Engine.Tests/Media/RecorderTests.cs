@@ -1,3 +1,4 @@
+using Glimora.Testing;
 using SkiaSharp;
 
 namespace Glimora.Engine.Tests.Media;
@@ -130,7 +131,7 @@ public class RecorderTests : EngineTest
         rec.CommitFrame(Filled(SKColors.Red, 64, 64), 0.05);
         rec.CommitFrame(Filled(new SKColor(80, 80, 80), 64, 64), 0.1);
         rec.CommitFrame(Filled(SKColors.White, 64, 64), 0.5);
-        Assert.NotNull(rec.FinishWriting().Result);
+        Assert.NotNull(Blocking.Result(rec.FinishWriting()));
         World.Step(0.01f);
         var info = MediaProbe.Probe(done);
         Assert.Equal(6, info.Video.FrameCount);
@@ -159,7 +160,7 @@ public class RecorderTests : EngineTest
             Assert.Equal("aborted", failed);
             Assert.Null(completed);
             Assert.Empty(Directory.GetFiles(outDir, "*", SearchOption.AllDirectories));
-            Assert.Null(rec.FinishWriting().Result);
+            Assert.Null(Blocking.Result(rec.FinishWriting()));
         }
     }
 
@@ -171,7 +172,7 @@ public class RecorderTests : EngineTest
         var rec = new MP4Recorder(720, 1280, 30, 48000, 2, p => completed = p);
         rec.Failed += why => failed = why;
         for (int k = 0; k < 30; k++) rec.CommitFrame(Filled(SKColors.Green), k / 30.0);
-        Assert.Null(rec.FinishWriting().Result);
+        Assert.Null(Blocking.Result(rec.FinishWriting()));
         World.Step(0.01f);
         Assert.Null(completed);
         Assert.NotNull(failed);
@@ -186,7 +187,7 @@ public class RecorderTests : EngineTest
         // ffmpeg waits for sound before it takes more pictures; the recorder must not stall on that.
         var rec = new MP4Recorder(720, 1280, 30, 48000, 2, _ => { });
         for (int k = 0; k < 60; k++) rec.CommitFrame(Filled(SKColors.Gray), k / 30.0);
-        var path = rec.FinishWriting().Result;
+        var path = Blocking.Result(rec.FinishWriting());
         Assert.NotNull(path);
         var info = MediaProbe.Probe(path);
         Assert.Equal("aac", info.Audio.Codec);
@@ -198,7 +199,7 @@ public class RecorderTests : EngineTest
     public void Recording_without_frames_is_a_failure_not_an_empty_file()
     {
         var rec = new MP4Recorder(720, 1280, 30, 48000, 2, _ => { });
-        Assert.Null(rec.FinishWriting().Result);
+        Assert.Null(Blocking.Result(rec.FinishWriting()));
         Assert.Equal("no frames were recorded", rec.Error);
         Assert.Empty(Directory.GetFiles(outDir));
     }
@@ -213,7 +214,7 @@ public class RecorderTests : EngineTest
         {
             var rec = new MP4Recorder(64, 64, 10, 48000, 0, _ => { }, fileName: "clip.mp4");
             rec.CommitFrame(Filled(SKColors.Black, 64, 64), 0);
-            paths.Add(rec.FinishWriting().Result);
+            paths.Add(Blocking.Result(rec.FinishWriting()));
         }
         Assert.Equal(new[] { Path.Combine(outDir, "clip (2).mp4"), Path.Combine(outDir, "clip (3).mp4") }, paths);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(outDir, "clip.mp4")));
@@ -263,7 +264,7 @@ public class PipelineRecordingTests : EngineTest
             for (int k = 0; k < 45; k++) pipeline.Submit(Picture(k < 15 ? 40 : k < 30 ? 140 : 240), k / 30.0);
             input.Dispose();
             pipeline.Submit(Picture(0), 2.0); // after: not in the file either
-            var path = rec.FinishWriting().Result;
+            var path = Blocking.Result(rec.FinishWriting());
             Assert.NotNull(path);
             var info = MediaProbe.Probe(path);
             Assert.Equal(45, info.Video.FrameCount);

@@ -16,13 +16,15 @@ public class FramePipelineTests
         return rec.EndRecording();
     }
 
+    private static async Task<bool> Finishes(Task t, int ms) => await Task.WhenAny(t, Task.Delay(ms)) == t;
+
     private static int Decode(RenderedFrame f) { var c = f.GetPixel(1, 1); return c.Red + c.Green * 256; }
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(6)]
-    public void A_sink_gets_every_frame_in_order(int workers)
+    public async Task A_sink_gets_every_frame_in_order(int workers)
     {
         using var pipe = new FramePipeline(workers, 96, 64, maxInFlight: 8);
         using var sink = pipe.AddSink();
@@ -38,7 +40,8 @@ public class FramePipelineTests
             }
         });
         for (int i = 0; i < 120; i++) pipe.Submit(Picture(i, 96, 64));
-        Assert.True(reader.Wait(20000));
+        Assert.True(await Finishes(reader, 20000));
+        await reader;
         Assert.Equal(Enumerable.Range(0, 120), got);
         Assert.True(pipe.WaitIdle());
         using var latest = pipe.AcquireLatest();
@@ -47,15 +50,15 @@ public class FramePipelineTests
     }
 
     [Fact]
-    public void A_full_sink_holds_the_producer_back_until_a_frame_is_taken()
+    public async Task A_full_sink_holds_the_producer_back_until_a_frame_is_taken()
     {
         using var pipe = new FramePipeline(2, 32, 32, maxInFlight: 3);
         using var sink = pipe.AddSink();
         for (int i = 0; i < 3; i++) pipe.Submit(Picture(i, 32, 32));
         var fourth = Task.Run(() => pipe.Submit(Picture(3, 32, 32)));
-        Assert.False(fourth.Wait(300), "Submit must wait while three frames sit untaken");
+        Assert.False(await Finishes(fourth, 300), "Submit must wait while three frames sit untaken");
         sink.Take(5000).Dispose();
-        Assert.True(fourth.Wait(5000));
+        Assert.True(await Finishes(fourth, 5000));
         for (int k = 1; k <= 3; k++) { using var f = sink.Take(5000); Assert.Equal(k, f.Index); }
     }
 

@@ -227,6 +227,7 @@ public class PhotoTests : DesktopTest
         Assert.Equal(hint, PhotoPickerScreen.Hint(chosen, wanted));
 
     [NotRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_folder_that_cannot_be_read_says_so()
     {
         var locked = Sub("Pictures/locked");

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Glimora.Engine;
 
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
@@ -157,7 +155,6 @@ public sealed class AudioClip : Asset
 
 static class MediaAssetLoaders
 {
-    [ModuleInitializer]
     internal static void Register()
     {
         AssetLoaders.Register(typeof(AudioClip), new[] { ".ogg", ".mp3", ".wav", ".m4a", ".flac", ".aac", ".opus" }, (s, p) =>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Glimora.Engine;
 
 /// <summary>Where the mixed sound goes. Called on the main thread; must never wait for a device.</summary>
@@ -47,7 +45,6 @@ public static class AudioMixer
     static float[] outBuf = Array.Empty<float>(), srcBuf = Array.Empty<float>();
     const int BlockFrames = 4096;
 
-    [ModuleInitializer]
     internal static void Init() => World.AddSystem(System, FramePhase.Messages, FramePhase.Audio);
 
     internal static void Ensure()

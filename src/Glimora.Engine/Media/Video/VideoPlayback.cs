@@ -24,7 +24,6 @@ internal sealed class VideoPlayback : IDisposable
 
     static readonly List<VideoPlayback> OpenPlayers = new();
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Init() => World.AddSystem(new Registry());
 
     /// <summary>Longest wait for a frame when waiting is on.</summary>
