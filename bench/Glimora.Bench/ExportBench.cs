@@ -38,7 +38,7 @@ public sealed class ExportBench : IBench
                     rec.CommitSamples(sound, (long)k * 1600);
                 }
                 double handed = sw.Elapsed.TotalSeconds;
-                path = rec.FinishWriting().Result ?? throw new Exception("recording failed: " + rec.Error);
+                path = rec.FinishWritingNow() ?? throw new Exception("recording failed: " + rec.Error);
                 double total = sw.Elapsed.TotalSeconds;
                 best = Math.Min(best, total);
                 Console.WriteLine($"  round {round + 1}: {frames / total:0} frames/s ({total:0.00} s; frames handed over in {handed:0.00} s, {frames / 30.0 / total:0.0}× real time)");

@@ -39,11 +39,11 @@ public sealed class PlacementBench : IBench
     {
         detail = args.Contains("detail");
         var dir = Directory.CreateTempSubdirectory("glimora-placement-bench-").FullName;
-        try { RunIn(dir).GetAwaiter().GetResult(); }
+        try { RunIn(dir); }
         finally { try { Directory.Delete(dir, true); } catch (Exception) { } }
     }
 
-    static async Task RunIn(string dir)
+    static void RunIn(string dir)
     {
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "files", "bundles"));
@@ -55,8 +55,13 @@ public sealed class PlacementBench : IBench
         var song = Path.Combine(content, "files", "music", "song.wav");
         File.WriteAllBytes(song, Wav(30));
         var photos = Enumerable.Range(0, 6).Select(i => Photo(Path.Combine(dir, $"photo{i}.jpg"), 1080, 1080, i)).ToArray();
-        await using var server = await ThemeServerHost.StartAsync(content);
-        var bundleUrl = server.BaseUrl + "/files/bundles/bench.bundle";
+        var server = ThemeServerHost.Start(content);
+        try { Rounds(photos, song, server.BaseUrl + "/files/bundles/bench.bundle", dir); }
+        finally { server.Stop(); }
+    }
+
+    static void Rounds(string[] photos, string song, string bundleUrl, string dir)
+    {
         BundleCache.Folder = Path.Combine(dir, "cache");
 
         Console.WriteLine("road                         pace     answer→placed   longest frame   frames");

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Glimora.ThemeServer;
@@ -68,6 +69,23 @@ public sealed class ThemeServerHost : IAsyncDisposable
 
     public static async Task<ThemeServerHost> StartAsync(string contentRoot, string urls = DefaultUrls, ThemeServerOptions options = null)
     {
+        var host = Build(contentRoot, urls, options);
+        await host.app.StartAsync().ConfigureAwait(false);
+        host.Started();
+        return host;
+    }
+
+    /// <summary>Starts the server and returns once it listens (for callers with no async flow, such as a window's start-up).</summary>
+    public static ThemeServerHost Start(string contentRoot, string urls = DefaultUrls, ThemeServerOptions options = null)
+    {
+        var host = Build(contentRoot, urls, options);
+        host.app.Start();
+        host.Started();
+        return host;
+    }
+
+    static ThemeServerHost Build(string contentRoot, string urls, ThemeServerOptions options)
+    {
         if (string.IsNullOrWhiteSpace(contentRoot)) throw new ArgumentException("content root is required", nameof(contentRoot));
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder not found: {root}");
@@ -80,6 +98,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = StopTimeout);
         builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(urls) ? DefaultUrls : urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -93,30 +112,48 @@ public sealed class ThemeServerHost : IAsyncDisposable
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
         });
 
-        var webApp = builder.Build();
-        var host = new ThemeServerHost(webApp, root, options);
+        var host = new ThemeServerHost(builder.Build(), root, options);
         host.Map();
-        await webApp.StartAsync().ConfigureAwait(false);
-
-        var addresses = webApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-                        ?? (ICollection<string>)Array.Empty<string>();
-        host.BoundUrls = addresses.Select(a => a.TrimEnd('/')).ToArray();
-        host.BaseUrl = host.BoundUrls.FirstOrDefault() ?? "";
-        host.Say($"theme server on {string.Join(", ", host.BoundUrls)} serving {root}");
         return host;
     }
+
+    void Started()
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+                        ?? (ICollection<string>)Array.Empty<string>();
+        BoundUrls = addresses.Select(a => a.TrimEnd('/')).ToArray();
+        BaseUrl = BoundUrls.FirstOrDefault() ?? "";
+        Say($"theme server on {string.Join(", ", BoundUrls)} serving {ContentRoot}");
+    }
+
+    static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) == 1) return;
         try
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var cts = new CancellationTokenSource(StopTimeout);
             await app.StopAsync(cts.Token).ConfigureAwait(false);
         }
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Stops the server (open requests get <see cref="StopTimeout"/> to end) and returns once it is down.</summary>
+    public void Stop()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+        try
+        {
+            app.Lifetime.StopApplication();
+            app.WaitForShutdown(); // stops within the host's shutdown time-out
+        }
+        finally
+        {
+            ((IDisposable)app).Dispose();
         }
     }
 

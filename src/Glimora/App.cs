@@ -28,7 +28,7 @@ public static class AppRunner
                 Console.Error.WriteLine("glimora: no theme content: pass --content DIR or --server URL (./run.sh does this for you)");
                 return 2;
             }
-            server = ThemeServerHost.StartAsync(o.ContentRoot, options: new ThemeServerOptions { Log = Log.Info }).GetAwaiter().GetResult();
+            server = ThemeServerHost.Start(o.ContentRoot, options: new ThemeServerOptions { Log = Log.Info });
             serverUrl = server.BaseUrl;
         }
         RemoteConfig.LogWarning = Log.Warning;
@@ -63,7 +63,7 @@ public static class AppRunner
         finally
         {
             host?.Dispose();
-            server?.StopAsync().GetAwaiter().GetResult();
+            server?.Stop();
         }
     }
 

@@ -9,7 +9,7 @@ namespace Glimora;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
         if (options == null)
@@ -23,7 +23,7 @@ public static class Program
             return options.Command switch
             {
                 "help" => Help(),
-                "server" => ThemeServerHost.RunStandaloneAsync(ServerArgs(options)).GetAwaiter().GetResult(),
+                "server" => await ThemeServerHost.RunStandaloneAsync(ServerArgs(options)),
                 "list-themes" => ListThemes(options),
                 "render" => RenderCommand.Run(options),
                 _ => AppRunner.Run(options),

@@ -59,7 +59,7 @@ public static class RenderCommand
         {
             if (app.ContentRoot == null || !Directory.Exists(app.ContentRoot))
                 return Fail(BadArguments, "no theme content: pass --content DIR or --server URL (./run.sh passes the built content)");
-            server = ThemeServerHost.StartAsync(app.ContentRoot).GetAwaiter().GetResult();
+            server = ThemeServerHost.Start(app.ContentRoot);
             serverUrl = server.BaseUrl;
         }
         try
@@ -93,7 +93,7 @@ public static class RenderCommand
         }
         finally
         {
-            server?.StopAsync().GetAwaiter().GetResult();
+            server?.Stop();
         }
     }
 
@@ -125,17 +125,18 @@ public static class RenderCommand
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(8) };
         try
         {
-            using var reply = http.GetAsync(url.TrimEnd('/') + "/config").GetAwaiter().GetResult();
+            using var reply = http.Send(new HttpRequestMessage(HttpMethod.Get, url.TrimEnd('/') + "/config"));
             if (!reply.IsSuccessStatusCode) return $"the theme server at {url} answered {(int)reply.StatusCode}";
             var parts = theme.Split('_');
-            using var t = http.GetAsync($"{url.TrimEnd('/')}/api/theme/{ThemeServerAddresses.HostApplicationId}/{parts[0]}/{parts[1]}").GetAwaiter().GetResult();
+            using var t = http.Send(new HttpRequestMessage(HttpMethod.Get, $"{url.TrimEnd('/')}/api/theme/{ThemeServerAddresses.HostApplicationId}/{parts[0]}/{parts[1]}"));
             if (t.StatusCode == System.Net.HttpStatusCode.NotFound) { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
-            var text = t.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            string text;
+            using (var body = new StreamReader(t.Content.ReadAsStream())) text = body.ReadToEnd();
             if (!t.IsSuccessStatusCode || JsonNode.Parse(text) is not JsonArray { Count: > 0 })
             { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
             return null;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or UriFormatException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException or UriFormatException or InvalidOperationException)
         {
             return $"cannot reach the theme server at {url}: {e.Message}";
         }

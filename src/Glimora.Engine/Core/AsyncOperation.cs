@@ -80,12 +80,16 @@ public class AsyncOperation<T> : AsyncOperation
     public static AsyncOperation<T> FromTask(Task<T> task)
     {
         var op = new AsyncOperation<T>();
-        task.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) op.Complete(t.Result);
-            else if (t.IsCanceled) op.Fail("cancelled");
-            else op.Fail(Safe.Unwrap(t.Exception?.GetBaseException() ?? new Exception("failed")).Message);
-        }, TaskScheduler.Default);
+        _ = Follow(task, op);
         return op;
+    }
+
+    static async Task Follow(Task<T> task, AsyncOperation<T> op)
+    {
+        T result;
+        try { result = await task.ConfigureAwait(false); }
+        catch (OperationCanceledException) when (task.IsCanceled) { op.Fail("cancelled"); return; }
+        catch (Exception e) { op.Fail(Safe.Unwrap(e).Message); return; }
+        op.Complete(result);
     }
 }

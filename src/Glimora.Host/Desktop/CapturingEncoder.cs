@@ -15,7 +15,7 @@ public sealed class CapturingEncoder
 
     static readonly object Gate = new();
     static DesktopHost host;
-    static readonly Dictionary<string, Task> Finishing = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, ManualResetEventSlim> Finishing = new(StringComparer.Ordinal);
 
     readonly int screenWidth, screenHeight;
     int width = 720, height = 1280, fps = 15, bitRate = 3000;
@@ -118,7 +118,9 @@ public sealed class CapturingEncoder
         if (e == null) return;
         string part = partPath, final = finalPath;
         long frames = FramesCaptured;
-        var task = Task.Run(() =>
+        var finished = new ManualResetEventSlim();
+        lock (Gate) Finishing[final] = finished;
+        Task.Run(() =>
         {
             try
             {
@@ -132,17 +134,16 @@ public sealed class CapturingEncoder
                 Log.Error("capturing: the recording could not be finished: " + ex.Message);
                 TryDelete(part);
             }
-            finally { e.Dispose(); }
+            finally { e.Dispose(); finished.Set(); }
         });
-        lock (Gate) Finishing[final] = task;
     }
 
     /// <summary>Waits until a recording stopped earlier is complete on disk (the sound step needs the whole file).</summary>
     public static void WaitFinished(string path, TimeSpan timeout)
     {
-        Task t;
-        lock (Gate) Finishing.TryGetValue(Path.GetFullPath(path ?? "."), out t);
-        t?.Wait(timeout);
+        ManualResetEventSlim finished;
+        lock (Gate) Finishing.TryGetValue(Path.GetFullPath(path ?? "."), out finished);
+        finished?.Wait(timeout);
     }
 
     static void TryDelete(string path)

@@ -44,9 +44,16 @@ public static class MediaProbe
         {
             "-v", "error", "-print_format", "json", "-show_format", "-show_streams", FFmpegTools.FileArgument(path),
         });
-        var readTask = Task.Run(() => new StreamReader(p.Output).ReadToEnd());
+        // The output is read while ffprobe runs (a full pipe would stall it), on a thread of its own.
+        string output = "";
+        var reader = new Thread(() =>
+        {
+            try { output = new StreamReader(p.Output).ReadToEnd(); }
+            catch (IOException) { /* the process went away */ }
+        }) { IsBackground = true, Name = "ffprobe output" };
+        reader.Start();
         int code = p.WaitForExit(timeout ?? DefaultTimeout, cancel);
-        string json = readTask.Wait(2000) ? readTask.Result : "";
+        string json = reader.Join(2000) ? output : "";
         if (code != 0)
             throw new FFmpegException($"cannot read {Path.GetFileName(path)}: {FirstLine(p.ErrorText, "not a media file")}");
         return Parse(json);

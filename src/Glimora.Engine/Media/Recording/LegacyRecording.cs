@@ -50,9 +50,9 @@ public static class LegacyRecording
         current = null;
         var cb = completion;
         completion = null;
-        string path = null;
-        try { path = rec.FinishWriting().Result; }
-        catch (AggregateException e) { Log.Error("legacy recording failed: " + e.InnerException?.Message); }
+        // The legacy interface answers with the finished file's path, so it finishes here and now
+        // (a failure is logged by the recorder and gives no path).
+        string path = rec.FinishWritingNow();
         LastPath = path ?? "";
         if (cb != null)
         {

@@ -261,12 +261,20 @@ public sealed class MP4Recorder : IDisposable
     }
 
     /// <summary>Ends the recording: the file is finished on a worker, then the callback gets its path.</summary>
-    public Task<string> FinishWriting()
+    public Task<string> FinishWriting() =>
+        EndFrames(out var total, out var ended) ? Task.Run(() => WriteOut(total)) : Task.FromResult(ended);
+
+    /// <summary>Ends the recording on the calling thread and returns the finished file's path (null when it failed).</summary>
+    public string FinishWritingNow() => EndFrames(out var total, out var ended) ? WriteOut(total) : ended;
+
+    // Takes the last frame and sound; false (with the path to report) when there is nothing left to write.
+    bool EndFrames(out long total, out string ended)
     {
-        long total;
+        ended = null;
         lock (gate)
         {
-            if (finishing || done) return Task.FromResult(OutputPath);
+            total = 0;
+            if (finishing || done) { ended = OutputPath; return false; }
             finishing = true;
             if (pending != null)
             {
@@ -275,7 +283,7 @@ public sealed class MP4Recorder : IDisposable
                 pending = null;
             }
             total = slotsWritten;
-            if (total == 0) { FailLocked("no frames were recorded"); return Task.FromResult<string>(null); }
+            if (total == 0) { FailLocked("no frames were recorded"); return false; }
             if (ChannelCount > 0)
             {
                 FlushAudioLocked(total);
@@ -284,24 +292,26 @@ public sealed class MP4Recorder : IDisposable
                 backlogFrames = 0;
             }
         }
-        return Task.Run(() =>
+        return true;
+    }
+
+    string WriteOut(long total)
+    {
+        try
         {
-            try
-            {
-                encoder.Finish();
-                var path = SharingService.MoveUnique(tempPath, finalFolder, finalName);
-                lock (gate) { OutputPath = path; done = true; }
-                Forget();
-                Log.Info($"recording finished: {path} ({total} frames)");
-                PostToMain(() => completion?.Invoke(path));
-                return path;
-            }
-            catch (Exception e) when (e is FFmpegException or IOException or UnauthorizedAccessException)
-            {
-                lock (gate) FailLocked(e.Message);
-                return null;
-            }
-        });
+            encoder.Finish();
+            var path = SharingService.MoveUnique(tempPath, finalFolder, finalName);
+            lock (gate) { OutputPath = path; done = true; }
+            Forget();
+            Log.Info($"recording finished: {path} ({total} frames)");
+            PostToMain(() => completion?.Invoke(path));
+            return path;
+        }
+        catch (Exception e) when (e is FFmpegException or IOException or UnauthorizedAccessException)
+        {
+            lock (gate) FailLocked(e.Message);
+            return null;
+        }
     }
 
     /// <summary>Stops at once and removes the partial file (reported as a failure "aborted").</summary>
@@ -322,11 +332,13 @@ public sealed class MP4Recorder : IDisposable
         Error = why;
         pending = null;
         audioBacklog.Clear();
-        Task.Run(() =>
+        var cleanup = new Thread(() =>
         {
             encoder.Abort();
             VideoEncoder.TryDelete(tempPath);
-        }).Wait(why == "aborted" ? 5000 : 10000);
+        }) { IsBackground = true, Name = "recording abort" };
+        cleanup.Start();
+        cleanup.Join(why == "aborted" ? 5000 : 10000);
         Forget();
         Log.Error("recording failed: " + why);
         var handlers = Failed;

@@ -60,7 +60,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (Directory.Exists(LocalPath)) { Finish($"{LocalPath} is a folder, not a file"); return; }
         if (!File.Exists(LocalPath)) { Finish("file not found: " + LocalPath); return; }
         cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        Task.Run(() => ReadFile(timeout));
+        Task.Run(() => ReadFileAsync(timeout));
     }
 
     public static WebRequest GetText(string address, double timeoutSeconds = 0) => new(address, WebRequestKind.Text, timeoutSeconds);
@@ -121,7 +121,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
-    void ReadFile(double timeout)
+    async Task ReadFileAsync(double timeout)
     {
         try
         {
@@ -134,7 +134,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
             using var fs = new FileStream(LocalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
             if (fs.Length > MaxBytes) { Finish($"{LocalPath} is larger than {MaxBytes / (1024 * 1024)} MB"); return; }
-            var bytes = ReadAll(fs, fs.Length).GetAwaiter().GetResult();
+            var bytes = await ReadAll(fs, fs.Length).ConfigureAwait(false);
             ResponseCode = 200;
             Deliver(bytes);
         }
