@@ -16,6 +16,28 @@ public sealed class ContentFiles
 
     public string Root => root;
 
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Length, long Ticks, string Hash)> hashes = new();
+
+    /// <summary>
+    /// The SHA-256 (hexadecimal) of a served file, or null when there is no such file. Remembered while the
+    /// file's length and time stay the same, so a rebuilt file gets its new hash.
+    /// </summary>
+    public string Sha256Of(string relativePath)
+    {
+        var full = Resolve(relativePath);
+        if (full == null) return null;
+        var info = new FileInfo(full);
+        if (hashes.TryGetValue(full, out var known) && known.Length == info.Length && known.Ticks == info.LastWriteTimeUtc.Ticks) return known.Hash;
+        try
+        {
+            using var stream = File.OpenRead(full);
+            var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(stream)).ToLowerInvariant();
+            hashes[full] = (info.Length, info.LastWriteTimeUtc.Ticks, hash);
+            return hash;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>Full path of an existing regular file under the root, or null.</summary>
     public string Resolve(string relativePath)
     {

@@ -90,14 +90,25 @@ public sealed partial class ThemeCatalogue
         return themes?.FirstOrDefault(t => TextOf(t["theme_id"]) == themeId);
     }
 
-    /// <summary>A copy of a record with relative addresses made absolute under baseUrl.</summary>
-    public static JsonObject Publish(JsonObject record, string baseUrl)
+    /// <summary>Members whose address names the version of its content ("?sha256=…"), so caches key by content.</summary>
+    public static readonly string[] VersionedMembers = { "animation_file" };
+
+    /// <summary>
+    /// A copy of a record with relative addresses made absolute under baseUrl. With <paramref name="hashOf"/>
+    /// (relative path → SHA-256 of the served file), the bundle's address also names its content's hash.
+    /// </summary>
+    public static JsonObject Publish(JsonObject record, string baseUrl, Func<string, string> hashOf = null)
     {
         var copy = (JsonObject)record.DeepClone();
         foreach (var member in AddressMembers)
         {
             var text = copy[member] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
-            if (text != null) copy[member] = MakeAbsolute(text, baseUrl);
+            if (text == null) continue;
+            var address = MakeAbsolute(text, baseUrl);
+            if (hashOf != null && address != text && !text.Contains('?') && Array.IndexOf(VersionedMembers, member) >= 0
+                && text.TrimStart('/').StartsWith("files/", StringComparison.Ordinal) && hashOf(text.TrimStart('/')["files/".Length..]) is { } hash)
+                address += "?sha256=" + hash;
+            copy[member] = address;
         }
         return copy;
     }

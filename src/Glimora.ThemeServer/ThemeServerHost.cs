@@ -259,7 +259,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
             var themes = catalogue.Page(app, category, n);
             if (themes == null) return Error(StatusCodes.Status404NotFound, "Unknown category");
             var baseUrl = PublicBase(ctx);
-            return Json(new JsonArray(themes.Select(t => (JsonNode)ThemeCatalogue.Publish(t, baseUrl)).ToArray()));
+            return Json(new JsonArray(themes.Select(t => (JsonNode)ThemeCatalogue.Publish(t, baseUrl, files.Sha256Of)).ToArray()));
         });
 
         app.MapGet("/api/theme/{app}/{category}/{theme}", (HttpContext ctx, string app, string category, string theme) =>
@@ -267,7 +267,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
             if (catalogue.ThemesOf(app, category) == null) return Error(StatusCodes.Status404NotFound, "Unknown category");
             var record = catalogue.FindTheme(app, category, theme);
             if (record == null) return Error(StatusCodes.Status404NotFound, "Unknown theme");
-            return Json(new JsonArray(ThemeCatalogue.Publish(record, PublicBase(ctx))));
+            return Json(new JsonArray(ThemeCatalogue.Publish(record, PublicBase(ctx), files.Sha256Of)));
         });
 
         var types = new FileExtensionContentTypeProvider();

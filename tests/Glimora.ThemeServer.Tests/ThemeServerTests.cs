@@ -109,7 +109,22 @@ public sealed class ThemeServerTests : IAsyncLifetime
         Assert.Equal(count, ThemeCatalogue.TextOf(d["number_of_image"]));
         Assert.Equal(category == "1" ? System.Text.Json.JsonValueKind.Number : System.Text.Json.JsonValueKind.String,
             d["image_width"]!.GetValueKind());
-        Assert.Equal($"{server.BaseUrl}/files/bundles/{category}_{theme}.bundle", (string)d["animation_file"]);
+        // The bundle's address names the SHA-256 of the file served there: a cache keys by the content, and a
+        // rebuilt bundle gets a new address. A record whose file is not there keeps its plain address.
+        var plain = $"{server.BaseUrl}/files/bundles/{category}_{theme}.bundle";
+        var bundleFile = Path.Combine(server.ContentRoot, "files", "bundles", $"{category}_{theme}.bundle");
+        if (!File.Exists(bundleFile)) Assert.Equal(plain, (string)d["animation_file"]);
+        else
+        {
+            var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(bundleFile))).ToLowerInvariant();
+            Assert.Equal($"{plain}?sha256={sha}", (string)d["animation_file"]);
+            Assert.Equal(File.ReadAllBytes(bundleFile), await http.GetByteArrayAsync((string)d["animation_file"]));
+            File.WriteAllBytes(bundleFile, File.ReadAllBytes(bundleFile).Concat(new byte[] { 0 }).ToArray());
+            File.SetLastWriteTimeUtc(bundleFile, DateTime.UtcNow.AddMinutes(1));
+            var rebuilt = (string)(await GetJson($"/api/theme/99/{category}/{theme}")).AsArray()[0]!["animation_file"];
+            Assert.StartsWith(plain + "?sha256=", rebuilt);
+            Assert.NotEqual((string)d["animation_file"], rebuilt);
+        }
         Assert.Equal($"{server.BaseUrl}/files/music/{category}_{theme}.m4a", (string)d["animation_sound_file"]);
         Assert.Equal($"{server.BaseUrl}/files/videos/{category}_{theme}.mp4", (string)d["background_video"]);
 

@@ -72,10 +72,12 @@ public sealed class Bundle : IAssetSource
         try
         {
             if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile) path = uri.LocalPath;
-            var info = new FileInfo(path);
-            if (!info.Exists) return (null, "no such file");
-            if (info.Length > MaxFileBytes) return (null, "the file is too large for a bundle");
-            return (await File.ReadAllBytesAsync(path).ConfigureAwait(false), null);
+            var st = RegularFile.StatusOf(path);
+            if (st.Kind == FileKind.Missing) return (null, "no such file");
+            if (st.Kind != FileKind.Regular) return (null, "it is " + RegularFile.Describe(st.Kind));
+            if (st.Size > MaxFileBytes) return (null, "the file is too large for a bundle");
+            await Task.Yield();
+            return (RegularFile.ReadAllBytes(path, MaxFileBytes), null);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
         {

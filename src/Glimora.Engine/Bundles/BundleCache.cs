@@ -5,56 +5,33 @@ using System.Text;
 
 namespace Glimora.Engine;
 
-/// <summary>Bounded, timed downloads for bundles.</summary>
+/// <summary>Bounded downloads for bundles (see <see cref="BoundedHttp"/>).</summary>
 static class BundleDownloader
 {
-    static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(10),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        MaxAutomaticRedirections = 5,
-    }) { Timeout = Timeout.InfiniteTimeSpan });
-
-    public static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    public static bool IsWebAddress(string address) => BoundedHttp.IsWebAddress(address);
 
     public static async Task<(byte[] Data, string Error)> DownloadAsync(string address, TimeSpan timeout, long maxBytes)
     {
         try
         {
-            using var cts = new CancellationTokenSource(timeout);
-            using var response = await Client.Value.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            var declared = response.Content.Headers.ContentLength;
-            if (declared > maxBytes) return (null, "the download is too large");
-            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(declared is > 0 and < int.MaxValue ? (int)declared.Value : 0);
-            var chunk = new byte[81920];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + n > maxBytes) return (null, "the download is too large");
-                buffer.Write(chunk, 0, n);
-            }
-            // A connection that dropped early is a short body, not a bundle.
-            if (declared.HasValue && buffer.Length != declared.Value) return (null, $"the download was cut short ({buffer.Length} of {declared} bytes)");
-            return (buffer.ToArray(), null);
+            var answer = await BoundedHttp.GetAsync(address, HttpLimits.Defaults with { Total = timeout, MaxBytes = maxBytes }).ConfigureAwait(false);
+            return (answer.Body, null);
         }
-        catch (OperationCanceledException) { return (null, $"no complete answer within {timeout.TotalSeconds:0.#} s"); }
-        catch (HttpIOException e) { return (null, "the download was cut short: " + e.Message); }
-        catch (Exception e) when (e is HttpRequestException || e is IOException || e is InvalidOperationException)
-        {
-            return (null, e.Message);
-        }
+        catch (HttpFailure f) { return (null, f.Message); }
     }
 }
 
 /// <summary>
-/// Bundles by address and version. A web address is downloaded once, checked (the zip opens, the
-/// manifest reads, every entry inflates) and kept in the cache folder under a name made from the
-/// address and version; later loads of that address and version read the file and never fetch again.
-/// Files are written under a temporary name and renamed, so a partial download never counts as cached.
-/// Concurrent loads of one key share one download. Local paths are read as they are.
+/// Bundles by address and version. A web address is downloaded once, checked (the zip opens, the manifest
+/// reads, every entry inflates, and its SHA-256 matches the one the address names, if it names one) and kept
+/// in the cache folder; later loads of the same content and version read the file and never fetch again.
+/// The key is the content's identity: the address's path and query with the version, not the server it came
+/// from, so the embedded server's changing port does not make every run download again. Every entry keeps
+/// its size and SHA-256 beside it (an ".entry" file) and is checked against them on every read: a damaged
+/// entry, another bundle under this key, or something that is not a regular file is dropped and fetched
+/// again. Files are written under a temporary name and renamed. The folder is bounded in size: the least
+/// recently used entries go first. Concurrent loads of one key share one download. Local paths are read as
+/// they are.
 /// </summary>
 public static class BundleCache
 {
@@ -63,15 +40,25 @@ public static class BundleCache
 
     /// <summary>A finished download: stored at Path, or only in Data when the folder refused it.</summary>
     sealed record Fetched(string Path, byte[] Data, string Error);
+
+    /// <summary>What the cache keeps beside a bundle file.</summary>
+    sealed record Entry(string Key, long Size, string Sha256);
+
+    const string BundleSuffix = ".bundle", EntrySuffix = ".entry";
+    const long MaxEntryBytes = 64 * 1024;
+
     static readonly object Gate = new();
     static string folder;
     static bool ready;
     static long downloads;
 
-    /// <summary>Time allowed for one download.</summary>
+    /// <summary>Time allowed for one download as a whole (see <see cref="HttpLimits"/> for the rate bounds).</summary>
     public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     public static long MaxBundleBytes { get; set; } = Bundle.MaxFileBytes;
+
+    /// <summary>Most bytes of bundles the cache folder keeps; beyond it the least recently used go.</summary>
+    public static long MaxCacheBytes { get; set; } = 256L * 1024 * 1024;
 
     /// <summary>Downloads made since start (or <see cref="ResetForTests"/>).</summary>
     public static long DownloadCount => Interlocked.Read(ref downloads);
@@ -116,13 +103,43 @@ public static class BundleCache
         }
     }
 
-    public static string CacheFileFor(string address, int version)
+    /// <summary>
+    /// The identity of the content at <paramref name="address"/>: its path and query (with the version), whatever
+    /// server and port it is asked from.
+    /// </summary>
+    public static string ContentKey(string address, int version)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(version + "\n" + address));
-        return Path.Combine(Folder, Convert.ToHexString(hash, 0, 16).ToLowerInvariant() + ".bundle");
+        var identity = Uri.TryCreate(address, UriKind.Absolute, out var u) && BundleDownloader.IsWebAddress(address) ? u.PathAndQuery : address;
+        return version + "\n" + identity;
     }
 
-    public static bool IsCached(string address, int version) => File.Exists(CacheFileFor(address, version));
+    /// <summary>The SHA-256 the address names ("sha256=" in its query, 64 hexadecimal digits), or null.</summary>
+    public static string ExpectedHash(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || string.IsNullOrEmpty(u.Query)) return null;
+        foreach (var part in u.Query.TrimStart('?').Split('&'))
+        {
+            if (!part.StartsWith("sha256=", StringComparison.OrdinalIgnoreCase)) continue;
+            var hex = part[7..];
+            return hex.Length == 64 && hex.All(char.IsAsciiHexDigit) ? hex.ToLowerInvariant() : null;
+        }
+        return null;
+    }
+
+    public static string CacheFileFor(string address, int version)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(ContentKey(address, version)));
+        return Path.Combine(Folder, Convert.ToHexString(hash, 0, 16).ToLowerInvariant() + BundleSuffix);
+    }
+
+    static string EntryFileFor(string bundleFile) => Path.ChangeExtension(bundleFile, EntrySuffix);
+
+    /// <summary>True when a checked entry for this content and version is in the cache folder.</summary>
+    public static bool IsCached(string address, int version)
+    {
+        var file = CacheFileFor(address, version);
+        return ReadChecked(file, ContentKey(address, version), ExpectedHash(address), drop: false, out _) != null;
+    }
 
     /// <summary>The bundle of <paramref name="address"/> at <paramref name="version"/>, from the cache
     /// when there, else fetched and stored. The result is null, with an error, when it cannot be had.</summary>
@@ -151,19 +168,20 @@ public static class BundleCache
             return await Bundle.OpenCoreAsync(address).ConfigureAwait(false);
         }
 
+        var key = ContentKey(address, version);
+        var expected = ExpectedHash(address);
         var file = CacheFileFor(address, version);
-        var cached = TryOpenCached(file, address);
+        var cached = OpenChecked(file, key, expected, address);
         if (cached != null) return (cached, null);
 
         // One download per key; whoever comes while it runs waits for the same task.
-        var key = version + "\n" + address;
-        var lazy = InFlight.GetOrAdd(key, _ => new Lazy<Task<Fetched>>(() => FetchToCache(address, file)));
+        var lazy = InFlight.GetOrAdd(key, _ => new Lazy<Task<Fetched>>(() => FetchToCache(address, key, expected, file)));
         Fetched fetched;
         try { fetched = await lazy.Value.ConfigureAwait(false); }
         finally { InFlight.TryRemove(new KeyValuePair<string, Lazy<Task<Fetched>>>(key, lazy)); }
         if (fetched.Path != null)
         {
-            var opened = TryOpenCached(fetched.Path, address);
+            var opened = OpenChecked(fetched.Path, key, expected, address);
             if (opened != null) return (opened, null);
         }
         if (fetched.Data != null)
@@ -174,65 +192,165 @@ public static class BundleCache
         return (null, fetched.Error ?? "the cached bundle could not be opened");
     }
 
-    static Bundle TryOpenCached(string file, string address)
+    static Bundle OpenChecked(string file, string key, string expected, string address)
     {
-        byte[] data;
+        var data = ReadChecked(file, key, expected, drop: true, out _);
+        if (data == null) return null;
+        var bundle = Bundle.FromBytes(data, address, out var error);
+        if (bundle == null)
+        {
+            Log.Warning($"BundleCache: dropping the cache entry of '{address}': {error}");
+            Drop(file);
+            return null;
+        }
+        // Least recently used goes first: a read counts as a use.
+        try { File.SetLastWriteTimeUtc(EntryFileFor(file), DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        return bundle;
+    }
+
+    /// <summary>The bytes of a cache entry when its file and its record agree (size, SHA-256, key); else null, the entry dropped when asked.</summary>
+    static byte[] ReadChecked(string file, string key, string expected, bool drop, out string why)
+    {
+        why = null;
+        var entryFile = EntryFileFor(file);
+        var bundleKind = RegularFile.StatusOf(file, followLinks: false).Kind;
+        var entryKind = RegularFile.StatusOf(entryFile, followLinks: false).Kind;
+        if (bundleKind == FileKind.Missing && entryKind == FileKind.Missing) return null;
         try
         {
-            if (!File.Exists(file)) return null;
-            data = File.ReadAllBytes(file);
+            if (bundleKind != FileKind.Regular) why = bundleKind == FileKind.Missing ? "the bundle file is missing" : "the bundle file is " + RegularFile.Describe(bundleKind);
+            else if (entryKind != FileKind.Regular) why = entryKind == FileKind.Missing ? "no record of its size and hash" : "its record is " + RegularFile.Describe(entryKind);
+            else
+            {
+                var entry = ParseEntry(RegularFile.ReadAllBytes(entryFile, MaxEntryBytes));
+                if (entry == null) why = "its record cannot be read";
+                else if (entry.Key != key) why = "its record is of other content";
+                else if (expected != null && entry.Sha256 != expected) why = "it is not the version the address names";
+                else
+                {
+                    var data = RegularFile.ReadAllBytes(file, MaxBundleBytes);
+                    if (data.LongLength != entry.Size) why = $"its size changed ({data.LongLength} bytes, {entry.Size} when stored)";
+                    else if (Sha256Hex(data) != entry.Sha256) why = "its content changed since it was stored";
+                    else return data;
+                }
+            }
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
-            Log.Warning($"BundleCache: cannot read cached {Path.GetFileName(file)}: {e.Message}");
-            return null;
+            why = e.Message;
         }
-        var bundle = Bundle.FromBytes(data, address, out var error);
-        if (bundle != null) return bundle;
-        // Damaged on disk since it was checked: it no longer counts as cached.
-        Log.Warning($"BundleCache: dropping damaged cache file for '{address}': {error}");
-        TryDelete(file);
+        if (drop)
+        {
+            Log.Warning($"BundleCache: dropping the cache entry {Path.GetFileName(file)}: {why}; it is fetched again");
+            Drop(file);
+        }
         return null;
     }
 
-    static async Task<Fetched> FetchToCache(string address, string file)
+    static Entry ParseEntry(byte[] json)
+    {
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(json) is not System.Text.Json.Nodes.JsonObject o) return null;
+            var key = o["key"]?.GetValue<string>();
+            var size = o["size"]?.GetValue<long>() ?? -1;
+            var sha = o["sha256"]?.GetValue<string>();
+            return key != null && size >= 0 && sha is { Length: 64 } ? new Entry(key, size, sha) : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException || e is InvalidOperationException || e is FormatException) { return null; }
+    }
+
+    static byte[] EntryJson(Entry e) => Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject
+    {
+        ["key"] = e.Key, ["size"] = e.Size, ["sha256"] = e.Sha256,
+    }.ToJsonString());
+
+    static string Sha256Hex(byte[] data) => Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant();
+
+    static async Task<Fetched> FetchToCache(string address, string key, string expected, string file)
     {
         // A download for this key may have finished between our cache check and now.
-        if (File.Exists(file)) return new Fetched(file, null, null);
+        if (ReadChecked(file, key, expected, drop: false, out _) != null) return new Fetched(file, null, null);
         Interlocked.Increment(ref downloads);
         var (data, error) = await BundleDownloader.DownloadAsync(address, DownloadTimeout, MaxBundleBytes).ConfigureAwait(false);
         if (data == null) return new Fetched(null, null, error);
+        var sha = Sha256Hex(data);
+        if (expected != null && sha != expected) return new Fetched(null, null, "the download is not the bundle the address names (its SHA-256 differs)");
         if (!BundleArchive.Verify(data, out error)) return new Fetched(null, null, "the download is not a valid bundle: " + error);
 
-        var tmp = file + ".part-" + Guid.NewGuid().ToString("N");
+        string tmp = null, entryTmp = null;
         try
         {
-            await using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, FileOptions.Asynchronous))
-            {
-                await fs.WriteAsync(data).ConfigureAwait(false);
-                fs.Flush(flushToDisk: true);
-            }
+            tmp = await WriteTemporary(file, data).ConfigureAwait(false);
+            entryTmp = await WriteTemporary(EntryFileFor(file), EntryJson(new Entry(key, data.LongLength, sha))).ConfigureAwait(false);
             File.Move(tmp, file, overwrite: true);
+            File.Move(entryTmp, EntryFileFor(file), overwrite: true);
+            try { Trim(keep: file); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { Log.Warning("BundleCache: the cache folder could not be trimmed: " + e.Message); }
             return new Fetched(file, data, null);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
             TryDelete(tmp);
+            TryDelete(entryTmp);
             Log.Warning($"BundleCache: '{address}' could not be stored in the cache ({e.Message}); using it from memory");
             return new Fetched(null, data, null);
         }
     }
 
-    /// <summary>Removes temporaries left by an interrupted run: only our own ".part-" files, and only old
-    /// ones, so a download of another running copy of the app is left alone.</summary>
+    static async Task<string> WriteTemporary(string final, byte[] data)
+    {
+        var tmp = final + ".part-" + Guid.NewGuid().ToString("N");
+        await using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, FileOptions.Asynchronous))
+        {
+            await fs.WriteAsync(data).ConfigureAwait(false);
+            fs.Flush(flushToDisk: true);
+        }
+        return tmp;
+    }
+
+    /// <summary>Keeps the folder within <see cref="MaxCacheBytes"/>: the entries used longest ago go first (never <paramref name="keep"/>).</summary>
+    static void Trim(string keep)
+    {
+        var entries = new List<(string Bundle, long Size, DateTime Used)>();
+        foreach (var entryFile in Directory.EnumerateFiles(Folder, "*" + EntrySuffix))
+        {
+            var bundle = Path.ChangeExtension(entryFile, BundleSuffix);
+            var st = RegularFile.StatusOf(bundle, followLinks: false);
+            entries.Add((bundle, st.Kind == FileKind.Regular ? st.Size : 0, File.GetLastWriteTimeUtc(entryFile)));
+        }
+        long total = entries.Sum(e => e.Size);
+        foreach (var e in entries.OrderBy(e => e.Used))
+        {
+            if (total <= MaxCacheBytes) break;
+            if (e.Bundle == keep) continue;
+            Drop(e.Bundle);
+            total -= e.Size;
+            Log.Info($"BundleCache: {Path.GetFileName(e.Bundle)} removed, the least recently used (the cache keeps {MaxCacheBytes / (1 << 20)} MB)");
+        }
+    }
+
+    static void Drop(string bundleFile)
+    {
+        TryDelete(bundleFile);
+        TryDelete(EntryFileFor(bundleFile));
+    }
+
+    /// <summary>Removes what an interrupted run left: our ".part-" temporaries and bundle files without a record,
+    /// only old ones, so a download of another running copy of the app is left alone.</summary>
     static void CleanTemporaries()
     {
-        foreach (var f in Directory.EnumerateFiles(Folder, "*.bundle.part-*"))
-            if (File.GetLastWriteTimeUtc(f) < DateTime.UtcNow.AddHours(-1)) TryDelete(f);
+        var old = DateTime.UtcNow.AddHours(-1);
+        foreach (var f in Directory.EnumerateFiles(Folder, "*.part-*"))
+            if (File.GetLastWriteTimeUtc(f) < old) TryDelete(f);
+        foreach (var f in Directory.EnumerateFiles(Folder, "*" + BundleSuffix))
+            if (!File.Exists(EntryFileFor(f)) && File.GetLastWriteTimeUtc(f) < old) TryDelete(f);
     }
 
     static void TryDelete(string path)
     {
+        if (path == null) return;
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

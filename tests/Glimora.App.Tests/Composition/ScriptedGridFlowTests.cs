@@ -93,7 +93,9 @@ public class ScriptedGridFlowTests : AppTest, IAsyncLifetime
         var request = Assert.Single(scripted.Recorder.CallsTo(ThemeDescription.PhotoPickerClass, ThemeDescription.PhotoRequestMethod));
         Assert.Equal(new object[] { 720, 960, 3 }, request.Args.Skip(1).Take(3).ToArray());
         var state = StackManager.Instance;
-        Assert.Equal((server.BaseUrl + "/files/bundles/12_3.bundle", "Template12_3", song), (state.AnimationURl, state.PrefabName, state.AudioPath));
+        // The server names the bundle's content in its address, so caches key by content.
+        var bundleHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(server.ContentRoot, "files", "bundles", "12_3.bundle")))).ToLowerInvariant();
+        Assert.Equal((server.BaseUrl + "/files/bundles/12_3.bundle?sha256=" + bundleHash, "Template12_3", song), (state.AnimationURl, state.PrefabName, state.AudioPath));
 
         // The photos in their slots, in the order the host gave them.
         var theme = Placed();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Glimora.Engine;
 
@@ -25,6 +26,9 @@ public class BundleCacheTests : EngineTest
 
     string[] CacheFiles() => Directory.Exists(cacheDir) ? Directory.GetFiles(cacheDir).Select(Path.GetFileName).ToArray() : Array.Empty<string>();
 
+    /// <summary>The bundles stored (each has its record of size and hash beside it).</summary>
+    string[] StoredBundles() => CacheFiles().Where(f => f.EndsWith(".bundle")).ToArray();
+
     [Fact]
     public void Second_load_of_an_address_comes_from_disk_without_a_request()
     {
@@ -36,7 +40,7 @@ public class BundleCacheTests : EngineTest
         Assert.NotNull(first);
         Assert.Equal(1, server.Requests);
         Assert.True(BundleCache.IsCached(url, 1));
-        Assert.Single(CacheFiles());
+        Assert.Single(StoredBundles());
 
         // Even when the server now has something else there, the cached copy is used.
         server.Serve("/t.bundle", Encoding.UTF8.GetBytes("changed"));
@@ -61,7 +65,7 @@ public class BundleCacheTests : EngineTest
         Wait(BundleCache.LoadAsync(url, 1));
         Wait(BundleCache.LoadAsync(url, 2));
         Assert.Equal(2, server.Requests);
-        Assert.Equal(2, CacheFiles().Length);
+        Assert.Equal(2, StoredBundles().Length);
     }
 
     [Fact]
@@ -131,6 +135,122 @@ public class BundleCacheTests : EngineTest
         Assert.NotNull(Wait(BundleCache.LoadAsync(url, 1)));
         Assert.Equal(2, server.Requests);
         Assert.True(BundleArchive.Verify(File.ReadAllBytes(BundleCache.CacheFileFor(url, 1)), out _));
+    }
+
+    [Fact]
+    public void The_key_is_the_content_path_not_the_server_address()
+    {
+        // The embedded server listens on another port every run: the same content must not be fetched again.
+        server.Serve("/files/t.bundle", TestBundles.Make());
+        Assert.NotNull(Wait(BundleCache.LoadAsync(server.BaseUrl + "/files/t.bundle", 1)));
+        using var later = new FakeServer();
+        later.Serve("/files/t.bundle", TestBundles.Make());
+        Assert.NotNull(Wait(BundleCache.LoadAsync(later.BaseUrl + "/files/t.bundle", 1)));
+        Assert.Equal(0, later.Requests);
+        Assert.Single(StoredBundles());
+        // Another query is other content (the server names a bundle's version there).
+        later.Serve("/files/t.bundle?v=2", TestBundles.Make());
+        Assert.NotNull(Wait(BundleCache.LoadAsync(later.BaseUrl + "/files/t.bundle?v=2", 1)));
+        Assert.Equal(1, later.Requests);
+    }
+
+    [Fact]
+    public void An_address_that_names_its_hash_gets_only_that_content()
+    {
+        var good = TestBundles.Make();
+        var other = TestBundles.Make(objectName: "Other");
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(good)).ToLowerInvariant();
+        var path = "/t.bundle?sha256=" + hash;
+        server.Serve(path, other);
+        var op = BundleCache.LoadAsync(server.BaseUrl + path, 1);
+        Assert.Null(Wait(op));
+        Assert.Contains("SHA-256", op.Error);
+        Assert.Empty(CacheFiles());
+        server.Serve(path, good);
+        var bundle = Wait(BundleCache.LoadAsync(server.BaseUrl + path, 1));
+        Assert.Contains("Party", bundle.ObjectNames);
+        Assert.True(BundleCache.IsCached(server.BaseUrl + path, 1));
+    }
+
+    /// <summary>Ways a cache entry goes bad on disk after it was stored; each must be noticed on the next read.</summary>
+    public static TheoryData<string> Corruptions() => new()
+    {
+        "one byte flipped", "another bundle under this key", "cut short", "a named pipe", "a link to /dev/zero",
+        "its record removed", "its record scribbled over", "a folder in its place",
+    };
+
+    static void Corrupt(string what, string file)
+    {
+        var record = Path.ChangeExtension(file, ".entry");
+        switch (what)
+        {
+            case "one byte flipped":
+                var bytes = File.ReadAllBytes(file);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "another bundle under this key": File.WriteAllBytes(file, TestBundles.Make(objectName: "Intruder")); break;
+            case "cut short": File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]); break;
+            case "a named pipe":
+                File.Delete(file);
+                Process.Start("mkfifo", file)!.WaitForExit();
+                break;
+            case "a link to /dev/zero":
+                File.Delete(file);
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "its record removed": File.Delete(record); break;
+            case "its record scribbled over": File.WriteAllText(record, "{\"key\": 3"); break;
+            case "a folder in its place":
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void A_damaged_cache_entry_is_dropped_and_fetched_again_at_once(string what)
+    {
+        server.Serve("/t.bundle", TestBundles.Make());
+        var url = server.BaseUrl + "/t.bundle";
+        Assert.NotNull(Wait(BundleCache.LoadAsync(url, 1)));
+        var file = BundleCache.CacheFileFor(url, 1);
+        Corrupt(what, file);
+        Assert.False(BundleCache.IsCached(url, 1), what);
+
+        var clock = Stopwatch.StartNew();
+        var again = Wait(BundleCache.LoadAsync(url, 1));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{what}: took {clock.Elapsed}");
+        Assert.NotNull(again);
+        Assert.Equal(new[] { "Dot", "Party" }, again.ObjectNames.OrderBy(n => n));
+        Assert.Equal(2, server.Requests);
+        if (what != "a folder in its place") Assert.True(BundleCache.IsCached(url, 1), what + ": stored again");
+    }
+
+    [Fact]
+    public void The_cache_keeps_its_size_bound_dropping_the_least_recently_used()
+    {
+        var bundle = TestBundles.Make();
+        foreach (var name in new[] { "a", "b", "c" }) server.Serve($"/{name}.bundle", bundle);
+        string Url(string n) => $"{server.BaseUrl}/{n}.bundle";
+        BundleCache.MaxCacheBytes = bundle.Length * 2 + bundle.Length / 2;
+        try
+        {
+            Wait(BundleCache.LoadAsync(Url("a"), 1));
+            Thread.Sleep(30);
+            Wait(BundleCache.LoadAsync(Url("b"), 1));
+            Thread.Sleep(30);
+            Wait(BundleCache.LoadAsync(Url("a"), 1));   // a is used again: b is now the oldest
+            Thread.Sleep(30);
+            Wait(BundleCache.LoadAsync(Url("c"), 1));
+            Assert.True(BundleCache.IsCached(Url("a"), 1));
+            Assert.False(BundleCache.IsCached(Url("b"), 1));
+            Assert.True(BundleCache.IsCached(Url("c"), 1));
+            Assert.Equal(2, StoredBundles().Length);
+            Assert.Equal(2, CacheFiles().Count(f => f.EndsWith(".entry")));
+        }
+        finally { BundleCache.MaxCacheBytes = 256L * 1024 * 1024; }
     }
 
     [Fact]

@@ -66,7 +66,9 @@ static class TestBundles
 /// </summary>
 public sealed class FakeServer : IDisposable
 {
-    public sealed record Reply(int Status, byte[] Body, long? DeclaredLength = null, int DelayMs = 0);
+    /// <summary>An answer: DelayMs before anything is sent; after the headers, DripMs between single bytes of the body
+    /// (StallMs before the body at all).</summary>
+    public sealed record Reply(int Status, byte[] Body, long? DeclaredLength = null, int DelayMs = 0, int DripMs = 0, int StallMs = 0);
 
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
@@ -120,11 +122,21 @@ public sealed class FakeServer : IDisposable
                 var length = reply.DeclaredLength ?? reply.Body.Length;
                 var header = $"HTTP/1.1 {reply.Status} X\r\nContent-Length: {length}\r\nContent-Type: application/zip\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
-                await stream.WriteAsync(reply.Body);
+                await stream.FlushAsync();
+                if (reply.StallMs > 0) await Task.Delay(reply.StallMs, stop.Token);
+                if (reply.DripMs > 0)
+                    foreach (var b in reply.Body)
+                    {
+                        await stream.WriteAsync(new[] { b }, stop.Token);
+                        await stream.FlushAsync();
+                        await Task.Delay(reply.DripMs, stop.Token);
+                    }
+                else await stream.WriteAsync(reply.Body);
                 await stream.FlushAsync();
             }
             catch (IOException) { }
             catch (SocketException) { }
+            catch (OperationCanceledException) { }
         }
     }
 

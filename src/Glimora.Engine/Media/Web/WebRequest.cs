@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Http;
-
 namespace Glimora.Engine;
 
 public enum WebRequestKind { Text, Bytes, Texture, AudioClip }
@@ -18,14 +15,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public static double DefaultTimeout { get; set; } = 30;
     /// <summary>Largest body accepted.</summary>
     public static long MaxBytes { get; set; } = 512L * 1024 * 1024;
-
-    static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.All,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     readonly CancellationTokenSource cancel = new();
     volatile bool abortedByCaller;
@@ -57,8 +46,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         LocalPath = ToLocalPath(Url, out var why);
         if (LocalPath == null) { Finish(why); return; }
-        if (Directory.Exists(LocalPath)) { Finish($"{LocalPath} is a folder, not a file"); return; }
-        if (!File.Exists(LocalPath)) { Finish("file not found: " + LocalPath); return; }
+        // Only regular files are read: a pipe or a device would block the read or never end.
+        var fileKind = RegularFile.KindOf(LocalPath);
+        if (fileKind == FileKind.Missing) { Finish("file not found: " + LocalPath); return; }
+        if (fileKind != FileKind.Regular) { Finish($"{LocalPath} is {RegularFile.Describe(fileKind)}"); return; }
         cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         Task.Run(() => ReadFileAsync(timeout));
     }
@@ -132,8 +123,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 CopyClip(AudioClip.LoadNow(LocalPath));
                 return;
             }
-            using var fs = new FileStream(LocalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
-            if (fs.Length > MaxBytes) { Finish($"{LocalPath} is larger than {MaxBytes / (1024 * 1024)} MB"); return; }
+            using var fs = RegularFile.OpenRead(LocalPath, MaxBytes);
             var bytes = await ReadAll(fs, fs.Length).ConfigureAwait(false);
             ResponseCode = 200;
             Deliver(bytes);
@@ -149,29 +139,22 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            ResponseCode = (long)resp.StatusCode;
-            if (!resp.IsSuccessStatusCode)
-            {
-                Finish($"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
-                return;
-            }
-            long? length = resp.Content.Headers.ContentLength;
-            if (length > MaxBytes) { Finish($"reply larger than {MaxBytes / (1024 * 1024)} MB"); return; }
-            await using var body = await resp.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-            var bytes = await ReadAll(body, length ?? -1).ConfigureAwait(false);
-            Deliver(bytes);
+            var limits = HttpLimits.Defaults with { Total = TimeSpan.FromSeconds(timeout), MaxBytes = MaxBytes };
+            var answer = await BoundedHttp.GetAsync(uri.AbsoluteUri, limits, cancel.Token,
+                (got, total) => { if (total > 0) Progress = 0.99f * got / total.Value; }).ConfigureAwait(false);
+            ResponseCode = answer.Status;
+            Deliver(answer.Body);
         }
         catch (OperationCanceledException)
         {
             Finish(abortedByCaller ? "aborted" : $"timed out after {timeout:0.#} s");
         }
-        catch (HttpRequestException e)
+        catch (HttpFailure f)
         {
-            Finish("cannot connect to " + uri.Authority + ": " + (e.InnerException?.Message ?? e.Message));
+            ResponseCode = f.Status ?? 0;
+            Finish(f.TimedOut ? "timed out: " + f.Message : f.Message);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             Finish("download broke off: " + e.Message);
         }

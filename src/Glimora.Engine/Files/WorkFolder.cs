@@ -1,0 +1,154 @@
+using System.Text.RegularExpressions;
+
+namespace Glimora.Engine;
+
+/// <summary>
+/// The private folder of this run for temporary and intermediate files (mute captures, downloads on their
+/// way, a render's recording). It is made on first use in the system's temporary folder, exclusively and
+/// readable by this user only (mode 0700), under a name no other run has: "glimora-PID-XXXXXX". Nothing is
+/// ever written at a fixed shared path, so a link planted in the temporary folder leads nowhere and two
+/// runs at once never meet. The folder goes when the run ends (<see cref="Remove"/>, also on process exit),
+/// and a start sweeps the folders of runs whose process is gone (<see cref="SweepStale"/>).
+/// Files outside it that a run writes under a temporary name (a video on its way to its final name) can be
+/// registered with <see cref="TrackPartial"/>, so that a stop by signal removes them too.
+/// </summary>
+public static partial class WorkFolder
+{
+    public const string Prefix = "glimora-";
+
+    static readonly object Gate = new();
+    static readonly HashSet<string> Partials = new(StringComparer.Ordinal);
+    static string path;
+    static bool exitHooked;
+
+    [GeneratedRegex(@"^glimora-(\d{1,10})-[A-Za-z0-9]{6}$")]
+    private static partial Regex NamePattern();
+
+    /// <summary>Where run folders are made: the system's temporary folder ($TMPDIR, else /tmp).</summary>
+    public static string Parent => System.IO.Path.GetTempPath();
+
+    /// <summary>True once this run's folder exists.</summary>
+    public static bool Exists { get { lock (Gate) return path != null && Directory.Exists(path); } }
+
+    /// <summary>This run's folder, made (with a sweep of stale ones) on first use.</summary>
+    public static string Path
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (path != null && Directory.Exists(path)) return path;
+                if (path == null) SweepStale();
+                path = Directory.CreateTempSubdirectory($"{Prefix}{Environment.ProcessId}-").FullName;
+                if (!exitHooked)
+                {
+                    exitHooked = true;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove();
+                }
+                return path;
+            }
+        }
+    }
+
+    /// <summary>A sub-folder of this run's folder (made, private like it).</summary>
+    public static string Sub(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name is "." or "..") throw new ArgumentException("a plain folder name is needed", nameof(name));
+        var sub = System.IO.Path.Combine(Path, name);
+        Directory.CreateDirectory(sub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return sub;
+    }
+
+    /// <summary>A file outside the run folder that is only a step on the way; removed when the run is stopped.</summary>
+    public static void TrackPartial(string file)
+    {
+        if (string.IsNullOrEmpty(file)) return;
+        lock (Gate) Partials.Add(System.IO.Path.GetFullPath(file));
+    }
+
+    /// <summary>The file became final (or is gone): it is no longer ours to remove.</summary>
+    public static void Untrack(string file)
+    {
+        if (string.IsNullOrEmpty(file)) return;
+        lock (Gate) Partials.Remove(System.IO.Path.GetFullPath(file));
+    }
+
+    /// <summary>Removes this run's folder with everything in it, and the registered partial files. Safe to call twice.</summary>
+    public static void Remove()
+    {
+        string folder;
+        string[] partials;
+        lock (Gate)
+        {
+            folder = path;
+            path = null;
+            partials = Partials.ToArray();
+            Partials.Clear();
+        }
+        foreach (var f in partials)
+        {
+            try { if (RegularFile.StatusOf(f, followLinks: false).Kind == FileKind.Regular) File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (folder == null) return;
+        try { Directory.Delete(folder, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the run's work folder {folder} could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Removes run folders in <paramref name="parent"/> (default <see cref="Parent"/>) left by processes that are
+    /// gone. Only real folders (not links) of this user, private (0700) and named like ours are touched; the
+    /// folder of a running process, this one's included, is left alone. Returns how many were removed.
+    /// </summary>
+    public static int SweepStale(string parent = null)
+    {
+        parent ??= Parent;
+        int removed = 0;
+        IEnumerable<string> entries;
+        try { entries = Directory.EnumerateDirectories(parent, Prefix + "*").ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        uint me = RegularFile.CurrentUser;
+        foreach (var dir in entries)
+        {
+            var m = NamePattern().Match(System.IO.Path.GetFileName(dir));
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            var st = RegularFile.StatusOf(dir, followLinks: false);
+            if (st.Kind != FileKind.Directory || st.Owner != me || (st.Mode & 0x1FF) != 0x1C0) continue;
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"a stale work folder {dir} could not be removed: {e.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"removed {removed} work folder(s) left by runs that ended without cleaning up");
+        return removed;
+    }
+
+    /// <summary>Whether a process with this id runs now (on Linux: it has an entry under /proc).</summary>
+    public static bool IsRunning(int pid)
+    {
+        if (pid <= 0) return false;
+        if (Directory.Exists("/proc/self")) return Directory.Exists("/proc/" + pid);
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Tests: forget this run's folder without removing it.</summary>
+    internal static void ForgetForTests()
+    {
+        lock (Gate) { path = null; Partials.Clear(); }
+    }
+}
