@@ -91,11 +91,11 @@ public sealed partial class ThemeCatalogue
     }
 
     /// <summary>Members whose address names the version of its content ("?sha256=…"), so caches key by content.</summary>
-    public static readonly string[] VersionedMembers = { "animation_file" };
+    public static readonly string[] VersionedMembers = { "animation_file", "animation_sound_file" };
 
     /// <summary>
     /// A copy of a record with relative addresses made absolute under baseUrl. With <paramref name="hashOf"/>
-    /// (relative path → SHA-256 of the served file), the bundle's address also names its content's hash.
+    /// (relative path → SHA-256 of the served file), the bundle's and the music's addresses also name their content's hash.
     /// </summary>
     public static JsonObject Publish(JsonObject record, string baseUrl, Func<string, string> hashOf = null)
     {

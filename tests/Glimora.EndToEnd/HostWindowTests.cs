@@ -82,7 +82,7 @@ public class HostWindowTests
         var fields = w.SentNow().First(m => m.StartsWith("UserData.FromPreview "))["UserData.FromPreview ".Length..].Split('`');
         Assert.Equal(4, fields.Length);
         Assert.True(File.Exists(fields[0]), "music downloaded first");
-        Assert.EndsWith(".bundle", fields[1]);
+        Assert.Matches(@"\.bundle\?sha256=[0-9a-f]{64}$", fields[1]);   // the bundle's address names its content
         Assert.Equal(first.TemplateName, fields[2]);
         Assert.True(File.Exists(fields[3]), "background video downloaded first");
         Assert.True(w.Until(() => w.Desktop.Showing == null), "the host steps aside");

@@ -125,7 +125,10 @@ public sealed class ThemeServerTests : IAsyncLifetime
             Assert.StartsWith(plain + "?sha256=", rebuilt);
             Assert.NotEqual((string)d["animation_file"], rebuilt);
         }
-        Assert.Equal($"{server.BaseUrl}/files/music/{category}_{theme}.m4a", (string)d["animation_sound_file"]);
+        var music = $"{server.BaseUrl}/files/music/{category}_{theme}.m4a";
+        var musicFile = Path.Combine(server.ContentRoot, "files", "music", $"{category}_{theme}.m4a");
+        Assert.Equal(File.Exists(musicFile) ? music + "?sha256=" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(musicFile))).ToLowerInvariant() : music,
+            (string)d["animation_sound_file"]);
         Assert.Equal($"{server.BaseUrl}/files/videos/{category}_{theme}.mp4", (string)d["background_video"]);
 
         var bundle = await http.GetAsync(server.BaseUrl + "/files/bundles/1_1.bundle");

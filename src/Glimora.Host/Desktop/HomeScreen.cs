@@ -91,7 +91,7 @@ public sealed class HomeScreen : HostScreen
         if (!Root.IsAlive) return;
         state = State.Failed;
         Log.Warning("host: the catalogue could not be loaded: " + why);
-        status.Content = "The theme server cannot be reached.\nCheck the connection and try again.";
+        status.Content = $"The catalogue could not be loaded: {why}.\nCheck the connection and try again.";
         retry.Object.SetActive(true);
         Rebuild();
     }

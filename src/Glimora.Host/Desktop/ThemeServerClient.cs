@@ -1,4 +1,3 @@
-using System.Net.Http;
 using System.Text.Json;
 using Glimora.Engine;
 
@@ -30,8 +29,6 @@ public sealed class ThemeServerClient
     const int MaxJsonBytes = 4 << 20;
     public const long MaxDownloadBytes = 512L << 20;
 
-    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
-
     public string CacheFolder { get; }
 
     public ThemeServerClient(string cacheFolder) => CacheFolder = cacheFolder;
@@ -47,21 +44,11 @@ public sealed class ThemeServerClient
 
     static string Join(string b, params string[] parts) => b + string.Concat(parts.Select(p => "/" + Uri.EscapeDataString(p ?? "")));
 
+    /// <summary>A JSON reply, bounded as a whole (headers, body, minimum rate) and in size.</summary>
     static async Task<JsonDocument> GetJsonAsync(string address, CancellationToken cancel)
     {
-        using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the theme server answered {(int)response.StatusCode}");
-        if (response.Content.Headers.ContentLength > MaxJsonBytes) throw new InvalidDataException("the theme server's reply is too large");
-        await using var s = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = await s.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxJsonBytes) throw new InvalidDataException("the theme server's reply is too large");
-        }
-        try { return JsonDocument.Parse(buffer.ToArray()); }
+        var answer = await BoundedHttp.GetAsync(address, HttpLimits.Json with { MaxBytes = MaxJsonBytes }, cancel).ConfigureAwait(false);
+        try { return JsonDocument.Parse(answer.Body); }
         catch (JsonException e) { throw new InvalidDataException("the theme server sent something that is not JSON: " + e.Message); }
     }
 
@@ -163,56 +150,44 @@ public sealed class ThemeServerClient
         if (string.IsNullOrEmpty(address)) return false;
         try
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            cts.CancelAfter(TimeSpan.FromSeconds(5));
-            using var r = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            return r.IsSuccessStatusCode;
+            var quick = HttpLimits.Json with { Headers = TimeSpan.FromSeconds(5), Total = TimeSpan.FromSeconds(5) };
+            await BoundedHttp.GetAsync(address, quick, cancel).ConfigureAwait(false);
+            return true;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            return false;
-        }
+        catch (HttpFailure) { return false; }
     }
 
     /// <summary>
     /// Downloads <paramref name="address"/> into the cache as <paramref name="fileName"/> (made safe), with
-    /// progress from 0 to 1. A file already downloaded is not fetched again. Returns the local path.
+    /// progress from 0 to 1. The cache keys by the content's path and query (the server names the content's
+    /// version there), not by the server's address: a file downloaded once is not fetched again, in this run
+    /// or a later one. The request is bounded as a whole; the file gets its name only when complete.
+    /// Returns the local path.
     /// </summary>
     public async Task<string> DownloadAsync(string address, string fileName, Action<float> progress = null, CancellationToken cancel = default)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
             throw new InvalidDataException($"'{address}' is not an address to download from");
         var safe = SafeFileName(string.IsNullOrWhiteSpace(fileName) ? Path.GetFileName(uri.LocalPath) : fileName);
-        var folder = Path.Combine(CacheFolder, "downloads", Hash(address));
+        var folder = Path.Combine(CacheFolder, "downloads", Hash(uri.IsFile ? uri.LocalPath : uri.PathAndQuery));
         Directory.CreateDirectory(folder);
         var target = Path.Combine(folder, safe);
-        if (File.Exists(target) && new FileInfo(target).Length > 0) { progress?.Invoke(1); return target; }
-        var tmp = target + ".part";
+        if (RegularFile.StatusOf(target, followLinks: false) is { Kind: FileKind.Regular, Size: > 0 }) { progress?.Invoke(1); return target; }
+        var tmp = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         try
         {
-            if (uri.IsFile)
+            await using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                File.Copy(uri.LocalPath, tmp, true);
-            }
-            else
-            {
-                using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the theme server answered {(int)response.StatusCode} for {safe}");
-                long? total = response.Content.Headers.ContentLength;
-                if (total > MaxDownloadBytes) throw new InvalidDataException($"{safe} is too large to download");
-                await using var s = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-                await using (var f = File.Create(tmp))
+                if (uri.IsFile)
                 {
-                    var buf = new byte[81920];
-                    long got = 0;
-                    int n;
-                    while ((n = await s.ReadAsync(buf, cancel).ConfigureAwait(false)) > 0)
-                    {
-                        await f.WriteAsync(buf.AsMemory(0, n), cancel).ConfigureAwait(false);
-                        got += n;
-                        if (got > MaxDownloadBytes) throw new InvalidDataException($"{safe} is too large to download");
-                        if (total > 0) progress?.Invoke((float)Math.Min(1.0, got / (double)total));
-                    }
+                    // Only a regular file is copied: a pipe or a device would never end.
+                    await using var source = RegularFile.OpenRead(uri.LocalPath, MaxDownloadBytes);
+                    await source.CopyToAsync(f, cancel).ConfigureAwait(false);
+                }
+                else
+                {
+                    await BoundedHttp.GetToAsync(uri.AbsoluteUri, f, HttpLimits.Defaults with { MaxBytes = MaxDownloadBytes }, cancel,
+                        (got, total) => { if (total > 0) progress?.Invoke((float)Math.Min(1.0, got / (double)total)); }).ConfigureAwait(false);
                 }
             }
             File.Move(tmp, target, overwrite: true);
@@ -244,8 +219,12 @@ public sealed class ThemeServerClient
     /// <summary>A message for the user from a failed request.</summary>
     public static string Explain(Exception e) => e switch
     {
-        HttpRequestException h when h.StatusCode == null && h.Message.Contains("answered") => h.Message,
-        HttpRequestException => "the theme server cannot be reached",
+        HttpFailure { Status: 404 } => "the theme server does not have it",
+        HttpFailure { Status: >= 500 } h => $"the theme server failed (HTTP {h.Status})",
+        HttpFailure { Status: not null } h => $"the theme server answered HTTP {h.Status}",
+        HttpFailure { TimedOut: true } => "the theme server took too long to answer",
+        HttpFailure h when h.Message.StartsWith("cannot connect", StringComparison.Ordinal) => "the theme server cannot be reached",
+        HttpFailure h => h.Message,
         TaskCanceledException => "the theme server took too long to answer",
         InvalidDataException d => d.Message,
         IOException io => "the file could not be saved: " + io.Message,
