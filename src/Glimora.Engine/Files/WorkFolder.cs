@@ -55,7 +55,8 @@ public static partial class WorkFolder
     {
         if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name is "." or "..") throw new ArgumentException("a plain folder name is needed", nameof(name));
         var sub = System.IO.Path.Combine(Path, name);
-        Directory.CreateDirectory(sub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(sub);
+        else Directory.CreateDirectory(sub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return sub;
     }
 

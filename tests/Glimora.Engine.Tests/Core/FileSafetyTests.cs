@@ -3,6 +3,7 @@ using Glimora.Engine;
 
 namespace Glimora.Engine.Tests.Core;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class FileSafetyTests : EngineTest
 {
     string Fifo(string name)
@@ -41,13 +42,13 @@ public class FileSafetyTests : EngineTest
 
     [Theory]
     [MemberData(nameof(NotPlainFiles))]
-    public void Only_regular_files_of_a_bounded_size_are_read(string what, string reason)
+    public async Task Only_regular_files_of_a_bounded_size_are_read(string what, string reason)
     {
         var path = Make(what);
         Assert.Contains(reason, RegularFile.Problem(path, 1024));
         var read = Task.Run(() => RegularFile.ReadAllBytes(path, 1024));
-        Assert.True(Task.WaitAny(read, Task.Delay(TimeSpan.FromSeconds(5))) == 0, $"{what}: the read blocked");
-        var e = Assert.ThrowsAny<IOException>(() => read.GetAwaiter().GetResult());
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))));
+        var e = await Assert.ThrowsAnyAsync<IOException>(() => read);
         Assert.Contains(reason, e.Message);
     }
 
@@ -78,6 +79,7 @@ public class FileSafetyTests : EngineTest
     }
 }
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class WorkFolderTests : EngineTest
 {
     public override void Dispose()
@@ -127,7 +129,7 @@ public class WorkFolderTests : EngineTest
         int dead = DeadPid();
         var parent = Path.Combine(TempDir, "tmp");
         Directory.CreateDirectory(parent);
-        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         string Folder(string name, UnixFileMode mode)
         {
             var p = Path.Combine(parent, name);
@@ -135,12 +137,12 @@ public class WorkFolderTests : EngineTest
             File.WriteAllText(Path.Combine(p, "left.part"), "x");
             return p;
         }
-        var stale = Folder($"glimora-{dead}-abc123", Private);
-        var mine = Folder($"glimora-{Environment.ProcessId}-abc123", Private);
+        var stale = Folder($"glimora-{dead}-abc123", privateMode);
+        var mine = Folder($"glimora-{Environment.ProcessId}-abc123", privateMode);
         using var sleeper = Process.Start(new ProcessStartInfo("sleep", "30") { UseShellExecute = false })!;
-        var running = Folder($"glimora-{sleeper.Id}-abc123", Private);
-        var open = Folder($"glimora-{dead}-def456", Private | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-        var otherName = Folder($"glimora-render-{dead}", Private);
+        var running = Folder($"glimora-{sleeper.Id}-abc123", privateMode);
+        var open = Folder($"glimora-{dead}-def456", privateMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var otherName = Folder($"glimora-render-{dead}", privateMode);
         // A link planted under a stale-looking name must not lead the sweep into the user's files.
         var victim = Path.Combine(TempDir, "victim");
         Directory.CreateDirectory(victim);
