@@ -18,6 +18,9 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        // Every command but help keeps a log file: the whole of each error goes there, traces included.
+        if (options.Command != "help" && !Log.OpenFile(out var why))
+            Console.Error.WriteLine($"glimora: no log file ({why}); errors are reported here only");
         try
         {
             return options.Command switch
@@ -31,10 +34,18 @@ public static class Program
         }
         catch (Exception e)
         {
-            // Last line of defence: whatever reaches here is a bug; say so plainly instead of a stack dump.
-            Console.Error.WriteLine($"glimora: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
-            Console.Error.WriteLine(e.StackTrace);
+            // Last line of defence: whatever reaches here is a bug. The user gets one line and where the
+            // full report is; the report (the whole exception) goes to the log file.
+            Log.ToConsole = false;
+            Log.Exception(e, "stopped by an unexpected error");
+            Console.Error.WriteLine($"glimora: stopped by an unexpected error: {e.Message}");
+            if (Log.FilePath != null) Console.Error.WriteLine($"  the full report is in {Log.FilePath}");
+            else Console.Error.WriteLine(e);
             return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
         }
     }
 

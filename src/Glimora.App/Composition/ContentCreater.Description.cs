@@ -156,7 +156,7 @@ public static class ThemeDescription
         }
         catch (Exception e)
         {
-            Log.Warning($"photo request failed: {e.Message}");
+            Log.Warning($"photo request failed: {e.Message}", e);
             return false;
         }
     }

@@ -101,7 +101,7 @@ public partial class UserData
         }
         catch (Exception e)
         {
-            Log.Warning($"{who}: the host screen did not open ({e.Message}); the theme plays on");
+            Log.Warning($"{who}: the host screen did not open ({e.Message}); the theme plays on", e);
             ResumeTheme("");
         }
     }

@@ -120,7 +120,7 @@ public partial class UserData
         try { record = ReadInto(Alive(State) ? State.data ??= new TextData() : new TextData()); }
         catch (Exception e)
         {
-            Log.Warning("EditText: the theme's texts cannot be read: " + e.Message);
+            Log.Warning("EditText: the theme's texts cannot be read: " + e.Message, e);
             record = "";
         }
         bool hasTexts = (slots.YourName_BDay_video?.Length ?? 0) > 0 || (slots.Date_Bday_video?.Length ?? 0) > 0

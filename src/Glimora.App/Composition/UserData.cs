@@ -40,7 +40,7 @@ public partial class UserData : Behaviour
         currentActivity = HostPlatform.CurrentActivity;
         if (currentActivity == null) return;
         try { context = currentActivity.Call("getApplicationContext") as HostObject; }
-        catch (Exception e) { Log.Warning("theme screen: the host gives no application context: " + e.Message); }
+        catch (Exception e) { Log.Warning("theme screen: the host gives no application context: " + e.Message, e); }
     }
 
     static StackManager State => StackManager.Instance;

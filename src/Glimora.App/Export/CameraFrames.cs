@@ -114,7 +114,15 @@ public sealed class CameraFrames : IFrameSource, IDisposable
             {
                 IFrameReceiver[] list;
                 lock (gate) list = receivers;
-                if (list.Length > 0)
+                if (list.Length > 0 && frame.Error != null)
+                {
+                    foreach (var r in list)
+                    {
+                        try { r.OnFrameFailed(frame.Error); }
+                        catch (Exception e) { Log.Exception(e, "recording frame receiver"); }
+                    }
+                }
+                else if (list.Length > 0)
                 {
                     long deliverStart = ExportStats.Start();
                     SKImage image;

@@ -78,7 +78,7 @@ public class RrcordOLD : Behaviour
         }
         catch (Exception e)
         {
-            Log.Info("Err : " + e.Message);
+            Log.Info("Err : " + e.Message, e);
         }
         finally
         {

@@ -73,7 +73,7 @@ public class ScreenRecorder : Behaviour
             }
             catch (Exception e)
             {
-                Log.Info("MYTest_while start recording : " + e.Message);
+                Log.Info("MYTest_while start recording : " + e.Message, e);
                 DropCurrent();
             }
         }
@@ -99,7 +99,7 @@ public class ScreenRecorder : Behaviour
             }
             catch (Exception e)
             {
-                Log.Info("MYTest_ old while start recording : " + e.Message);
+                Log.Info("MYTest_ old while start recording : " + e.Message, e);
             }
         }
     }

@@ -17,7 +17,7 @@ internal static class AndroidCalls
         try { return activity.Call("getApplicationContext") as HostObject; }
         catch (Exception e)
         {
-            Log.Warning($"{who}: the host gives no application context: {e.Message}");
+            Log.Warning($"{who}: the host gives no application context: {e.Message}", e);
             return null;
         }
     }
@@ -37,7 +37,7 @@ internal static class AndroidCalls
         }
         catch (Exception e)
         {
-            Log.Warning($"{who}: the host would not take it: {e.Message}");
+            Log.Warning($"{who}: the host would not take it: {e.Message}", e);
             return false;
         }
     }
@@ -52,7 +52,7 @@ internal static class AndroidCalls
         }
         catch (Exception e)
         {
-            Log.Warning($"{what}: the host failed: {(e is HostException ? e.Message : e.GetType().Name + ": " + e.Message)}");
+            Log.Warning($"{what}: the host failed: {(e is HostException ? e.Message : e.GetType().Name + ": " + e.Message)}", e);
             return false;
         }
     }

@@ -71,7 +71,7 @@ public sealed class FolderAssetSource : IAssetSource
         var f = Full(path);
         if (f == null || !File.Exists(f)) return null;
         try { return File.ReadAllBytes(f); }
-        catch (Exception e) { Log.Error($"cannot read '{path}' in {Name}: {e.Message}"); return null; }
+        catch (Exception e) { Log.Error($"cannot read '{path}' in {Name}: {e.Message}", e); return null; }
     }
 
     public IEnumerable<string> List()
@@ -219,7 +219,7 @@ public static class Resources
             }
             catch (Exception e)
             {
-                Log.Error($"resource '{name}' ({type.Name}) in {root.Name}: {Safe.Unwrap(e).Message}");
+                Log.Error($"resource '{name}' ({type.Name}) in {root.Name}: {Safe.Unwrap(e).Message}", Safe.Unwrap(e));
                 return null;
             }
         }

@@ -26,10 +26,13 @@ public sealed class RenderedFrame : IDisposable
     /// <summary>The order of the bytes in <see cref="Pixels"/>.</summary>
     public SKColorType ColorType => FramePipeline.PixelType;
     public SKImageInfo Info => new(Width, Height, ColorType, SKAlphaType.Premul);
+    /// <summary>Why the frame could not be drawn (its pixels are blank), or null. Such a frame is never shown
+    /// in the window; a recorder that gets one fails the recording.</summary>
+    public string Error { get; }
 
-    internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels)
+    internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels, string error = null)
     {
-        this.owner = owner; Index = index; Width = width; Height = height; Time = time; Pixels = pixels;
+        this.owner = owner; Index = index; Width = width; Height = height; Time = time; Pixels = pixels; Error = error;
     }
 
     /// <summary>Another reference for another holder; each must be disposed.</summary>
@@ -148,7 +151,9 @@ public sealed class FramePipeline : IDisposable
     private long nextPublish;
     private RenderedFrame latest;
     private volatile bool disposed;
-    private Exception lastError;
+
+    /// <summary>Lets a test make the drawing of a frame fail (called with its index on the rasterising thread).</summary>
+    internal static Action<long> BeforeRaster;
 
     /// <summary>Frames published so far.</summary>
     public long Published { get { lock (gate) return nextPublish; } }
@@ -243,9 +248,6 @@ public sealed class FramePipeline : IDisposable
         return true;
     }
 
-    /// <summary>The last rasterising error, if any (a broken frame is published black, never stalls order).</summary>
-    public Exception LastError => lastError;
-
     internal void SlotFreed()
     {
         if (!disposed) slots.Release();
@@ -276,8 +278,10 @@ public sealed class FramePipeline : IDisposable
     {
         long start = ExportStats.Start();
         var pixels = RentBuffer();
+        string error = null;
         try
         {
+            BeforeRaster?.Invoke(job.Index);
             var info = new SKImageInfo(Width, Height, PixelType, SKAlphaType.Premul);
             var h = GCHandle.Alloc(pixels, GCHandleType.Pinned);
             try
@@ -292,7 +296,9 @@ public sealed class FramePipeline : IDisposable
         }
         catch (Exception e)
         {
-            lastError = e;
+            // The frame goes on in order (nothing waits for it forever), marked as not drawn.
+            Log.Exception(e, $"frame {job.Index} could not be drawn");
+            error = $"frame {job.Index} could not be drawn ({e.GetType().Name}: {e.Message})";
             Array.Clear(pixels);
         }
         finally
@@ -301,7 +307,7 @@ public sealed class FramePipeline : IDisposable
             else job.Picture?.Dispose();
         }
         ExportStats.Add(ExportStats.Stage.Raster, start);
-        Publish(new RenderedFrame(this, job.Index, Width, Height, job.Time, pixels));
+        Publish(new RenderedFrame(this, job.Index, Width, Height, job.Time, pixels, error));
     }
 
     private void Publish(RenderedFrame frame)
@@ -312,12 +318,16 @@ public sealed class FramePipeline : IDisposable
             done[frame.Index] = frame;
             while (done.Remove(nextPublish, out var next))
             {
-                latest?.Dispose();
-                latest = next;                    // the pipeline's own reference
                 // With no sink the frame's slot frees at once; else when the last sink has taken it.
                 next.SinkPending = sinks.Count;
                 if (sinks.Count == 0) SlotFreed();
                 foreach (var s in sinks) s.Queue.Add(next.AddRef());
+                if (next.Error == null)
+                {
+                    latest?.Dispose();
+                    latest = next;                // the pipeline's own reference
+                }
+                else next.Dispose();              // the window keeps showing the last frame that was drawn
                 published.Add(nextPublish);
                 nextPublish++;
             }
@@ -326,7 +336,7 @@ public sealed class FramePipeline : IDisposable
         foreach (var idx in published)
         {
             try { FramePublished?.Invoke(idx); }
-            catch (Exception e) { lastError = e; }
+            catch (Exception e) { Log.Exception(e, "frame published listener"); }
         }
     }
 

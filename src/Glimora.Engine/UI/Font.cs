@@ -49,7 +49,7 @@ public sealed class Font : Asset
         }
         catch (Exception e)
         {
-            Log.Warning($"Font \"{name}\" could not be read: {e.Message}");
+            Log.Warning($"Font \"{name}\" could not be read: {e.Message}", e);
             return null;
         }
     }
@@ -64,7 +64,7 @@ public sealed class Font : Asset
         }
         catch (Exception e)
         {
-            Log.Warning($"Font file \"{Path.GetFileName(path)}\" could not be read: {e.Message}");
+            Log.Warning($"Font file \"{Path.GetFileName(path)}\" could not be read: {e.Message}", e);
             return null;
         }
     }

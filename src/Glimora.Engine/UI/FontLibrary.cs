@@ -182,7 +182,7 @@ public static class FontLibrary
             if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) continue;
             IEnumerable<string> paths;
             try { paths = Directory.EnumerateFiles(folder, "*.*", SearchOption.AllDirectories).ToList(); }
-            catch (Exception e) { Log.Warning($"Font folder {folder} could not be listed: {e.Message}"); continue; }
+            catch (Exception e) { Log.Warning($"Font folder {folder} could not be listed: {e.Message}", e); continue; }
             foreach (var path in paths.OrderBy(p => p, StringComparer.Ordinal))
             {
                 var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();

@@ -34,13 +34,13 @@ public static class AppClipboard
     {
         local = text ?? "";
         try { Window?.SetClipboard(local); }
-        catch (Exception e) { Log.Warning("clipboard: " + e.Message); }
+        catch (Exception e) { Log.Warning("clipboard: " + e.Message, e); }
     }
 
     public static string GetText()
     {
         try { return Window?.GetClipboard() ?? local; }
-        catch (Exception e) { Log.Warning("clipboard: " + e.Message); return local; }
+        catch (Exception e) { Log.Warning("clipboard: " + e.Message, e); return local; }
     }
 }
 
@@ -159,7 +159,7 @@ public static class DesktopLoop
         }
         catch (Exception e)
         {
-            Log.Error($"screenshot {path} failed: {e.Message}");
+            Log.Error($"screenshot {path} failed: {e.Message}", e);
             return false;
         }
     }

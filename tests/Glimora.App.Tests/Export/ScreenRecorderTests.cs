@@ -221,6 +221,38 @@ public class ScreenRecorderTests : AppTest
         void Failed(string why) => failed = why;
     }
 
+    [Fact]
+    public void A_frame_that_cannot_be_drawn_fails_the_export_with_a_message_and_leaves_no_video()
+    {
+        DeviceInfo.OperatingSystem = "Android API-34 (x)";
+        var (state, recorder) = Scene();
+        state.IsExported = true;
+        string failed = null;
+        ExportFailure.Reported += Failed;
+        FramePipeline.BeforeRaster = i => { if (i == 10) throw new InvalidOperationException("no surface"); };
+        try
+        {
+            RecordVideo.IsRecording = true;
+            recorder.StartRecording();
+            Assert.True(RunUntilReal(() => failed != null, 30), "the export must fail");
+            // the theme's end still stops the recording: it writes nothing and reports nothing more
+            recorder.StopRecording();
+            Frames(5);
+        }
+        finally
+        {
+            FramePipeline.BeforeRaster = null;
+            ExportFailure.Reported -= Failed;
+        }
+        Assert.Equal("frame 10 could not be drawn (InvalidOperationException: no surface)", failed);
+        Assert.Contains(Host.Toasts, t => t == ExportFailure.Message);
+        Assert.False(state.IsExported);
+        Assert.Contains(Log.Lines, l => l.Message == "frame 10 could not be drawn: InvalidOperationException: no surface" && l.Detail.Contains("   at "));
+        Assert.DoesNotContain(Log.Messages, m => m.StartsWith("Saved recording to: ") || m.StartsWith("Status : "));
+        Assert.Empty(Directory.Exists(videos) ? Directory.GetFiles(videos, "*", SearchOption.AllDirectories) : Array.Empty<string>());
+        void Failed(string why) => failed = why;
+    }
+
     static SceneObject Fill(string name, Color color, SceneObject parent = null)
     {
         var o = new SceneObject(name);

@@ -128,4 +128,29 @@ public class FramePipelineTests
         using var img = SKImage.FromPixelCopy(f.Info, f.Pixels);
         Assert.Equal(new SKColor(r, g, b), img.PeekPixels().GetPixelColor(0, 0));
     }
+
+    [Fact]
+    public void A_frame_that_cannot_be_drawn_goes_on_in_order_marked_logged_whole_and_never_shown()
+    {
+        Log.Clear();
+        FramePipeline.BeforeRaster = i => { if (i == 2) throw new InvalidOperationException("no surface"); };
+        try
+        {
+            using var pipe = new FramePipeline(2, 16, 16, maxInFlight: 4);
+            using var sink = pipe.AddSink();
+            for (int i = 0; i < 3; i++) pipe.Submit(Picture(i, 16, 16));
+            var errors = new List<string>();
+            for (int k = 0; k < 3; k++) { using var f = sink.Take(5000); Assert.Equal(k, f.Index); errors.Add(f.Error); }
+            Assert.Null(errors[0]);
+            Assert.Null(errors[1]);
+            Assert.Equal("frame 2 could not be drawn (InvalidOperationException: no surface)", errors[2]);
+            // the window keeps the last frame that was drawn
+            using var latest = pipe.AcquireLatest();
+            Assert.Equal(1, latest.Index);
+            var line = Assert.Single(Log.Lines, l => l.Message.StartsWith("frame 2 could not be drawn"));
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("at Glimora.Engine.Tests.FramePipelineTests", line.Detail);
+        }
+        finally { FramePipeline.BeforeRaster = null; }
+    }
 }

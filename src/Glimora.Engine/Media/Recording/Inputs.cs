@@ -32,6 +32,12 @@ public sealed class CameraInput : IFrameReceiver, IDisposable
         recorder.CommitFrame(frame, clock.TimestampAt(unscaledTime));
     }
 
+    /// <summary>A recording with a frame missing is no recording: it fails, its file removed.</summary>
+    public void OnFrameFailed(string why)
+    {
+        if (!disposed) recorder.Fail(why);
+    }
+
     /// <summary>Commits a frame recorded now.</summary>
     public void CommitFrame(SKImage frame)
     {

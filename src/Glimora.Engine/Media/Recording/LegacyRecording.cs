@@ -95,6 +95,12 @@ public sealed class LegacyCameraRecorder : IFrameReceiver, IDisposable
         LegacyRecording.Current?.CommitFrame(frame, clock.TimestampAt(unscaledTime));
     }
 
+    /// <summary>A recording with a frame missing is no recording: it fails, its file removed.</summary>
+    public void OnFrameFailed(string why)
+    {
+        if (!disposed) LegacyRecording.Current?.Fail(why);
+    }
+
     /// <summary>Commits a frame recorded now.</summary>
     public void CommitFrame(SkiaSharp.SKImage frame)
     {

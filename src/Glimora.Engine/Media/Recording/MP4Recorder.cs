@@ -315,12 +315,15 @@ public sealed class MP4Recorder : IDisposable
     }
 
     /// <summary>Stops at once and removes the partial file (reported as a failure "aborted").</summary>
-    public void Abort()
+    public void Abort() => Fail("aborted");
+
+    /// <summary>Stops at once, removes the partial file and reports the failure with <paramref name="why"/>.</summary>
+    public void Fail(string why)
     {
         lock (gate)
         {
             if (done) return;
-            FailLocked("aborted");
+            FailLocked(string.IsNullOrEmpty(why) ? "failed" : why);
         }
     }
 

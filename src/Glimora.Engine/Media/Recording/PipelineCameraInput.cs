@@ -56,6 +56,7 @@ public sealed class PipelineCameraInput : IDisposable
 
     void Commit(RenderedFrame f)
     {
+        if (f.Error != null) { recorder.Fail(f.Error); return; }
         if (f.Width == recorder.Width && f.Height == recorder.Height)
         {
             recorder.CommitFrame(f.Pixels, f.ColorType, clock.TimestampAt(f.Time));
