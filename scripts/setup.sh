@@ -38,11 +38,22 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 CONFIG="${GLIMORA_CONFIG:-Release}"
-echo "setup: building ($CONFIG)"
-dotnet build "$ROOT/Glimora.slnx" -c "$CONFIG" -v q -nologo -clp:ErrorsOnly
-
 APP_DLL="$ROOT/src/Glimora/bin/$CONFIG/net10.0/Glimora.dll"
 BUILDER_DLL="$ROOT/tools/Glimora.ContentBuilder/bin/$CONFIG/net10.0/Glimora.ContentBuilder.dll"
+
+# Build only when a source changed since the last good build of this configuration: the stamp is the list of
+# every source file with its size and modification time (a file added, removed, edited or checked out changes it).
+mkdir -p "$ROOT/.build"
+BUILD_STAMP="$ROOT/.build/build-$CONFIG.stamp"
+build_stamp_now=$( (cd "$ROOT" && find src tests tools bench -type f -not -path '*/bin/*' -not -path '*/obj/*' -printf '%p %s %T@\n'
+  find . -maxdepth 1 -type f \( -name '*.props' -o -name '*.targets' -o -name '*.slnx' -o -name 'global.json' -o -iname 'nuget.config' \) -printf '%p %s %T@\n') \
+  | LC_ALL=C sort | sha1sum | cut -d' ' -f1)
+if [ "$build_stamp_now" != "$(cat "$BUILD_STAMP" 2>/dev/null || true)" ] || [ ! -f "$APP_DLL" ] || [ ! -f "$BUILDER_DLL" ]; then
+  echo "setup: building ($CONFIG)"
+  rm -f "$BUILD_STAMP"
+  dotnet build "$ROOT/Glimora.slnx" -c "$CONFIG" -v q -nologo -clp:ErrorsOnly
+  echo "$build_stamp_now" > "$BUILD_STAMP"
+fi
 CONTENT_OUT="$ROOT/.build/content"
 export GLIMORA_CONTENT="$CONTENT_OUT"
 
