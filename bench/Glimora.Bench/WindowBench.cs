@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Reflection;
+using Glimora.App;
+using Glimora.Engine;
+using Glimora.Host;
+using Glimora.Testing;
+using Glimora.ThemeServer;
+
+namespace Glimora.Bench;
+
+/// <summary>
+/// The real window under a virtual display of its own. Idle: the app itself (a fresh user, so the first-run
+/// screen, which does not move) and the processor time it takes while nothing changes. Playback: the app's
+/// window loop playing a theme with seven photos (the photos and music answered by a scripted host, as the
+/// render command does), and how often a new picture reaches the window while the theme moves: new pictures
+/// a second, and the gaps between them (median, p99, longest). Each run is a process of its own.
+/// </summary>
+public sealed class WindowBench : IBench
+{
+    public string Name => "window";
+    public string Description => "the window under Xvfb: idle CPU on the first-run screen; playback pictures/s and frame gaps for themes";
+
+    public void Run(string[] args)
+    {
+        var repo = BenchKit.RepositoryRoot();
+        string content = Path.Combine(repo, ".build", "content");
+        int seconds = 8;
+        var themes = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
+            else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i]);
+            else themes.Add(args[i]);
+        }
+        if (themes.Count == 0) themes.AddRange(new[] { "2_5", "1_3" });
+        if (!Directory.Exists(content)) { Console.Error.WriteLine($"no content at {content} (./run.sh builds it)"); return; }
+        var dir = Directory.CreateTempSubdirectory("glimora-bench-window-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Start();
+            Console.WriteLine($"virtual display {display.Display}; {Environment.ProcessorCount} cores, load {BenchKit.LoadAverage()}");
+            Idle(display, content, dir, seconds);
+            var photos = BenchKit.Photos(dir);
+            var music = BenchKit.Music(dir);
+            foreach (var theme in themes)
+            {
+                var env = UserFolders(Path.Combine(dir, "play-" + theme));
+                env["DISPLAY"] = display.Display;
+                var a = new List<string> { typeof(WindowBench).Assembly.Location, "window-play", content, theme, seconds.ToString(), music };
+                a.AddRange(photos);
+                var r = Timed.Run("dotnet", a, env, timeoutSeconds: 180);
+                var line = r.Output.Split('\n').FirstOrDefault(l => l.StartsWith("playback"));
+                Console.WriteLine(line != null ? $"{theme}: {line}" : $"{theme}: no result (exit {r.ExitCode})\n{r.Errors}{r.Output}");
+            }
+            Console.WriteLine($"load after: {BenchKit.LoadAverage()}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static Dictionary<string, string> UserFolders(string home)
+    {
+        Directory.CreateDirectory(home);
+        return new Dictionary<string, string>
+        {
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
+            ["XDG_VIDEOS_DIR"] = Path.Combine(home, "videos"),
+            ["GLIMORA_SCREENSHOTS"] = home,
+        };
+    }
+
+    /// <summary>The app as a new user starts it; its processor time once its window is up and settled.</summary>
+    static void Idle(VirtualDisplay display, string content, string dir, int seconds)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Glimora.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        psi.ArgumentList.Add("--content");
+        psi.ArgumentList.Add(content);
+        foreach (var (k, v) in UserFolders(Path.Combine(dir, "idle"))) psi.Environment[k] = v;
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            if (string.IsNullOrEmpty(display.FindWindow("Glimora", 60000))) { Console.WriteLine("idle: the window did not appear"); return; }
+            Thread.Sleep(4000);
+            double cpu0 = TreeMemory.CpuSeconds(p.Id);
+            var clock = Stopwatch.StartNew();
+            Thread.Sleep(seconds * 1000);
+            double cpu = TreeMemory.CpuSeconds(p.Id) - cpu0;
+            Console.WriteLine($"idle (first-run screen, {seconds} s): {BenchKit.F(cpu / clock.Elapsed.TotalSeconds, "0.00")} cores");
+        }
+        finally
+        {
+            try { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        }
+    }
+}
+
+/// <summary>The playback run of <see cref="WindowBench"/>, in a process of its own (DISPLAY set by the caller).</summary>
+public sealed class WindowPlayRun : IBench
+{
+    public string Name => "window-play";
+    public string Description => "(run by 'window') CONTENT THEME SECONDS MUSIC PHOTOS…: one theme played in the window";
+
+    static readonly FieldInfo ShownField = typeof(DesktopWindow).GetField("_shownIndex", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly PropertyInfo ShownProperty = typeof(DesktopWindow).GetProperty("ShownIndex");
+
+    static long Shown(DesktopWindow w) =>
+        w == null ? -1 : (long)(ShownProperty != null ? ShownProperty.GetValue(w)! : ShownField!.GetValue(w)!);
+
+    public void Run(string[] args)
+    {
+        string content = args[0], theme = args[1], music = args[3];
+        int seconds = int.Parse(args[2]);
+        var photos = args[4..];
+        Log.ToConsole = false;
+        var server = ThemeServerHost.StartAsync(content).GetAwaiter().GetResult();
+        RemoteConfig.ServerAddress = server.BaseUrl;
+        _ = RemoteConfig.FetchAsync();
+        AppSetup.Register();
+        var script = new HostScript { FfmpegStatus = "ok" };
+        script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "DirectMakeAnimation", theme));
+        using var host = ScriptedHost.Install(script);
+        host.Recorder.Called += c =>
+        {
+            if (c.Method is not ("ImageSelection" or "downloadAudio")) return;
+            if (c.Method == "ImageSelection") Messages.Post(AppObjects.ContentCreater, "_SpritePathString", string.Join("?", photos));
+            Messages.Post(AppObjects.UserData, "IsAudioResponce", music);
+            Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
+        };
+        AppSetup.Start();
+
+        var clock = Stopwatch.StartNew();
+        double placedAt = -1, from = -1, to = -1, cpuFrom = 0, cpuTo = 0;
+        long lastShown = -1;
+        double lastNew = -1;
+        int loops = 0;
+        var gaps = new List<double>();
+        var process = Process.GetCurrentProcess();
+        DesktopLoop.Run(new DesktopLoopOptions
+        {
+            Title = "Glimora playback",
+            KeepGoing = () => clock.Elapsed.TotalSeconds < 150 && (to < 0 || clock.Elapsed.TotalSeconds < to),
+            AfterFrame = () =>
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (placedAt < 0 && Placed())
+                {
+                    placedAt = now;
+                    from = now + 2;
+                    to = from + seconds;
+                }
+                if (from < 0 || now < from) { lastShown = Shown(DesktopLoop.Window); return; }
+                if (cpuFrom == 0) { process.Refresh(); cpuFrom = process.TotalProcessorTime.TotalSeconds; lastNew = now; }
+                loops++;
+                long shown = Shown(DesktopLoop.Window);
+                if (shown != lastShown)
+                {
+                    if (lastShown >= 0) gaps.Add((now - lastNew) * 1000);
+                    lastShown = shown;
+                    lastNew = now;
+                }
+                process.Refresh();
+                cpuTo = process.TotalProcessorTime.TotalSeconds;
+            },
+        });
+        server.StopAsync().GetAwaiter().GetResult();
+        if (gaps.Count == 0) { Console.WriteLine("no result: the theme was not placed or no picture changed"); return; }
+        gaps.Sort();
+        double p(double q) => gaps[Math.Min(gaps.Count - 1, (int)Math.Floor(q * gaps.Count))];
+        Console.WriteLine($"playback {seconds} s: {BenchKit.F(gaps.Count / (double)seconds, "0.0")} new pictures/s " +
+                          $"(loop {BenchKit.F(loops / (double)seconds, "0.0")}/s); gaps median {BenchKit.F(p(0.5), "0.0")} ms, p99 {BenchKit.F(p(0.99), "0.0")} ms, " +
+                          $"longest {BenchKit.F(gaps[^1], "0.0")} ms; {BenchKit.F((cpuTo - cpuFrom) / seconds, "0.00")} cores");
+    }
+
+    static bool Placed()
+    {
+        var user = UserData.Instance;
+        return Scenes.Current == StackManager.MainSceneName && Component.Alive(user) && user.IsAlowBack && Component.Alive(ContentCreater.Instance) &&
+               ContentCreater.Instance.Parent1.Children.Any(ch => ch.IsAlive && ch.Name != StackManager.OverlayName);
+    }
+}
