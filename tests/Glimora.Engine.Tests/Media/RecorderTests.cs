@@ -165,6 +165,39 @@ public class RecorderTests : EngineTest
     }
 
     [Fact]
+    public void Sound_and_abort_do_not_wait_while_a_frame_waits_for_a_stuck_encoder()
+    {
+        var oldStall = VideoEncoder.StallTimeout;
+        VideoEncoder.StallTimeout = TimeSpan.FromSeconds(8);
+        MP4Recorder.TweakSettings = s => s.QueueDepth = 1;
+        try
+        {
+            var rec = new MP4Recorder(320, 240, 30, 48000, 2, _ => { });
+            using (var stop = System.Diagnostics.Process.Start("kill", new[] { "-STOP", rec.EncoderProcessId.ToString() })) stop.WaitForExit();
+            using var picture = Filled(SKColors.Blue, 320, 240);
+            int committed = 0;
+            // The frames' thread: blocks once the encoder's queue and the pipe are full.
+            var frames = new Thread(() => { for (int k = 0; k < 400 && rec.Error == null; k++) { rec.CommitFrame(picture, k / 30.0); committed = k; } });
+            frames.Start();
+            int seen;
+            do { seen = committed; Thread.Sleep(300); } while (committed != seen);
+            Assert.True(frames.IsAlive, "the frames should be held up by the stopped encoder");
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            rec.CommitSamples(new float[1600 * 2]);     // the main thread's sound
+            double sound = clock.Elapsed.TotalSeconds;
+            rec.Abort();
+            double abort = clock.Elapsed.TotalSeconds;
+            Assert.True(sound < 1, $"sound waited {sound:0.0} s for the encoder");
+            Assert.True(abort < 4, $"abort took {abort:0.0} s");
+            Assert.True(frames.Join(5000), "the frame waiting for the encoder was not let go");
+            Assert.Equal("aborted", rec.Error);
+            Assert.Empty(Directory.GetFiles(outDir, "*", SearchOption.AllDirectories));
+        }
+        finally { VideoEncoder.StallTimeout = oldStall; }
+    }
+
+    [Fact]
     public void Failed_encode_leaves_no_partial_file()
     {
         MP4Recorder.TweakSettings = s => s.Preset = "no-such-preset";
@@ -260,10 +293,13 @@ public class PipelineRecordingTests : EngineTest
             using var pipeline = new FramePipeline(workers: 3, width: 320, height: 240);
             pipeline.Submit(Picture(0), 0); // before the recording: not in the file
             var rec = new MP4Recorder(320, 240, 30, 48000, 0, null);
-            var input = new PipelineCameraInput(rec, new FixedIntervalClock(30), pipeline);
+            using var source = new PipelineFrameSource(pipeline);
+            var input = new CameraInput(rec, new FixedIntervalClock(30), source);
             for (int k = 0; k < 45; k++) pipeline.Submit(Picture(k < 15 ? 40 : k < 30 ? 140 : 240), k / 30.0);
+            Assert.True(source.Flush(20000));
             input.Dispose();
             pipeline.Submit(Picture(0), 2.0); // after: not in the file either
+            pipeline.WaitIdle();
             var path = Blocking.Result(rec.FinishWriting());
             Assert.NotNull(path);
             var info = MediaProbe.Probe(path);

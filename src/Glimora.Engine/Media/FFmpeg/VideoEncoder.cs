@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using SkiaSharp;
 
 namespace Glimora.Engine;
 
@@ -169,7 +170,7 @@ public sealed class VideoEncoder : IDisposable
     bool SendsYuv => Settings.Container == VideoContainer.MP4;
     int PipeFrameBytes => SendsYuv ? Yuv420.FrameBytes(Settings.Width, Settings.Height) : Settings.FrameBytes;
 
-    /// <summary>A buffer of one frame's size for <see cref="WriteFrame"/> (recycled after it was written).</summary>
+    /// <summary>A buffer of one frame's size for <see cref="WriteFrame(byte[], int)"/> (recycled after it was written).</summary>
     public byte[] RentFrameBuffer() => pool.TryTake(out var b) ? b : new byte[Settings.FrameBytes];
 
     /// <summary>
@@ -179,18 +180,92 @@ public sealed class VideoEncoder : IDisposable
     public bool WriteFrame(byte[] rgba, int repeat = 1)
     {
         if (rgba == null || rgba.Length < Settings.FrameBytes) throw new ArgumentException("frame buffer too small");
-        if (repeat <= 0) { pool.Add(rgba); return failure == null; }
-        if (failure != null || frames.IsAddingCompleted) { pool.Add(rgba); return false; }
-        var data = rgba;
-        if (SendsYuv)
+        if (repeat <= 0 || failure != null || frames.IsAddingCompleted) { pool.Add(rgba); return repeat <= 0 ? failure == null : false; }
+        var data = SendsYuv ? ToPipeFormat(rgba, Settings.Bgra) : rgba;
+        if (SendsYuv) pool.Add(rgba);
+        return Queue(data, repeat);
+    }
+
+    /// <summary>
+    /// Queues the pixels of a raster image (any size: scaled to the video's), read once into the form the pipe
+    /// carries. Waits while the queue is full. False once the encode has failed or the image has no pixels to read.
+    /// </summary>
+    public bool WriteFrame(SKImage image, int repeat = 1)
+    {
+        var data = ToPipeFormat(image);
+        if (data == null) return false;
+        return Queue(data, repeat);
+    }
+
+    /// <summary>
+    /// The frame in the form the pipe carries (yuv420p for an MP4, RGBA/BGRA for a GIF), converted or copied from
+    /// <paramref name="pixels"/> (premultiplied, width × height × 4, B, G, R, A when <paramref name="bgra"/>) on the
+    /// caller's thread. The result is the encoder's: give it to <see cref="Queue"/> (or <see cref="Recycle"/>).
+    /// </summary>
+    internal byte[] ToPipeFormat(ReadOnlySpan<byte> pixels, bool bgra)
+    {
+        if (pixels.Length < Settings.FrameBytes) throw new ArgumentException("frame buffer too small");
+        if (!SendsYuv)
         {
-            // Converted on the caller's thread, so it overlaps with the writer feeding ffmpeg.
-            data = yuvPool.TryTake(out var y) ? y : new byte[PipeFrameBytes];
-            long convertStart = ExportStats.Start();
-            Yuv420.Convert(rgba, data, Settings.Width, Settings.Height, convertBands, Settings.Bgra);
-            ExportStats.Add(ExportStats.Stage.Convert, convertStart);
-            pool.Add(rgba);
+            var copy = RentFrameBuffer();
+            if (bgra == Settings.Bgra) pixels[..copy.Length].CopyTo(copy);
+            else SwapRedBlue(pixels, copy);
+            return copy;
         }
+        var data = yuvPool.TryTake(out var y) ? y : new byte[PipeFrameBytes];
+        long convertStart = ExportStats.Start();
+        Yuv420.Convert(pixels, data, Settings.Width, Settings.Height, convertBands, bgra);
+        ExportStats.Add(ExportStats.Stage.Convert, convertStart);
+        return data;
+    }
+
+    /// <summary>
+    /// <see cref="ToPipeFormat(ReadOnlySpan{byte}, bool)"/> from an image: straight from its pixels when it is a raster
+    /// image of the video's size in RGBA or BGRA order (the one copy), else drawn to the video's size first.
+    /// Null when the image cannot be read.
+    /// </summary>
+    internal unsafe byte[] ToPipeFormat(SKImage image)
+    {
+        if (image == null) return null;
+        using (var pm = image.PeekPixels())
+        {
+            if (pm != null && pm.Width == Settings.Width && pm.Height == Settings.Height && pm.RowBytes == Settings.Width * 4
+                && pm.ColorType is SKColorType.Bgra8888 or SKColorType.Rgba8888 && pm.AlphaType != SKAlphaType.Unpremul)
+                return ToPipeFormat(pm.GetPixelSpan(), pm.ColorType == SKColorType.Bgra8888);
+        }
+        var buf = RentFrameBuffer();
+        try
+        {
+            var order = Settings.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+            fixed (byte* p = buf)
+            {
+                using var pm = new SKPixmap(new SKImageInfo(Settings.Width, Settings.Height, order, SKAlphaType.Premul), (IntPtr)p, Settings.Width * 4);
+                bool read = image.Width == Settings.Width && image.Height == Settings.Height
+                    ? image.ReadPixels(pm, 0, 0)
+                    : image.ScalePixels(pm, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                if (!read) return null;
+            }
+            return ToPipeFormat(buf, Settings.Bgra);
+        }
+        finally { pool.Add(buf); }
+    }
+
+    static void SwapRedBlue(ReadOnlySpan<byte> from, Span<byte> to)
+    {
+        for (int i = 0; i + 3 < to.Length; i += 4)
+        {
+            to[i] = from[i + 2]; to[i + 1] = from[i + 1]; to[i + 2] = from[i]; to[i + 3] = from[i + 3];
+        }
+    }
+
+    /// <summary>
+    /// Queues a frame made by <see cref="ToPipeFormat(ReadOnlySpan{byte}, bool)"/> to be written <paramref name="repeat"/> times
+    /// (0: only recycled). Waits while the queue is full, at most <see cref="StallTimeout"/>. False once the encode has failed.
+    /// </summary>
+    internal bool Queue(byte[] data, int repeat)
+    {
+        if (repeat <= 0) { Recycle(data); return failure == null; }
+        if (failure != null || frames.IsAddingCompleted) { Recycle(data); return false; }
         try
         {
             // A stuck ffmpeg must fail the recording, not freeze the frame loop for ever.
@@ -204,7 +279,7 @@ public sealed class VideoEncoder : IDisposable
                 return false;
             }
         }
-        catch (InvalidOperationException) { return false; }
+        catch (InvalidOperationException) { Recycle(data); return false; }
         return failure == null;
     }
 
@@ -251,7 +326,11 @@ public sealed class VideoEncoder : IDisposable
         }
     }
 
-    void Recycle(byte[] buffer) => (buffer.Length == PipeFrameBytes && SendsYuv ? yuvPool : pool).Add(buffer);
+    /// <summary>Takes back a frame made by <see cref="ToPipeFormat(ReadOnlySpan{byte}, bool)"/> that is not queued.</summary>
+    internal void Recycle(byte[] buffer)
+    {
+        if (buffer != null) (buffer.Length == PipeFrameBytes && SendsYuv ? yuvPool : pool).Add(buffer);
+    }
 
     void WriteAudio()
     {

@@ -27,9 +27,12 @@ public sealed class CameraInput : IFrameReceiver, IDisposable
 
     public void OnFrameRendered(SKImage frame, double unscaledTime)
     {
-        if (disposed) return;
-        if (seen++ % Math.Max(1, FrameSkip) != 0) return;
-        recorder.CommitFrame(frame, clock.TimestampAt(unscaledTime));
+        using (frame)
+        {
+            if (disposed) return;
+            if (seen++ % Math.Max(1, FrameSkip) != 0) return;
+            recorder.CommitFrame(frame, clock.TimestampAt(unscaledTime));
+        }
     }
 
     /// <summary>A recording with a frame missing is no recording: it fails, its file removed.</summary>

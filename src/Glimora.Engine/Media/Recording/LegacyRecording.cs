@@ -91,8 +91,11 @@ public sealed class LegacyCameraRecorder : IFrameReceiver, IDisposable
 
     public void OnFrameRendered(SkiaSharp.SKImage frame, double unscaledTime)
     {
-        if (disposed || seen++ % Math.Max(1, RecordEveryNthFrame) != 0) return;
-        LegacyRecording.Current?.CommitFrame(frame, clock.TimestampAt(unscaledTime));
+        using (frame)
+        {
+            if (disposed || seen++ % Math.Max(1, RecordEveryNthFrame) != 0) return;
+            LegacyRecording.Current?.CommitFrame(frame, clock.TimestampAt(unscaledTime));
+        }
     }
 
     /// <summary>A recording with a frame missing is no recording: it fails, its file removed.</summary>

@@ -9,6 +9,9 @@ namespace Glimora.Engine;
 /// complete, never over an existing file. Finishing calls the completion callback (main thread) with the
 /// path; a failure, an abort or disposing the recorder before it finished removes the partial file.
 /// Encoding runs on writer threads behind a bounded queue, overlapping with the frames being made.
+/// Locking: the recorder's state (the frame grid, the sound backlog) is decided under its lock; reading a frame
+/// into the encoder's form and waiting for room in the encoder's queue happen outside it, in frame order (a
+/// second lock orders the writers only), so the sound, which comes from the main thread, never waits for the encoder.
 /// </summary>
 public sealed class MP4Recorder : IDisposable
 {
@@ -22,6 +25,7 @@ public sealed class MP4Recorder : IDisposable
     public static string OutputDirectory { get; set; }
 
     readonly object gate = new();
+    readonly object writeOrder = new();   // frames reach the encoder's queue in the order they were decided
     readonly VideoEncoder encoder;
     readonly Action<string> completion;
     readonly string tempPath, finalFolder, finalName;
@@ -31,7 +35,7 @@ public sealed class MP4Recorder : IDisposable
     int backlogHead;
     long backlogFrames;
     long audioSent;           // sample frames handed to the encoder
-    byte[] pending;           // the latest frame, not yet written (it may cover more slots)
+    byte[] pending;           // the latest frame in the pipe's form, not yet written (it may cover more slots)
     long pendingSlot = -1, slotsWritten;
     bool finishing, done;
     int maxRepeat;
@@ -52,6 +56,7 @@ public sealed class MP4Recorder : IDisposable
     /// <summary>Frames on the grid so far.</summary>
     public long FrameCount { get { lock (gate) return pending != null ? pendingSlot + 1 : slotsWritten; } }
     public bool IsFinished => done;
+    internal int EncoderProcessId => encoder.ProcessId;
 
     /// <param name="keyframeInterval">seconds between key frames</param>
     /// <param name="fileName">name of the finished file; default "Glimora yyyy-MM-dd HH.mm.ss.mp4"</param>
@@ -112,79 +117,65 @@ public sealed class MP4Recorder : IDisposable
 
     long SlotOf(double timestamp) => (long)Math.Floor(timestamp * fps + 1e-3);
 
-    /// <summary>Adds a frame recorded at <paramref name="timestamp"/> seconds. The image is read at once.</summary>
+    /// <summary>
+    /// Adds a frame recorded at <paramref name="timestamp"/> seconds. The image is read at once, straight from its
+    /// pixels when it is a raster image of the video's size (the one copy: into the encoder's form), so the caller
+    /// keeps it.
+    /// </summary>
     public void CommitFrame(SKImage frame, double timestamp)
     {
         if (frame == null || !Accepting) return;
-        var buf = encoder.RentFrameBuffer();
-        if (!ReadInto(frame, buf)) { Log.Warning("recorder: a frame could not be read"); return; }
+        var buf = encoder.ToPipeFormat(frame);
+        if (buf == null) { Log.Warning("recorder: a frame could not be read"); return; }
         Commit(buf, timestamp);
     }
 
-    /// <summary>Adds a frame of RGBA bytes (width × height × 4, top row first), copied.</summary>
+    /// <summary>Adds a frame of RGBA bytes (width × height × 4, top row first), read at once.</summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp) => CommitFrame(rgba, SKColorType.Rgba8888, timestamp);
 
-    /// <summary>Adds a frame of premultiplied bytes in <paramref name="order"/> (RGBA or BGRA), copied.</summary>
-    public unsafe void CommitFrame(ReadOnlySpan<byte> pixels, SKColorType order, double timestamp)
+    /// <summary>Adds a frame of premultiplied bytes in <paramref name="order"/> (RGBA or BGRA), read at once.</summary>
+    public void CommitFrame(ReadOnlySpan<byte> pixels, SKColorType order, double timestamp)
     {
         if (!Accepting) return;
         if (pixels.Length < Width * Height * 4) { Log.Warning("recorder: frame of the wrong size dropped"); return; }
         if (order != SKColorType.Rgba8888 && order != SKColorType.Bgra8888) throw new ArgumentException("RGBA or BGRA bytes expected");
-        var buf = encoder.RentFrameBuffer();
-        if (order == BufferType) pixels[..buf.Length].CopyTo(buf);
-        else
-        {
-            fixed (byte* src = pixels)
-            fixed (byte* dst = buf)
-            {
-                using var pm = new SKPixmap(new SKImageInfo(Width, Height, order, SKAlphaType.Premul), (IntPtr)src, Width * 4);
-                pm.ReadPixels(new SKImageInfo(Width, Height, BufferType, SKAlphaType.Premul), (IntPtr)dst, Width * 4);
-            }
-        }
-        Commit(buf, timestamp);
+        Commit(encoder.ToPipeFormat(pixels, order == SKColorType.Bgra8888), timestamp);
     }
-
-    SKColorType BufferType => encoder.Settings.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
 
     bool Accepting { get { lock (gate) return !finishing && !done; } }
-
-    bool ReadInto(SKImage frame, byte[] buf)
-    {
-        var info = new SKImageInfo(Width, Height, BufferType, SKAlphaType.Premul);
-        unsafe
-        {
-            fixed (byte* p = buf)
-            {
-                using var pm = new SKPixmap(info, (IntPtr)p, Width * 4);
-                if (frame.Width == Width && frame.Height == Height) return frame.ReadPixels(pm, 0, 0);
-                return frame.ScalePixels(pm, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-            }
-        }
-    }
 
     void Commit(byte[] buf, double timestamp)
     {
         long slot = Math.Max(0, SlotOf(timestamp));
-        lock (gate)
+        byte[] write = null;
+        int repeat = 0;
+        string failed = null;
+        lock (writeOrder)
         {
-            if (finishing || done) return;
-            if (pending == null) { pending = buf; pendingSlot = slotsWritten; }
-            else if (slot <= pendingSlot) { encoder.WriteFrame(buf, 0); } // same slot: the first frame keeps it
-            else
+            lock (gate)
             {
-                long repeat = slot - pendingSlot;
-                if (repeat > maxRepeat)
+                if (finishing || done) { encoder.Recycle(buf); return; }
+                if (pending == null) { pending = buf; pendingSlot = slotsWritten; }
+                else if (slot <= pendingSlot) encoder.Recycle(buf); // same slot: the first frame keeps it
+                else
                 {
-                    Log.Warning($"recorder: {repeat / fps:0.#} s without frames; the gap is shortened");
-                    repeat = maxRepeat;
+                    long gap = slot - pendingSlot;
+                    if (gap > maxRepeat)
+                    {
+                        Log.Warning($"recorder: {gap / fps:0.#} s without frames; the gap is shortened");
+                        gap = maxRepeat;
+                    }
+                    (write, repeat) = (pending, (int)gap);
+                    slotsWritten = pendingSlot + gap;
+                    pending = buf;
+                    pendingSlot = slotsWritten;
                 }
-                if (!encoder.WriteFrame(pending, (int)repeat)) { FailLocked(encoder.Failure ?? "the encoder stopped"); return; }
-                slotsWritten = pendingSlot + repeat;
-                pending = buf;
-                pendingSlot = slotsWritten;
+                FlushAudioLocked(pendingSlot + 1);
             }
-            FlushAudioLocked(pendingSlot + 1);
+            // The wait for room in the encoder's queue, outside the recorder's lock.
+            if (write != null && !encoder.Queue(write, repeat)) failed = encoder.Failure ?? "the encoder stopped";
         }
+        if (failed != null) Fail(failed);
     }
 
     /// <summary>
@@ -262,15 +253,16 @@ public sealed class MP4Recorder : IDisposable
 
     /// <summary>Ends the recording: the file is finished on a worker, then the callback gets its path.</summary>
     public Task<string> FinishWriting() =>
-        EndFrames(out var total, out var ended) ? Task.Run(() => WriteOut(total)) : Task.FromResult(ended);
+        EndFrames(out var total, out var last, out var ended) ? Task.Run(() => WriteOut(total, last)) : Task.FromResult(ended);
 
     /// <summary>Ends the recording on the calling thread and returns the finished file's path (null when it failed).</summary>
-    public string FinishWritingNow() => EndFrames(out var total, out var ended) ? WriteOut(total) : ended;
+    public string FinishWritingNow() => EndFrames(out var total, out var last, out var ended) ? WriteOut(total, last) : ended;
 
     // Takes the last frame and sound; false (with the path to report) when there is nothing left to write.
-    bool EndFrames(out long total, out string ended)
+    bool EndFrames(out long total, out byte[] last, out string ended)
     {
         ended = null;
+        last = null;
         lock (gate)
         {
             total = 0;
@@ -278,13 +270,12 @@ public sealed class MP4Recorder : IDisposable
             finishing = true;
             if (pending != null)
             {
-                encoder.WriteFrame(pending, 1);
+                last = pending;
                 slotsWritten = pendingSlot + 1;
                 pending = null;
             }
             total = slotsWritten;
-            if (total == 0) { FailLocked("no frames were recorded"); return false; }
-            if (ChannelCount > 0)
+            if (total > 0 && ChannelCount > 0)
             {
                 FlushAudioLocked(total);
                 WriteSilenceLocked(AudioCaptureTap.SamplesForFrames(total, SampleRate, fpsNum, fpsDen) - audioSent);
@@ -292,13 +283,16 @@ public sealed class MP4Recorder : IDisposable
                 backlogFrames = 0;
             }
         }
+        if (total == 0) { Fail("no frames were recorded"); return false; }
         return true;
     }
 
-    string WriteOut(long total)
+    string WriteOut(long total, byte[] last)
     {
         try
         {
+            // The last frame goes after any still on its way to the queue; a failed queue shows in Finish.
+            if (last != null) lock (writeOrder) encoder.Queue(last, 1);
             encoder.Finish();
             var path = SharingService.MoveUnique(tempPath, finalFolder, finalName);
             lock (gate) { OutputPath = path; done = true; }
@@ -309,7 +303,7 @@ public sealed class MP4Recorder : IDisposable
         }
         catch (Exception e) when (e is FFmpegException or IOException or UnauthorizedAccessException)
         {
-            lock (gate) FailLocked(e.Message);
+            Fail(e.Message);
             return null;
         }
     }
@@ -317,31 +311,24 @@ public sealed class MP4Recorder : IDisposable
     /// <summary>Stops at once and removes the partial file (reported as a failure "aborted").</summary>
     public void Abort() => Fail("aborted");
 
-    /// <summary>Stops at once, removes the partial file and reports the failure with <paramref name="why"/>.</summary>
+    /// <summary>
+    /// Stops at once, removes the partial file and reports the failure with <paramref name="why"/>. Decided under the
+    /// lock; the encoder is stopped and the partial file removed outside it (the encoder's own threads end within a
+    /// bounded time once ffmpeg is killed).
+    /// </summary>
     public void Fail(string why)
     {
         lock (gate)
         {
             if (done) return;
-            FailLocked(string.IsNullOrEmpty(why) ? "failed" : why);
+            done = true;
+            finishing = true;
+            Error = why = string.IsNullOrEmpty(why) ? "failed" : why;
+            pending = null;
+            audioBacklog.Clear();
         }
-    }
-
-    void FailLocked(string why)
-    {
-        if (done) return;
-        done = true;
-        finishing = true;
-        Error = why;
-        pending = null;
-        audioBacklog.Clear();
-        var cleanup = new Thread(() =>
-        {
-            encoder.Abort();
-            VideoEncoder.TryDelete(tempPath);
-        }) { IsBackground = true, Name = "recording abort" };
-        cleanup.Start();
-        cleanup.Join(why == "aborted" ? 5000 : 10000);
+        encoder.Abort();
+        VideoEncoder.TryDelete(tempPath);
         Forget();
         Log.Error("recording failed: " + why);
         var handlers = Failed;
