@@ -161,12 +161,19 @@ public sealed class FramePipeline : IDisposable
     /// <summary>Raised (on a worker thread) after each frame is published.</summary>
     public event Action<long> FramePublished;
 
+    /// <summary>
+    /// Workers when none are asked for: one for each core the process may use (its affinity and CPU quota, as
+    /// the runtime counts them) but the main thread's.
+    /// </summary>
+    public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount - 1);
+
     /// <param name="workers">0 rasterises on the submitting thread (deterministic, for tests and tools).</param>
     public FramePipeline(int workers = -1, int width = DefaultWidth, int height = DefaultHeight, int maxInFlight = 0)
     {
-        if (workers < 0) workers = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
+        if (workers < 0) workers = DefaultWorkers;
         Width = width; Height = height; Workers = workers;
-        MaxInFlight = maxInFlight > 0 ? maxInFlight : Math.Max(2, workers * 2);
+        // Every worker busy plus a few frames waiting for the sinks: more would only hold memory (3.7 MB a frame).
+        MaxInFlight = maxInFlight > 0 ? maxInFlight : Math.Max(2, workers + 4);
         slots = new SemaphoreSlim(MaxInFlight, MaxInFlight);
         jobs = new BlockingCollection<Job>();
         threads = new Thread[workers];
@@ -262,7 +269,8 @@ public sealed class FramePipeline : IDisposable
     {
         int size = Width * Height * 4;
         if (pool.TryTake(out var b) && b.Length == size) return b;
-        return new byte[size];
+        // On the pinned heap: images over a frame's pixels need them not to move, and they live long anyway.
+        return GC.AllocateUninitializedArray<byte>(size, pinned: true);
     }
 
     private void WorkerLoop()
