@@ -14,7 +14,12 @@ public static class ScaledImageCache
     private sealed class Levels
     {
         public readonly Dictionary<int, SKImage> ByLevel = new();
+        public readonly Dictionary<uint, SKImage> ByTint = new();
+        public bool TintChanges;   // more tints than are worth keeping: drawn through a colour filter instead
     }
+
+    /// <summary>Distinct tints kept per image; an image tinted more ways than this has an animated tint.</summary>
+    public const int MaxTints = 4;
 
     private static readonly ConditionalWeakTable<SKImage, Levels> Cache = new();
 
@@ -46,6 +51,40 @@ public static class ScaledImageCache
             }
             scale = scaled.Width / (float)image.Width;
             return scaled;
+        }
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="image"/> with its colours multiplied by the opaque colour <paramref name="tint"/>
+    /// (the alpha of a tint goes on the paint), or null when the image's tint keeps changing. Skia's fast paths for
+    /// scaled images take no colour filter: a tinted sprite drawn through one costs about five times as much.
+    /// </summary>
+    public static SKImage Tinted(SKImage image, SKColor tint)
+    {
+        if (image == null) return null;
+        uint key = (uint)tint.Red << 16 | (uint)tint.Green << 8 | tint.Blue;
+        var levels = Cache.GetOrCreateValue(image);
+        lock (levels)
+        {
+            if (levels.ByTint.TryGetValue(key, out var done)) return done;
+            if (levels.TintChanges) return null;
+            if (levels.ByTint.Count >= MaxTints)
+            {
+                levels.TintChanges = true;
+                foreach (var t in levels.ByTint.Values) t.Dispose();
+                levels.ByTint.Clear();
+                return null;
+            }
+            var info = new SKImageInfo(image.Width, image.Height, FramePipeline.PixelType, image.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info);
+            if (surface == null) return null;
+            surface.Canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(tint.Red, tint.Green, tint.Blue), SKBlendMode.Modulate), BlendMode = SKBlendMode.Src };
+            surface.Canvas.DrawImage(image, 0, 0, paint);
+            surface.Canvas.Flush();
+            var copy = surface.Snapshot();
+            levels.ByTint[key] = copy;
+            return copy;
         }
     }
 

@@ -175,6 +175,12 @@ public class Image : Graphic
             canvas.DrawImage(use, src, dst, sampling, paint);
             return;
         }
+        if (!white && ScaledImageCache.Tinted(use, tint) is { } tinted)
+        {
+            // The tint's colour is in a copy made once; its alpha goes on the paint, which keeps the fast paths.
+            use = tinted;
+            white = true;
+        }
         if (white) paint.Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha));
         else paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
         canvas.DrawImage(use, src, dst, sampling, paint);

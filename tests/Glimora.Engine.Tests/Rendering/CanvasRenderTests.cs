@@ -197,6 +197,36 @@ public class CanvasRenderTests : EngineTest
         if (x > 0) Near(below, At(bmp, x - 20, cy), where: "beside the photo");
     }
 
+    // Tinted sprites are drawn from a tinted copy (the alpha on the paint) while the tint stays among a few
+    // colours, through a colour filter once it keeps changing: the same colours either way, plain or turned.
+    [Fact]
+    public void A_coloured_tint_multiplies_the_sprite_whether_it_stays_or_keeps_changing()
+    {
+        var below = new SKColor(40, 40, 40);
+        Fill(Box("Below", 0, 0, 720, 1280), new Color(40 / 255f, 40 / 255f, 40 / 255f));
+        var sprite = SolidSprite(16, 16, (px, _) => px < 8 ? new Color32(250, 250, 250, 255) : new Color32(100, 200, 50, 255));
+        var box = Box("Sprite", 160, 340, 400, 600);
+        box.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        box.Rect.AnchoredPosition = new Vector2(360, 640);
+        var img = box.AddComponent<Image>();
+        img.Sprite = sprite;
+        var tints = new[] { (1f, 0.9f, 0.4f, 1f), (0.2f, 0.6f, 1f, 0.5f), (1f, 0.9f, 0.4f, 1f) }
+            .Concat(Enumerable.Range(0, ScaledImageCache.MaxTints + 2).Select(i => (0.3f + 0.1f * i, 1f, 0.5f, 0.8f)));
+        foreach (float turn in new[] { 0f, 12f })
+            foreach (var (r, g, b, a) in tints)
+            {
+                box.Rect.Rotation = turn;
+                img.Color = new Color(r, g, b, a);
+                using var bmp = Render();
+                SKColor Expected(byte pr, byte pg, byte pb) =>
+                    new(Mix(pr, r, below.Red), Mix(pg, g, below.Green), Mix(pb, b, below.Blue));
+                byte Mix(byte p, float t, byte q) => (byte)Math.Round(p * t * a + q * (1 - a));
+                string at = $"tint ({r}, {g}, {b}, {a}) turned {turn}";
+                Near(Expected(250, 250, 250), At(bmp, 360 - 90, 640), where: "left half, " + at);
+                Near(Expected(100, 200, 50), At(bmp, 360 + 90, 640), where: "right half, " + at);
+            }
+    }
+
     [Fact]
     public void A_big_photo_is_drawn_from_a_smaller_copy_near_its_slot_size()
     {
