@@ -106,8 +106,12 @@ sealed class Timed
         var result = new Timed();
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + exe);
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        var errors = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         using var sampler = new TreeMemory(p.Id);
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
@@ -124,8 +128,8 @@ sealed class Timed
         sampler.Stop();
         result.PeakRoot = sampler.PeakRoot;
         result.PeakTree = sampler.PeakTree;
-        result.Output = output.GetAwaiter().GetResult();
-        result.Errors = errors.GetAwaiter().GetResult();
+        lock (output) result.Output = output.ToString();
+        lock (errors) result.Errors = errors.ToString();
         return result;
     }
 }

@@ -122,7 +122,7 @@ public sealed class WindowPlayRun : IBench
         int seconds = int.Parse(args[2]);
         var photos = args[4..];
         Log.ToConsole = false;
-        var server = ThemeServerHost.StartAsync(content).GetAwaiter().GetResult();
+        var server = ThemeServerHost.Start(content);
         RemoteConfig.ServerAddress = server.BaseUrl;
         _ = RemoteConfig.FetchAsync();
         AppSetup.Register();
@@ -172,7 +172,7 @@ public sealed class WindowPlayRun : IBench
                 cpuTo = process.TotalProcessorTime.TotalSeconds;
             },
         });
-        server.StopAsync().GetAwaiter().GetResult();
+        server.Stop();
         if (gaps.Count == 0) { Console.WriteLine("no result: the theme was not placed or no picture changed"); return; }
         gaps.Sort();
         double p(double q) => gaps[Math.Min(gaps.Count - 1, (int)Math.Floor(q * gaps.Count))];
