@@ -116,8 +116,24 @@ public class GridManager : Behaviour
         return true;
     }
 
-    /// <summary>Sets the content to <see cref="ScreenWidth"/> wide and no height (another category is coming).</summary>
-    public void ClearHight() => Rect.SetSize(new Vector2(ScreenWidth, 0));
+    /// <summary>Sets the content to <see cref="ScreenWidth"/> wide and no height (another category is coming), back at its top.</summary>
+    public void ClearHight()
+    {
+        Rect.SetSize(new Vector2(ScreenWidth, 0));
+        BackToTop();
+    }
+
+    /// <summary>
+    /// Puts the list back at its top, at rest: a category opens at its first row, and an empty list left
+    /// scrolled down would read as dragged past its end and ask for a page of a category that has none yet.
+    /// </summary>
+    public void BackToTop()
+    {
+        StopRoutine(nameof(PlayPreview));
+        if (Alive(Scroll)) Scroll.StopMovement();
+        Rect.AnchoredPosition = new Vector2(Rect.AnchoredPosition.X, 0);
+        armed = true;
+    }
 
     /// <summary>Scrolls to the row of tile <paramref name="target"/> (from 1).</summary>
     public void SnapTo(int target)

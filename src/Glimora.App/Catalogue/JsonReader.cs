@@ -22,9 +22,10 @@ public class JsonReader : Behaviour
     /// <summary>Number of the last page asked for.</summary>
     public int PAGEID;
 
-    // Each page request takes a number; a reply that is not for the newest request is stale (another
-    // category was chosen meanwhile) and is dropped, so it cannot add tiles of the wrong category.
-    [NonSerialized] int pageTicket;
+    // The pages of one category shown from its first page on make one listing. A reply for an earlier
+    // listing is stale (another category was chosen, or the same one opened afresh) and is dropped, so it
+    // cannot add tiles of the wrong category; a later page of the same listing never makes its first one stale.
+    [NonSerialized] int listing;
     [NonSerialized] int pagesInFlight;
 
     public override void OnStart()
@@ -48,10 +49,14 @@ public class JsonReader : Behaviour
     /// </summary>
     public IEnumerator DownLoadJsonData(string AppID, string CategoryID, int PageID)
     {
+        bool sameListing = APPID == (AppID ?? "") && CATEGORYID == (CategoryID ?? "") && PageID > 1;
         APPID = AppID ?? "";
         CATEGORYID = CategoryID ?? "";
         PAGEID = PageID;
-        int ticket = ++pageTicket;
+        if (!sameListing) listing++;
+        int ticket = listing;
+        // The grid asks for no next page while this one is on its way (a category just opened has none yet).
+        if (Alive(GridManager.Instance)) GridManager.Instance.InNewlyCreated = true;
         var overlay = CurrentOverlay();
         var address = ThemeServerAddresses.ThemePage(ThemesBase(), APPID, CATEGORYID, PageID);
         if (address == null)
@@ -70,7 +75,7 @@ public class JsonReader : Behaviour
             pagesInFlight--;
             if (!request.IsDone) request.Abort();
         }
-        if (ticket != pageTicket)
+        if (ticket != listing)
         {
             Log.Info($"theme page {PageID} of category '{CategoryID}' came after a newer request; dropped");
             yield break;

@@ -64,6 +64,8 @@ public partial class ContentCreater
         ClearChildren(Parent1, spareOverlay: false);
         ClearChildren(Parent);
         ClearChildren(Parent2);
+        var grid = Alive(Parent) ? Parent.GetComponent<GridManager>() : null;
+        if (Alive(grid)) grid.BackToTop();
         if (Alive(UserData.Instance))
         {
             UserData.Instance.PreviousPreview = null;

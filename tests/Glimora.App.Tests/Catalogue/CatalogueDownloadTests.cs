@@ -51,6 +51,42 @@ public class CatalogueDownloadTests : CatalogueTest
         Assert.Equal(("99", "7", 1), (Reader.APPID, Reader.CATEGORYID, Reader.PAGEID));
     }
 
+    [Theory]
+    [InlineData(600f)]   // scrolled down the first page
+    [InlineData(1300f)]  // at its end, where a drag past it asks for page 2
+    public async Task A_category_chosen_after_scrolling_another_opens_at_its_top_with_its_themes(float scrolled)
+    {
+        await StartServer();
+        Creator.ResponceFromAndroid("12");
+        Assert.True(RunUntilReal(() => Tiles.Length == 6 && CategoryButtons.Length == 3 && !OverlayShowing));
+        var content = Creator.Parent.Rect;
+        content.AnchoredPosition = new System.Numerics.Vector2(content.AnchoredPosition.X, scrolled);
+        Frames(2);
+
+        var love = CategoryButtons[1].GetComponent<CategoryItem>();
+        State.CreateLoading(Creator.Parent1, "ScreenLoading");
+        love.ResponceOfInternetCategory("ok");
+
+        // The emptied list left scrolled down must not read as a drag past its end: the first page of
+        // the new category is the one shown, not dropped for a page 2 it has no themes for.
+        Assert.True(RunUntilReal(() => Tiles.Length == 5 && !OverlayShowing), $"tiles: {Tiles.Length}; {string.Join(" | ", Log.Messages)}");
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+        Assert.Equal(("7", 1), (Reader.CATEGORYID, Reader.PAGEID));
+        Assert.All(Reader.PreviewList, p => Assert.Equal("7", p.CategoryID));
+        Assert.Equal(0, RequestsTo("/api/themes/99/7/2"));
+    }
+
+    [Fact]
+    public async Task A_later_page_of_the_same_category_does_not_make_its_first_page_stale()
+    {
+        await StartServer();
+        Reader.DownLoadData("99", "12", 1);
+        // asked before page 1 came (a caller that does not wait for it): both are of one listing
+        Reader.DownLoadData("99", "12", 2);
+        Assert.True(RunUntilReal(() => Tiles.Length == 12), string.Join(" | ", Log.Messages));
+        Assert.DoesNotContain(Log.Messages, m => m.Contains("dropped"));
+    }
+
     public static IEnumerable<object[]> Failures()
     {
         // (what, category, themes base) — the base is made from the server's when it is null
