@@ -63,6 +63,17 @@ public partial class ContentCreater
         grid.SetAllChild(PageID);
     }
 
+    /// <summary>
+    /// A tab as wide as its name (within bounds), so the bar holds every name whole instead of cutting the
+    /// last one at the window's edge.
+    /// </summary>
+    static void FitTabToLabel(SceneObject tab, Text label)
+    {
+        const float Padding = 30, Narrowest = 100, Widest = 280;
+        float width = Math.Clamp(label.PreferredWidth + Padding, Narrowest, Widest);
+        tab.Rect.SetSize(new System.Numerics.Vector2(width, tab.Rect.Size.Y));
+    }
+
     /// <summary>Builds the category buttons from the catalogue's category list.</summary>
     public void CreateContentOfText() => StartRoutine(CreatingContentOfText());
 
@@ -95,7 +106,11 @@ public partial class ContentCreater
             }
             item.App_ID = record.App_Id;
             item.Category_ID = record.Category_Id;
-            if (item.CategoryName != null) item.CategoryName.Content = record.Category_Name ?? "";
+            if (item.CategoryName != null)
+            {
+                item.CategoryName.Content = record.Category_Name ?? "";
+                FitTabToLabel(button, item.CategoryName);
+            }
             item.TapOnCategory();
             if (record.Category_Id == reader.CATEGORYID && record.App_Id == reader.APPID) selected = item;
         }

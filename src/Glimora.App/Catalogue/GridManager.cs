@@ -50,8 +50,8 @@ public class GridManager : Behaviour
         }
         if (!armed) return;
         var reader = JsonReader.Instance;
-        // Nothing to page before a category is shown.
-        if (!Alive(reader) || string.IsNullOrEmpty(reader.CATEGORYID)) return;
+        // Nothing to page before a category is shown, nor after the screen was reset for another.
+        if (!Alive(reader) || string.IsNullOrEmpty(reader.CATEGORYID) || !reader.ShowsCategory) return;
         armed = false;
         InNewlyCreated = true;
         reader.PAGEID += 1;

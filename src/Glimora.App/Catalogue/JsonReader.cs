@@ -28,6 +28,16 @@ public class JsonReader : Behaviour
     [NonSerialized] int listing;
     [NonSerialized] int pagesInFlight;
 
+    /// <summary>True from a category's first page request until the screen is reset (<see cref="Forget"/>).</summary>
+    public bool ShowsCategory { get; private set; }
+
+    /// <summary>The lists were emptied for another screen: replies still on their way are dropped.</summary>
+    public void Forget()
+    {
+        listing++;
+        ShowsCategory = false;
+    }
+
     public override void OnStart()
     {
         if (!Alive(Instance)) Instance = this;
@@ -49,11 +59,12 @@ public class JsonReader : Behaviour
     /// </summary>
     public IEnumerator DownLoadJsonData(string AppID, string CategoryID, int PageID)
     {
-        bool sameListing = APPID == (AppID ?? "") && CATEGORYID == (CategoryID ?? "") && PageID > 1;
+        bool sameListing = ShowsCategory && APPID == (AppID ?? "") && CATEGORYID == (CategoryID ?? "") && PageID > 1;
         APPID = AppID ?? "";
         CATEGORYID = CategoryID ?? "";
         PAGEID = PageID;
         if (!sameListing) listing++;
+        ShowsCategory = true;
         int ticket = listing;
         // The grid asks for no next page while this one is on its way (a category just opened has none yet).
         if (Alive(GridManager.Instance)) GridManager.Instance.InNewlyCreated = true;

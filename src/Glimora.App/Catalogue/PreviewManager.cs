@@ -45,8 +45,8 @@ public class PreviewManager : DescribedTheme
 
     // ---------- taps ----------
 
-    /// <summary>The make button: cover the screen and fetch this theme's description.</summary>
-    void MakeTheme()
+    /// <summary>The make button (and a preview's "Use this theme"): cover the screen and fetch this theme's description.</summary>
+    public void MakeTheme()
     {
         var state = StackManager.Instance;
         var creator = ContentCreater.Instance;
@@ -106,7 +106,13 @@ public class PreviewManager : DescribedTheme
             yield break;
         }
         var creator = ContentCreater.Instance;
-        Instantiate(template, Alive(creator) ? creator.Parent1 : null, keepWorldPosition: false);
+        // The copy plays full-frame over an opaque backdrop, with a close button and "Use this theme".
+        if (TilePreview.Open(this, template, Alive(creator) ? creator.Parent1 : null) == null)
+        {
+            bundle.Unload(true);
+            PreviewFailed(overlay);
+            yield break;
+        }
         if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = template;
         bundle.Unload(true);
         // The preview plays over the whole screen now; the tile's spinner has done its job.

@@ -76,6 +76,7 @@ public partial class ContentCreater
         {
             reader.PreviewList.Clear();
             reader.CategoryTextList.Clear();
+            reader.Forget();
         }
     }
 

@@ -4,10 +4,11 @@ using Glimora.Engine;
 namespace Glimora.App;
 
 /// <summary>
-/// Lets the theme screen's control bar step out of the way while the user watches, as video players do:
-/// after a few seconds without a pointer move, a press, a scroll or a key it fades out, so the theme's
-/// own bottom lines show; any of them brings it back at once. It stays while a panel (a question, the
-/// guide) is up. Faded, it lets presses through, so a tap on it first shows it again.
+/// Lets a player's control bar step out of the way while the user watches, as video players do: it is
+/// out of sight when a theme starts (the theme's message and date come in at its bottom then), any
+/// pointer move, press, scroll or key brings it at once, and after a few seconds without one it fades
+/// out again. It stays while a panel (a question, the guide) is up. Faded, it lets presses through, so a
+/// tap on it first shows it again.
 /// </summary>
 public class ControlBarFade : Behaviour
 {
@@ -18,9 +19,20 @@ public class ControlBarFade : Behaviour
     [NonSerialized] Vector2 lastPointer;
     [NonSerialized] float idle;
 
+    /// <summary>Out of sight when shown (a theme starting); false: in sight until the user has been idle.</summary>
+    public bool StartHidden = true;
+
     public bool Faded => group != null && !group.BlocksRaycasts;
 
-    public override void OnEnable() => Show();
+    public override void OnEnable()
+    {
+        if (!StartHidden) { Show(); return; }
+        lastPointer = Input.PointerPosition;
+        idle = IdleSeconds;
+        var g = Group();
+        g.Alpha = 0f;
+        g.BlocksRaycasts = false;
+    }
 
     public override void OnUpdate()
     {

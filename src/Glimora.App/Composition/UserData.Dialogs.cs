@@ -36,6 +36,8 @@ public partial class UserData
     /// <summary>The end of a theme shown for preview: watch it again, or make it with one's own photos.</summary>
     public void AskForPreviewConfirmation()
     {
+        // A tile's preview asks nothing: it starts over until its player is closed.
+        if (Alive(TilePreview.Playing)) { TilePreview.Playing.PlayAgain(); return; }
         StopThemeVideo();
         ThemeMusic?.Stop();
         if (IsOpen(AskRePreviewPanel)) return;

@@ -81,6 +81,8 @@ public partial class UserData : Behaviour
     /// <summary>Starts the background video, then the theme music (the start of each playback cycle).</summary>
     public void PlayTheme()
     {
+        // A tile's preview is silent and has no background video: the theme made before must not start under it.
+        if (Alive(TilePreview.Playing)) return;
         PlayVideo();
         var state = State;
         if (Alive(state)) state.MusicPlayer?.Play();

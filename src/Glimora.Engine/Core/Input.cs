@@ -44,8 +44,22 @@ public static class Input
     public static bool GetKeyDown(Key k) => PressedThisFrame.Contains(k);
     public static bool GetKeyUp(Key k) => ReleasedThisFrame.Contains(k);
 
-    /// <summary>The back key (Escape) was pressed this frame.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>
+    /// The back key (Escape) was pressed this frame, it is the scenes' (no host screen is in front), and no
+    /// screen has taken it yet (<see cref="TakeBack"/>).
+    /// </summary>
+    public static bool BackPressed => !BackGoesToHost && !backTaken && GetKeyDown(Key.Escape);
+
+    static bool backTaken;
+
+    /// <summary>A screen acts on this frame's back press: the screens that look after it see none (one press, one step back).</summary>
+    public static void TakeBack() => backTaken = true;
+
+    /// <summary>
+    /// Set while a screen of the host application is in front of the scenes: as on a phone, the back key
+    /// then goes to that screen alone (which reads <c>GetKeyDown(Key.Escape)</c>), and no scene acts on it.
+    /// </summary>
+    public static bool BackGoesToHost { get; set; }
 
     public static void QueuePointerMove(Vector2 canvasPosition) => Queue.Enqueue(new PointerEvent(canvasPosition, null));
     public static void QueuePointerDown(Vector2 canvasPosition) => Queue.Enqueue(new PointerEvent(canvasPosition, true));
@@ -64,6 +78,7 @@ public static class Input
     {
         PointerPressed = PointerReleased = false;
         ScrollDelta = 0;
+        backTaken = false;
         PressedThisFrame.Clear();
         ReleasedThisFrame.Clear();
         Typed.Clear();
@@ -107,5 +122,7 @@ public static class Input
         PointerPosition = new Vector2(-1, -1);
         PointerHeld = PointerPressed = PointerReleased = false;
         ScrollDelta = 0;
+        BackGoesToHost = false;
+        backTaken = false;
     }
 }

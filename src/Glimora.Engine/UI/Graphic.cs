@@ -57,7 +57,7 @@ public sealed class Canvas : Behaviour
     public int SortOrder;
 }
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
@@ -72,6 +72,11 @@ public class Image : Graphic
     public float FillAmount = 1f;
     /// <summary>For horizontal fills 0 starts at the left, 1 at the right; vertical 0 bottom, 1 top.</summary>
     public int FillOrigin;
+    /// <summary>
+    /// For a sliced image: the width in sprite pixels of the edges kept at their size on every side; the
+    /// middle stretches (a pill or a rounded card of any size from one picture).
+    /// </summary>
+    public float SliceBorder;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -108,8 +113,22 @@ public class Image : Graphic
             using var paint = new SKPaint { Color = ToSk(color, alpha), IsAntialias = true };
             canvas.DrawRect(dst, paint);
         }
+        else if (Type == ImageType.Sliced && SliceBorder > 0) DrawSliced(canvas, image, src, dst, color, alpha);
         else DrawImage(canvas, image, src, dst, color, alpha);
         canvas.RestoreToCount(save);
+    }
+
+    void DrawSliced(SKCanvas canvas, SKImage image, SKRect src, SKRect dst, Color color, float alpha)
+    {
+        var area = SKRectI.Round(src);
+        using var part = area == new SKRectI(0, 0, image.Width, image.Height) ? null : image.Subset(area);
+        var use = part ?? image;
+        int b = (int)Math.Min(SliceBorder, Math.Min(use.Width, use.Height) / 2f - 1);
+        if (b <= 0) { DrawImage(canvas, image, src, dst, color, alpha); return; }
+        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha)) };
+        if (color.r < 0.999f || color.g < 0.999f || color.b < 0.999f)
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(new Color(color.r, color.g, color.b, 1), 1), SKBlendMode.Modulate);
+        canvas.DrawImageNinePatch(use, new SKRectI(b, b, use.Width - b, use.Height - b), dst, SKFilterMode.Linear, paint);
     }
 
     void ClipFill(SKCanvas canvas, SKRect r, float f)

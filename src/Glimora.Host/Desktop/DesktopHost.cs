@@ -182,12 +182,23 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
             MediaStatus = ScriptedHost.MediaLibraryStatus();
             Messages.Post(AppObjects.ForPermission, "FFMpegStatus", MediaStatus);
         }
+        // Back from a preview opened in the theme list: the user returns to that list, as from any screen
+        // to the one it was opened from; every other road leads home.
+        var list = Layer.Peek<ThemeListScreen>();
+        if (Session.PreviewFrom != null && list != null && list.Category == Session.PreviewFrom)
+        {
+            Session.PreviewFrom = null;
+            StopSamples();
+            Layer.Show(list);
+            return;
+        }
         GoHome();
     }
 
     /// <summary>Shows the host's home screen (the theme flow starts again from there).</summary>
     public void GoHome()
     {
+        Session.PreviewFrom = null;
         StopSamples();
         var home = Layer.Show<HomeScreen>();
         home.SetNotice(MediaStatus is null or "ok" ? "" : "ffmpeg is not installed: videos cannot be made or played. Install the ffmpeg package.");
@@ -216,6 +227,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     internal void StartPreview(HostTheme t, string music, string video)
     {
         Session.Theme = t;
+        Session.PreviewFrom = Layer.Peek<ThemeListScreen>()?.Category;
         Session.MusicPath = music;
         Session.MuteVideoPath = video;
         Layer.HideAll();
@@ -242,6 +254,8 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     void PickForTheme()
     {
         var s = Session;
+        // The preview led on to making the theme: leaving from here on is leaving the theme, not the preview.
+        s.PreviewFrom = null;
         Layer.Show<PhotoPickerScreen>().Begin(PickPurpose.ThenArrange, s.WantedCount, s.WantedWidth, s.WantedHeight);
     }
 

@@ -116,10 +116,11 @@ public sealed class HostLayer
     /// On a phone the engine stops while an activity of the host is in front of it. Here the host's screens
     /// are drawn over the running scenes, so the scenes' time stops instead while one shows: a theme
     /// paused for the text editor, music picker or re-order screen does not play on (and end) under it.
-    /// The host's screens run on unscaled time.
+    /// The host's screens run on unscaled time. The back key is the screen's alone meanwhile.
     /// </summary>
     void Cover(bool covered)
     {
+        Input.BackGoesToHost = covered;
         if (covered && coveredScale < 0)
         {
             coveredScale = Time.Scale;
@@ -146,7 +147,7 @@ public sealed class HostLayer
         var s = Showing;
         if (s == null || !s.IsShowing) return;
         // A screen that came up in this frame (the app opened it on this very back press) does not also take it.
-        if (Input.BackPressed && shownFrame != Time.FrameCount) Safe(s.Back, s.Name + " back");
+        if (Input.GetKeyDown(Key.Escape) && shownFrame != Time.FrameCount) Safe(s.Back, s.Name + " back");
         if (Showing == s) Safe(s.Update, s.Name + " update");
     }
 

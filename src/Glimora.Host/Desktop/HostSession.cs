@@ -30,6 +30,9 @@ public sealed class HostSession
     /// <summary>The theme's background video, downloaded (the "muted video" of the host's messages).</summary>
     public string MuteVideoPath;
 
+    /// <summary>The category whose theme list a preview showing was opened from, or null.</summary>
+    public HostCategory PreviewFrom;
+
     /// <summary>The videos made in this run, newest last.</summary>
     public readonly List<string> Created = new();
 

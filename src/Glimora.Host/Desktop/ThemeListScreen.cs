@@ -65,6 +65,8 @@ public sealed class ThemeListScreen : HostScreen
     readonly ThumbnailLoader pictures = new() { MaxPixels = 400 * 400 };
 
     public IReadOnlyList<HostTheme> Themes { get; private set; } = Array.Empty<HostTheme>();
+    /// <summary>The category shown, or null before the first.</summary>
+    public HostCategory Category => category;
     public string StatusText => status.Content;
     public bool Busy => progress.IsShowing;
 

@@ -121,9 +121,12 @@ public class PreviewTileTests : CatalogueTest
         tiles[0].DefaultPreviewPlay();
         Assert.NotSame(first, State.Loading);
         Assert.Equal(2, ChildrenNamed(tiles[0].Object, "Loading").Count());
-        Assert.True(RunUntilReal(() => Creator.Parent1.Children.Count(c => c.IsAlive && c.Name == "Name") == 2));
+        Assert.True(RunUntilReal(() => ChildrenNamed(tiles[0].Object, "Loading").All(o => !o.IsAlive) && Log.Count("tile preview of Preview1 shown") == 2));
         Frames(1);
         Assert.Empty(ChildrenNamed(tiles[0].Object, "Loading"));
+        // The later load's player replaces the first: one preview plays, not two stacked.
+        Assert.Single(Creator.Parent1.Children, c => c.IsAlive && c.Name == "Name");
+        Assert.Single(Creator.Parent1.Children, c => c.IsAlive && c.Name == TilePreview.ControlsTemplate);
     }
 
     [Theory]
@@ -140,5 +143,82 @@ public class PreviewTileTests : CatalogueTest
         tiles[0].See.Press();
         Assert.True(RunUntilReal(() => tiles[0].See.Object.ActiveSelf || Creator.Parent1.Children.Any(c => c.IsAlive && c.Name == "Name")));
         Assert.Equal(opened, Creator.Parent1.Children.Any(c => c.IsAlive && c.Name == "Name"));
+    }
+
+    async Task<(PreviewManager tile, TilePreview player)> OpenPreview()
+    {
+        UserData.isPreView = false;   // as on the grid, with no preview of the host's before
+        var tiles = await ShowCategory12();
+        tiles[0].See.Press();
+        Assert.True(RunUntilReal(() => TilePreview.Playing != null));
+        Frames(1);
+        Host.Clear();
+        return (tiles[0], TilePreview.Playing);
+    }
+
+    string[] ThemeAreaNames() => Creator.Parent1.Children.Where(c => c.IsAlive).Select(c => c.Name).ToArray();
+
+    [Fact]
+    public async Task A_preview_plays_over_an_opaque_backdrop_below_its_controls_with_its_own_pictures()
+    {
+        var screen = UserData.Instance;
+        var photosOfATheme = new List<Sprite> { Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), System.Numerics.Vector2.Zero) };
+        screen.Card_GetImages = photosOfATheme;
+        var (_, player) = await OpenPreview();
+        Assert.Equal(new[] { TilePreview.BackdropTemplate, "Name", TilePreview.ControlsTemplate }, ThemeAreaNames());
+        var backdrop = Creator.Parent1.Find(TilePreview.BackdropTemplate);
+        Assert.Equal(1f, backdrop.GetComponent<Image>().Color.a);
+        Assert.True(backdrop.GetComponent<Image>().RaycastTarget, "the grid below takes no presses");
+        Assert.Equal(Creator.Parent1.Rect.Size, backdrop.Rect.Size);
+        Assert.NotNull(player.Close);
+        Assert.NotNull(player.UseTheme);
+        // the slots take their sample pictures, not the photos of a theme made before
+        Assert.True(UserData.isPreView);
+        Assert.NotSame(photosOfATheme, screen.Card_GetImages);
+
+        player.Close.Press();
+        Frames(1);
+        Assert.Empty(ThemeAreaNames());
+        Assert.Null(TilePreview.Playing);
+        Assert.False(UserData.isPreView);
+        Assert.Same(photosOfATheme, screen.Card_GetImages);
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_preview_and_gives_the_tile_its_button_back()
+    {
+        var (tile, _) = await OpenPreview();
+        Assert.False(tile.See.Object.ActiveSelf);
+        Input.QueueKeyPress(Key.Escape);
+        Frames(2);
+        Assert.Empty(ThemeAreaNames());
+        Assert.True(tile.See.Object.ActiveSelf);
+        // the back key closed the preview only: the grid stays
+        Assert.Empty(Host.CallsTo(UserData.MainActivityClass, "Call"));
+        Assert.Equal(6, Tiles.Length);
+    }
+
+    [Fact]
+    public async Task Use_this_theme_closes_the_preview_and_makes_the_tiles_theme()
+    {
+        var (tile, player) = await OpenPreview();
+        player.UseTheme.Press();
+        Frames(1);
+        Assert.DoesNotContain(ThemeAreaNames(), n => n != StackManager.OverlayName);
+        Assert.True(RunUntilReal(() => Host.CallsTo(ThemeDescription.PhotoPickerClass, "ImageSelection").Count == 1));
+        Assert.Equal(tile.AnimationURL, State.AnimationURl);
+    }
+
+    [Fact]
+    public async Task A_preview_at_its_end_starts_over_and_asks_nothing()
+    {
+        var (_, player) = await OpenPreview();
+        var copy = player.Copy;
+        UserData.Instance.AskForPreviewConfirmation();
+        Frames(1);
+        Assert.False(copy.IsAlive);
+        Assert.True(player.Copy.IsAlive);
+        Assert.Equal(new[] { TilePreview.BackdropTemplate, "Name", TilePreview.ControlsTemplate }, ThemeAreaNames());
+        Assert.Empty(State.stack);
     }
 }

@@ -4,7 +4,7 @@ using Glimora.Engine;
 
 namespace Glimora.App.Tests;
 
-/// <summary>The theme screen's control bar fades while the user only watches and comes back on any input.</summary>
+/// <summary>The theme screen's control bar keeps out of the theme's way while the user only watches and comes on any input.</summary>
 public class ControlBarFadeTests : ThemeScreenTest
 {
     CanvasGroup Group => Creator.ButtonPanel.GetComponent<CanvasGroup>();
@@ -17,10 +17,25 @@ public class ControlBarFadeTests : ThemeScreenTest
         Assert.True(Group.BlocksRaycasts, "the bar takes presses while shown");
     }
 
-    [Fact]
-    public void Fades_after_a_few_idle_seconds_and_any_input_brings_it_back()
+    void AssertHidden()
     {
+        Assert.Equal(0f, Group.Alpha);
+        Assert.False(Group.BlocksRaycasts, "hidden, presses go through to the theme");
+    }
+
+    [Fact]
+    public void Starts_out_of_sight_comes_on_input_and_fades_after_a_few_idle_seconds()
+    {
+        // A theme starting: its bottom lines come in under the bar's place, so the bar keeps away.
         Creator.ButtonPanel.SetActive(true);
+        Frames(1);
+        AssertHidden();
+        Seconds(2);
+        AssertHidden();
+
+        Input.QueuePointerMove(new Vector2(100, 100));
+        Frames(1);
+        AssertShown();
         Seconds(3);
         AssertShown();
         Seconds(1.5f);
@@ -39,7 +54,7 @@ public class ControlBarFadeTests : ThemeScreenTest
     }
 
     [Fact]
-    public void Stays_while_a_panel_is_up_and_shows_afresh_when_shown_again()
+    public void Stays_while_a_panel_is_up_and_starts_out_of_sight_when_shown_again()
     {
         Creator.ButtonPanel.SetActive(true);
         var question = new SceneObject("Question");
@@ -51,11 +66,15 @@ public class ControlBarFadeTests : ThemeScreenTest
         Seconds(5);
         Assert.Equal(0f, Group.Alpha);
 
-        // Hidden and shown again by the theme screen (a new placement): it starts shown.
+        // Shown again after a pointer move, then hidden and shown again by the theme screen (a new
+        // placement): it starts out of sight once more.
+        Input.QueuePointerMove(new Vector2(300, 300));
+        Frames(1);
+        AssertShown();
         Creator.ButtonPanel.SetActive(false);
         Frames(1);
         Creator.ButtonPanel.SetActive(true);
         Frames(1);
-        AssertShown();
+        AssertHidden();
     }
 }

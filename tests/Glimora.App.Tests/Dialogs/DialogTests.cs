@@ -291,7 +291,7 @@ public class DialogTests : ThemeScreenTest
     {
         UserData.isPreView = true;
         Creator.ButtonPanelPreview.SetActive(true);
-        Creator.ButtonPanelPreview.Find("UseMyPhotos").GetComponent<Button>().Press();
+        Creator.ButtonPanelPreview.Find("Bar/UseMyPhotos").GetComponent<Button>().Press();
         Assert.False(UserData.isPreView);
         Assert.Single(Host.CallsTo(".QV_PhotoSelectionActivity", "Call"));
     }

@@ -99,4 +99,30 @@ public class CoveringTests : DesktopTest
         Frames(2);
         Assert.NotEqual("Arrange", Desktop.Showing);
     }
+
+    sealed class BackCounter : Behaviour
+    {
+        public int Seen;
+        public override void OnUpdate() { if (Input.BackPressed) Seen++; }
+    }
+
+    [Fact]
+    public void The_back_key_is_the_host_screens_alone_while_it_is_in_front()
+    {
+        Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
+        var scene = new SceneObject("Theme grid").AddComponent<BackCounter>();
+        Desktop.Session.Photos = new List<string> { "/p/1.jpg" };
+        Call(".selectaudio.QV_SelectMusicActivity", "Call");
+        Frames(1);
+        Input.QueueKeyPress(Key.Escape);
+        Frames(2);
+        // the music picker took it (and closed); the scene behind it saw nothing
+        Assert.Null(Desktop.Showing);
+        Assert.Equal(0, scene.Seen);
+
+        Input.QueueKeyPress(Key.Escape);
+        Frames(2);
+        Assert.Equal(1, scene.Seen);
+    }
 }

@@ -187,6 +187,34 @@ public class HostCallTests : DesktopTest
     };
 
     [Fact]
+    public void Leaving_a_preview_of_the_theme_list_returns_to_that_list_and_leaving_a_theme_made_from_it_goes_home()
+    {
+        Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
+        var birthday = new HostCategory("99", "1", "Birthday");
+        Desktop.Layer.Show<ThemeListScreen>().Begin(birthday);
+        Desktop.StartPreview(Theme(), "/m/tune.m4a", "/v/bg.mp4");
+        Frames(1);
+        Assert.Null(Desktop.Showing);
+
+        // the app's back key on the preview asks for the host's main screen
+        Call(".MainActivity", "Call");
+        Frames(1);
+        Assert.Equal("Themes", Desktop.Showing);
+        Assert.Same(birthday, Desktop.Layer.Get<ThemeListScreen>().Category);
+
+        // a preview that led on to the user's photos is left for home
+        Desktop.StartPreview(Theme(), "/m/tune.m4a", "/v/bg.mp4");
+        Call(".QV_PhotoSelectionActivity", "Call");
+        Frames(1);
+        Assert.Equal("Photos", Desktop.Showing);
+        Desktop.Layer.HideAll();
+        Call(".MainActivity", "Call");
+        Frames(1);
+        Assert.Equal("Home", Desktop.Showing);
+    }
+
+    [Fact]
     public void Multi_field_messages_carry_the_fields_in_order_separated_by_backquotes()
     {
         Install();
