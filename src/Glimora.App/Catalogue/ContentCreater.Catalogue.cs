@@ -69,8 +69,8 @@ public partial class ContentCreater
     /// </summary>
     static void FitTabToLabel(SceneObject tab, Text label)
     {
-        const float Padding = 30, Narrowest = 100, Widest = 280;
-        float width = Math.Clamp(label.PreferredWidth + Padding, Narrowest, Widest);
+        const float padding = 30, narrowest = 100, widest = 280;
+        float width = Math.Clamp(label.PreferredWidth + padding, narrowest, widest);
         tab.Rect.SetSize(new System.Numerics.Vector2(width, tab.Rect.Size.Y));
     }
 

@@ -73,7 +73,7 @@ public class CatalogueScreenTests : CatalogueTest
         Assert.True(OverlayShowing);
         Host.Clear();
         Escape();
-        Assert.Equal(1, Host.CallsTo(UserData.MainActivityClass, "Call").Count);
+        Assert.Single(Host.CallsTo(UserData.MainActivityClass, "Call"));
         Assert.True(RunUntilReal(() => Log.Messages.Any(m => m.Contains("came after a newer request; dropped"))));
         Frames(2);
         Assert.Empty(Tiles);
