@@ -186,8 +186,11 @@ sealed class RenderRun
         try
         {
             AppSetup.Register();
-            var script = new HostScript { FfmpegStatus = "ok" };
+            // The user makes the theme, picks the photos (the host hands them over with the theme's music and
+            // background video, fetched through the host's cache) and, when given, other music.
+            var script = new HostScript { FfmpegStatus = "ok", Music = music };
             script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "DirectMakeAnimation", o.Theme));
+            script.Photos.AddRange(photos);
             host = ScriptedHost.Install(script);
             // The host's encoder class for card themes (the frame-capture recorder looks it up by name).
             HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));
@@ -260,11 +263,6 @@ sealed class RenderRun
     {
         switch (c.Method)
         {
-            case "ImageSelection":
-                // The photo picker also fetches the theme's music (arguments: width, height, count, music address, name, kind).
-                FetchMusic(c.Text(3));
-                Messages.Post(AppObjects.ContentCreater, "_SpritePathString", string.Join("?", photos));
-                break;
             case "downloadAudio":
                 musicAsked = false;   // asked again: answer again
                 FetchMusic(c.Text(0));
@@ -289,7 +287,7 @@ sealed class RenderRun
     /// <summary>The host's sound step for card themes: the music under the mute capture, progress to the app.</summary>
     void AddSound(string mute, string name)
     {
-        var song = music;
+        var song = music ?? host.Media?.Music;
         Task.Run(() =>
         {
             try

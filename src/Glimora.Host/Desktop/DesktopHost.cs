@@ -20,6 +20,14 @@ public sealed class DesktopHostOptions
     /// <summary>Called on the main thread when the user leaves from a host screen ("Not now" on the consent screen).</summary>
     public Action Quit;
 
+    /// <summary>The host's cache in the user's cache folder: XDG_CACHE_HOME (else ~/.cache), "glimora/host" inside it.</summary>
+    public static string DefaultCacheFolder()
+    {
+        var xdgCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(string.IsNullOrEmpty(xdgCache) ? Path.Combine(home, ".cache") : xdgCache, "glimora", "host");
+    }
+
     internal void Fill()
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -28,8 +36,7 @@ public sealed class DesktopHostOptions
             var p = Environment.GetFolderPath(f);
             return string.IsNullOrEmpty(p) ? Path.Combine(home, fallback) : p;
         }
-        var xdgCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        CacheFolder ??= Path.Combine(string.IsNullOrEmpty(xdgCache) ? Path.Combine(home, ".cache") : xdgCache, "glimora", "host");
+        CacheFolder ??= DefaultCacheFolder();
         PicturesFolder ??= Special(Environment.SpecialFolder.MyPictures, "Pictures");
         MusicFolder ??= Special(Environment.SpecialFolder.MyMusic, "Music");
         // The app's screen recorder writes into the gallery folder: card videos and the home's list keep to the same one.
@@ -65,6 +72,13 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     public HostSession Session { get; } = new();
     public ThemeServerClient Server { get; }
 
+    /// <summary>Works out the theme of a photo request and fetches its music and background video.</summary>
+    public ThemeMaker Maker { get; }
+
+    // The theme being prepared for the app's last photo request, and that request's number.
+    Task<ThemeMedia> making;
+    int requests;
+
     /// <summary>True after the user chose to leave (consent refused).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -86,6 +100,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
         Options = o ?? new DesktopHostOptions();
         Options.Fill();
         Server = new ThemeServerClient(Options.CacheFolder);
+        Maker = new ThemeMaker(Server);
         HostPlatform.Reset();
         HostPlatform.SetActivity(activity);
         HostPlatform.Toasts = this;
@@ -247,7 +262,9 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
             Log.Warning($"host: photo request {width}×{height}, {count} photos brought into range");
         // A theme of the host's own list keeps its description; one the app chose is known only by this request.
         if (s.Theme != null && s.Theme.MusicUrl != musicUrl) s.Theme = null;
-        if (!string.IsNullOrEmpty(musicUrl)) DownloadAudio(musicUrl, musicName);
+        // While the user picks, the theme's music and background video come into the cache.
+        requests++;
+        making = Maker.PrepareAsync(new PhotoRequest(width, height, count, musicUrl, musicName, kind), s.Theme);
         Layer.Show<PhotoPickerScreen>().Begin(PickPurpose.AppRequest, s.RequestCount, s.RequestWidth, s.RequestHeight);
     }
 
@@ -266,9 +283,34 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
         if (purpose == PickPurpose.AppRequest)
         {
             Layer.HideAll();
-            Messages.Post(AppObjects.ContentCreater, "_SpritePathString", Session.PhotoList);
+            HandOver(photos);
         }
         else Arrange(ArrangePurpose.MakeTheme);
+    }
+
+    /// <summary>
+    /// Gives the app the photos it asked for, with the theme's music and background video once they are in
+    /// the cache (the app's loading overlay shows meanwhile), as the arranged-photos message; the photo list
+    /// alone when the theme could not be told.
+    /// </summary>
+    void HandOver(List<string> photos)
+    {
+        int request = requests;
+        var s = Session;
+        var ask = new PhotoRequest(s.RequestWidth, s.RequestHeight, s.RequestCount, s.RequestMusicUrl, s.RequestMusicName, s.RequestKind);
+        _ = ThemeMaker.HandOverAsync(making, ask, photos, media =>
+        {
+            if (request != requests) return false;   // a newer request has begun
+            if (media is { Complete: true })
+            {
+                s.Theme = media.Theme;
+                s.MuteVideoPath = media.Video;
+                if (media.Video == null && !string.IsNullOrEmpty(media.Theme.BackgroundVideoUrl))
+                    ShowToast("The theme's background video could not be downloaded; it plays without it.");
+            }
+            if (media?.Music != null) s.MusicPath = media.Music;
+            return true;
+        });
     }
 
     void Arrange(ArrangePurpose purpose)
@@ -362,19 +404,24 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     {
         _ = Task.Run(async () =>
         {
-            try
-            {
-                var path = await Server.DownloadAsync(url, string.IsNullOrWhiteSpace(name) ? null : name).ConfigureAwait(false);
-                World.Post(() => Session.MusicPath = path);
-                Messages.Post(AppObjects.UserData, "IsAudioResponce", path);
-                Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"host: the theme music could not be downloaded: {ThemeServerClient.Explain(e)}");
-                Messages.Post(AppObjects.UserData, "IsAudioResponce", "Error");
-            }
+            string path = null;
+            try { path = await Server.DownloadAsync(url, string.IsNullOrWhiteSpace(name) ? null : name).ConfigureAwait(false); }
+            catch (Exception e) { Log.Warning($"host: the theme music could not be downloaded: {ThemeServerClient.Explain(e)}"); }
+            ReportMusic(path);
         });
+    }
+
+    /// <summary>Tells the app where the theme's music is and that it is ready, or that it could not be had ("Error").</summary>
+    void ReportMusic(string path)
+    {
+        if (path == null)
+        {
+            Messages.Post(AppObjects.UserData, "IsAudioResponce", "Error");
+            return;
+        }
+        World.Post(() => Session.MusicPath = path);
+        Messages.Post(AppObjects.UserData, "IsAudioResponce", path);
+        Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
     }
 
     // ---------- toasts and clipboard ----------

@@ -181,11 +181,7 @@ public sealed class ThemeListScreen : HostScreen
             {
                 await server.DescribeAsync(t, cts.Token).ConfigureAwait(false);
                 if (!t.HasDescription) throw new InvalidDataException("the theme has no bundle");
-                string music = null, video = null;
-                if (!string.IsNullOrEmpty(t.MusicUrl))
-                    music = await server.DownloadAsync(t.MusicUrl, t.MusicName, p => Report(cts, "Downloading the music", p * (t.BackgroundVideoUrl != null ? 0.3f : 1f)), cts.Token).ConfigureAwait(false);
-                if (!string.IsNullOrEmpty(t.BackgroundVideoUrl))
-                    video = await server.DownloadAsync(t.BackgroundVideoUrl, t.Key + ".mp4", p => Report(cts, "Downloading the background video", 0.3f + 0.7f * p), cts.Token).ConfigureAwait(false);
+                var (music, video) = await Host.Maker.PreviewMediaAsync(t, (what, p) => Report(cts, what, p), cts.Token).ConfigureAwait(false);
                 World.Post(() =>
                 {
                     if (cts.IsCancellationRequested) return;

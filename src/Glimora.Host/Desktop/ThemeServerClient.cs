@@ -161,7 +161,8 @@ public sealed class ThemeServerClient
     /// Downloads <paramref name="address"/> into the cache as <paramref name="fileName"/> (made safe), with
     /// progress from 0 to 1. The cache keys by the content's path and query (the server names the content's
     /// version there), not by the server's address: a file downloaded once is not fetched again, in this run
-    /// or a later one. The request is bounded as a whole; the file gets its name only when complete.
+    /// or a later one, and a cached copy that no longer matches the size and hash noted when it came is
+    /// fetched again. The request is bounded as a whole; the file gets its name only when complete.
     /// Returns the local path.
     /// </summary>
     public async Task<string> DownloadAsync(string address, string fileName, Action<float> progress = null, CancellationToken cancel = default)
@@ -172,7 +173,7 @@ public sealed class ThemeServerClient
         var folder = Path.Combine(CacheFolder, "downloads", Hash(uri.IsFile ? uri.LocalPath : uri.PathAndQuery));
         Directory.CreateDirectory(folder);
         var target = Path.Combine(folder, safe);
-        if (RegularFile.StatusOf(target, followLinks: false) is { Kind: FileKind.Regular, Size: > 0 }) { progress?.Invoke(1); return target; }
+        if (CachedCopyHolds(target)) { progress?.Invoke(1); return target; }
         var tmp = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         try
         {
@@ -190,7 +191,9 @@ public sealed class ThemeServerClient
                         (got, total) => { if (total > 0) progress?.Invoke((float)Math.Min(1.0, got / (double)total)); }).ConfigureAwait(false);
                 }
             }
+            var note = Note(tmp);
             File.Move(tmp, target, overwrite: true);
+            File.WriteAllText(target + NoteSuffix, note);
             progress?.Invoke(1);
             return target;
         }
@@ -198,6 +201,39 @@ public sealed class ThemeServerClient
         {
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
         }
+    }
+
+    const string NoteSuffix = ".check";
+
+    // "SIZE SHA256" of a file.
+    static string Note(string path)
+    {
+        using var f = File.OpenRead(path);
+        return f.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(f));
+    }
+
+    /// <summary>
+    /// True when the cached file is a regular, non-empty file that matches the note of its size and hash
+    /// written when it was downloaded; a copy that does not (changed, cut short, no note) is removed, so
+    /// it is fetched again.
+    /// </summary>
+    static bool CachedCopyHolds(string target)
+    {
+        try
+        {
+            if (RegularFile.StatusOf(target, followLinks: false) is not { Kind: FileKind.Regular, Size: > 0 })
+                return false;
+            var note = File.Exists(target + NoteSuffix) ? File.ReadAllText(target + NoteSuffix).Trim() : null;
+            if (note != null && note == Note(target)) return true;
+            Log.Warning($"host: the cached '{Path.GetFileName(target)}' does not match what was downloaded; it is fetched again");
+            File.Delete(target);
+            File.Delete(target + NoteSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"host: the cached '{Path.GetFileName(target)}' cannot be checked ({e.Message}); it is fetched again");
+        }
+        return false;
     }
 
     /// <summary>A file name with no folder part and no characters a file system refuses.</summary>

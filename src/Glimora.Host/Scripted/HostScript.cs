@@ -51,6 +51,18 @@ public sealed class HostScript
     /// <summary>Answers to other calls, by class suffix and method.</summary>
     public readonly List<ScriptedReply> Replies = new();
 
+    /// <summary>
+    /// The photos the user picks when the app asks for photos ("ImageSelection", unless a reply above answers
+    /// it): the host fetches the theme's music and background video and hands them over with the photos.
+    /// </summary>
+    public readonly List<string> Photos = new();
+
+    /// <summary>A music file the user chose instead of the theme's own (null: the theme's music, downloaded).</summary>
+    public string Music;
+
+    /// <summary>Where downloaded music and videos are kept (null: the user's cache folder, as the desktop host).</summary>
+    public string CacheFolder;
+
     public const string Usage = """
         scripted host:
           --host-script FILE        answers from a JSON file: {"consent":true,"ffmpeg":"ok",
@@ -59,6 +71,9 @@ public sealed class HostScript
           --no-consent              the user never accepts the consent step
           --ffmpeg-status TEXT      what the host reports for its media library
           --send OBJECT.OP=TEXT     a message sent when the home screen is first shown (repeatable)
+          --photo FILE              a photo the user picks when the app asks for photos (repeatable, in order);
+                                    the theme's music and background video go with them (JSON: "photos":[…],
+                                    "music":"FILE" for other music, "cache":"DIR" for the downloads)
         """;
 
     /// <summary>
@@ -85,6 +100,13 @@ public sealed class HostScript
                     break;
                 }
                 case "--no-consent": script.Consent = false; break;
+                case "--photo":
+                {
+                    var file = Next();
+                    if (file == null) { error = "--photo needs a file"; return null; }
+                    script.Photos.Add(file);
+                    break;
+                }
                 case "--ffmpeg-status":
                     script.FfmpegStatus = Next();
                     if (script.FfmpegStatus == null) { error = "--ffmpeg-status needs a value"; return null; }
@@ -134,6 +156,12 @@ public sealed class HostScript
                     case "consent": Consent = value?.GetValue<bool>() ?? true; break;
                     case "ffmpeg": FfmpegStatus = value?.GetValue<string>(); break;
                     case "home": Home.AddRange(ReadMessages(value, "home")); break;
+                    case "photos":
+                        if (value is not JsonArray photos) throw new FormatException("\"photos\" must be an array of file paths");
+                        Photos.AddRange(photos.Select(ph => ph?.GetValue<string>() ?? throw new FormatException("a photo path is null")));
+                        break;
+                    case "music": Music = value?.GetValue<string>(); break;
+                    case "cache": CacheFolder = value?.GetValue<string>(); break;
                     case "replies":
                         if (value is not JsonArray arr) throw new FormatException("\"replies\" must be an array");
                         foreach (var r in arr)

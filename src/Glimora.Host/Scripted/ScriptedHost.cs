@@ -13,9 +13,14 @@ public sealed class ScriptedHost : IDisposable
 {
     readonly HostScript script;
     readonly Action pump;
-    int mainCalls;
+    readonly ThemeMaker maker;
+    HostTheme chosen;
+    int mainCalls, requests;
 
     public RecordingHost Recorder { get; }
+
+    /// <summary>The theme the host last handed over with the script's photos: its music and background video on disk.</summary>
+    public ThemeMedia Media { get; private set; }
 
     /// <summary>Times the home screen was shown.</summary>
     public int HomeVisits { get; private set; }
@@ -40,6 +45,14 @@ public sealed class ScriptedHost : IDisposable
                 foreach (var m in messages) Messages.Post(m.Object, m.Operation, m.TextFor(c));
             });
         }
+        bool photosScripted = this.script.Replies.Any(r => r.Suffix == AppObjects.PhotoSelection && r.Method == "ImageSelection");
+        if (this.script.Photos.Count > 0 && !photosScripted)
+        {
+            maker = new ThemeMaker(new ThemeServerClient(this.script.CacheFolder ?? DesktopHostOptions.DefaultCacheFolder()));
+            Recorder.On(AppObjects.PhotoSelection, "ImageSelection", PickPhotos);
+        }
+        // A theme the host asks the app to make is one it knows by its key.
+        chosen = ThemeMaker.ByKey(this.script.Home.LastOrDefault(m => m.Operation == "DirectMakeAnimation")?.Text);
         pump = () => HostPlatform.UiThread.RunPending();
         World.FrameEnded += pump;
     }
@@ -70,6 +83,25 @@ public sealed class ScriptedHost : IDisposable
         if (HomeVisits == 1)
             foreach (var m in script.Home) Messages.Post(m.Object, m.Operation, m.Text);
     }
+
+    /// <summary>
+    /// The app asked for photos: the script's photos are "picked" at once, and handed over with the theme's
+    /// music and background video once the host has them (the desktop host's road, without its screens).
+    /// </summary>
+    void PickPhotos(HostCall c)
+    {
+        int request = ++requests;
+        var ask = new PhotoRequest(Int(c, 1), Int(c, 2), Int(c, 3), c.Text(3), c.Text(4), Int(c, 6));
+        var prepared = maker.PrepareAsync(ask, chosen, script.Music);
+        _ = ThemeMaker.HandOverAsync(prepared, ask, script.Photos.ToList(), media =>
+        {
+            if (request != requests) return false;
+            Media = media;
+            return true;
+        });
+    }
+
+    static int Int(HostCall c, int i) => i < c.Args.Length && c.Args[i] is int n ? n : 0;
 
     /// <summary>"ok" when ffmpeg and ffprobe are on the PATH; otherwise "missing", with a line saying what to install.</summary>
     public static string MediaLibraryStatus()

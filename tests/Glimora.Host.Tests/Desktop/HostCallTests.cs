@@ -246,19 +246,21 @@ public class HostCallTests : DesktopTest
         Assert.Equal(Desktop.Options.PicturesFolder, picker.Folder);
 
         Desktop.PhotosPicked(PickPurpose.AppRequest, new List<string> { "/c/1.jpg", "/c/2.jpg" });
-        Frames(1);
-        Assert.Equal("ContentCreater._SpritePathString /c/1.jpg?/c/2.jpg", SentNow().Single());
         Assert.Null(Desktop.Showing);
+        // A request that names no music and no theme the host can find: the photo list alone.
+        Assert.True(Until(() => SentNow().Length > 0));
+        Assert.Equal("ContentCreater._SpritePathString /c/1.jpg?/c/2.jpg", SentNow().Single());
     }
 
     [Fact]
-    public void A_theme_the_app_chose_comes_back_from_re_arranging_as_a_new_photo_list()
+    public void A_theme_the_host_cannot_tell_comes_back_from_re_arranging_as_a_new_photo_list()
     {
-        // The host never saw the bundle of a theme made from the app's own grid.
+        // A theme of the app's own grid that no theme of the catalogue fits: the host knows no bundle for it.
         Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
         Call(".QV_PhotoSelectionActivity", "ImageSelection", 720, 720, 2, null, null, 100);
         Desktop.PhotosPicked(PickPurpose.AppRequest, new List<string> { "/c/1.jpg", "/c/2.jpg" });
-        Frames(1);
+        Assert.True(Until(() => SentNow().Length > 0));
         Sent.Clear();
         Call(".QV_PhotoReArrangeActivity", "Call");
         Frames(1);

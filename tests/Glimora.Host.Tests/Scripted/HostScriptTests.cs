@@ -70,7 +70,8 @@ public class HostScriptTests
     [InlineData("{\"home\": {}}", "\"home\" must be an array")]
     [InlineData("{\"home\": [{\"object\": \"A\"}]}", "needs \"object\" and \"operation\"")]
     [InlineData("{\"replies\": [{\"call\": \"Call\", \"send\": []}]}", "\".Suffix.Method\"")]
-    [InlineData("{\"photos\": []}", "unknown member \"photos\"")]
+    [InlineData("{\"pictures\": []}", "unknown member \"pictures\"")]
+    [InlineData("{\"photos\": \"a.jpg\"}", "\"photos\" must be an array")]
     public void A_bad_script_says_what_is_wrong(string json, string message)
     {
         Assert.False(new HostScript().LoadJson(json, out var error));
