@@ -91,7 +91,7 @@ public class HostWindowTests
         var screen = ThemeScreen.Instance;
         Assert.True(w.Until(() => screen is { IsPlacing: false, IsAlowBack: true } && PlacedTheme() != null
             && screen.videoPlayer is { IsPlaying: true, Texture: not null } && screen.videoPlayer.Path == fields[3]
-            && ReferenceEquals(Creator.Instance.videoPanel.GetComponent<RawImage>().Texture, screen.videoPlayer.Texture), 60000),
+            && ReferenceEquals(Creator.Instance.videoPanel.GetComponent<global::Glimora.App.ThemeStage>().Video.Texture, screen.videoPlayer.Texture), 60000),
             "the preview is placed over its playing video");
         Assert.StartsWith(first.TemplateName, w.OnMain(() => PlacedTheme().Name));
         long frame = w.OnMain(() => screen.videoPlayer.Frame);

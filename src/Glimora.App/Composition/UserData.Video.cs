@@ -23,7 +23,6 @@ public partial class UserData
 
     [NonSerialized] bool previewHandlers;
     [NonSerialized] bool previewPending;
-    [NonSerialized] NativeVideoPlayer shownPlayer;
 
     /// <summary>Shows <paramref name="themeName"/> of <paramref name="themePath"/> for preview once its muted video is ready.</summary>
     public void initPreviewTheme(string audioPath, string themePath, string themeName)
@@ -100,20 +99,12 @@ public partial class UserData
         if (videoPlayer.Path != state.muteVideoPath) videoPlayer.Load(state.muteVideoPath);
     }
 
-    /// <summary>Puts the player's frames into the video panel's raw image.</summary>
+    /// <summary>Puts the player's frames behind the theme: the video panel's stage, the same as the recording scene's.</summary>
     void ShowVideoIn(NativeVideoPlayer player)
     {
-        if (ReferenceEquals(shownPlayer, player)) return;
-        shownPlayer = player;
-        player.Ready += UpdateVideoPanel;
-        player.FrameChanged += _ => UpdateVideoPanel();
-    }
-
-    void UpdateVideoPanel()
-    {
         var creator = ContentCreater.Instance;
-        if (!Alive(creator) || !Alive(creator.videoPanel) || !Alive(shownPlayer)) return;
-        var view = creator.videoPanel.GetComponent<RawImage>();
-        if (view != null && shownPlayer.Texture != null) view.Texture = shownPlayer.Texture;
+        var stage = Alive(creator) && Alive(creator.videoPanel) ? creator.videoPanel.GetComponent<ThemeStage>() : null;
+        if (stage != null) stage.Show(player);
+        else Log.Warning("theme screen: the video panel has no stage; the background video is not shown");
     }
 }

@@ -89,7 +89,8 @@ public class Anim_event : Behaviour
         StartPlayback();
     }
 
-    static void StartPlayback()
+    /// <summary>Starts the music and background video of a playback cycle: the recording scene's when exporting, else the theme screen's.</summary>
+    internal static void StartPlayback()
     {
         var state = StackManager.Instance;
         if (Alive(state) && state.IsExported)

@@ -44,6 +44,8 @@ public class CardImageLoop : Behaviour
     {
         Log.Info("Birthday");
         StartCardloop();
+        // A card has no cycle-start event of its own: its music and background video start with it.
+        Anim_event.StartPlayback();
     }
 
     /// <summary>

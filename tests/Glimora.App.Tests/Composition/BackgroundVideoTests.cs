@@ -31,6 +31,9 @@ public class BackgroundVideoTests : ThemeScreenTest, IAsyncLifetime
         return path;
     }
 
+    /// <summary>The video layer of the stage behind the theme (the same kind of stage as the recording scene's).</summary>
+    RawImage StageVideo() => Creator.videoPanel.GetComponent<ThemeStage>().Video;
+
     [Fact]
     public void A_preview_waits_for_its_video_then_places_the_theme_once_per_ready_event()
     {
@@ -46,7 +49,8 @@ public class BackgroundVideoTests : ThemeScreenTest, IAsyncLifetime
         Frames(3);
         Assert.True(Screen.videoPlayer.IsPlaying);
         Assert.True(State.MusicPlayer.IsPlaying);
-        Assert.Same(Screen.videoPlayer.Texture, Creator.videoPanel.GetComponent<RawImage>().Texture);
+        Assert.Same(Screen.videoPlayer.Texture, StageVideo().Texture);
+        Assert.True(StageVideo().Object.ActiveInHierarchy);
     }
 
     [Fact]
@@ -93,13 +97,15 @@ public class BackgroundVideoTests : ThemeScreenTest, IAsyncLifetime
         Screen.PlayTheme();
         Assert.True(RunUntilReal(() => Screen.videoPlayer.IsPlaying && Screen.videoPlayer.Texture != null, 20));
         Assert.Equal(second, Screen.videoPlayer.Path);
-        Assert.Same(Screen.videoPlayer.Texture, Creator.videoPanel.GetComponent<RawImage>().Texture);
+        Assert.Same(Screen.videoPlayer.Texture, StageVideo().Texture);
 
-        // Photos for a theme without a video of its own: the video before does not play behind it.
+        // Photos for a theme without a video of its own: the video before does not play behind it, and
+        // its last picture is not left on the stage either.
         Screen.FromArrangeImages($"{photos}`{content.SongUrl}`{content.BundleUrl}`{TestTheme.Name}`");
         Assert.True(RunUntilReal(() => !Screen.IsPlacing && Screen.IsAlowBack, 20));
         Screen.PlayTheme();
         Frames(5);
         Assert.False(Screen.videoPlayer.IsPlaying);
+        Assert.False(StageVideo().Object.ActiveInHierarchy);
     }
 }
