@@ -169,7 +169,7 @@ public partial class UserData : Behaviour
             Log.Error("theme placement: no theme content parent in this scene");
             yield break;
         }
-        Instantiate(fetch.Template, parent, keepWorldPosition: false);
+        placedTheme = Instantiate(fetch.Template, parent, keepWorldPosition: false);
 
         // 5. texts
         if (road is Road.Again or Road.ReArranged) TextStep("GetAllData", () => { GetAllData(); return null; });

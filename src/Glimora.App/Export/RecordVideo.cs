@@ -28,13 +28,14 @@ public partial class RecordVideo : Behaviour
     public SceneObject loadingcanvas;
     public SceneObject watermark;
     public NativeVideoPlayer videoPlayer;
-    /// <summary>Where the background video shows; a player is made on its object when the scene sets none.</summary>
-    public RawImage videoScreen;
+    /// <summary>What is drawn behind the theme (the theme screen's own kind); a player is made on its object when the scene sets none.</summary>
+    public ThemeStage videoScreen;
     public SceneObject LogoAnimation;
     public SceneObject WaterMarkObj;
     [NonSerialized] public ScreenRecorder repCamera;
 
     [NonSerialized] bool prepared, wasCapturing;
+    [NonSerialized] SceneObject placed;
 
     static StackManager State => StackManager.Instance;
 
@@ -106,12 +107,8 @@ public partial class RecordVideo : Behaviour
         if (prepared) return;
         prepared = true;
         Log.Info("Done Preparing Video");
-        var screen = videoScreen ?? videoPlayer?.GetComponent<RawImage>();
-        if (screen != null)
-        {
-            screen.Texture = videoPlayer?.Texture;
-            screen.Object.SetActive(screen.Texture != null);
-        }
+        if (videoScreen != null) videoScreen.Show(videoPlayer);
+        else Log.Warning("RecordVideo: the scene has no stage; the background video is not recorded");
         var state = State;
         StartRoutine(InstantiateObject(Alive(state) ? state.AnimationURl : null, Alive(state) ? state.PrefabName : null));
     }
@@ -130,7 +127,7 @@ public partial class RecordVideo : Behaviour
         HandOverPhotos();
         if (Alive(UserData.Instance)) UserData.Instance.PreviousPreview = fetch.Template;
         if (!Alive(Parent)) { ExportFailure.Report("the recording scene has no theme parent"); yield break; }
-        Instantiate(fetch.Template, Parent, keepWorldPosition: false);
+        placed = Instantiate(fetch.Template, Parent, keepWorldPosition: false);
         StartRecording();
         GetAllData();
         if (Alive(State)) State.DestoyLoading();
@@ -173,64 +170,27 @@ public partial class RecordVideo : Behaviour
         else Log.Error("RecordVideo: no screen recorder in the scene");
     }
 
-    /// <summary>Puts the user's texts (the app state's record) into the placed theme.</summary>
+    /// <summary>
+    /// Applies the app state's text record to the placed theme, through the same widgets and steps as the
+    /// theme screen: a card theme's and a video theme's texts alike. Without a record, or without the text
+    /// component of its kind, the theme keeps its own texts.
+    /// </summary>
     public void GetAllData()
     {
         var state = State;
         if (!Alive(state)) return;
-        bool card = state.VideoType == "3D";
-        if (!ReadRecord(state.EditedTextResponce, out var date, out var month, out var messages, out var error))
+        var record = TextData.FromJson(state.EditedTextResponce, out var error);
+        if (record == null)
         {
-            // The theme keeps its own texts (a card theme has none to read back on the theme screen).
             Log.Warning("RecordVideo: no text record to apply (" + error + "); the theme keeps its own texts");
             return;
         }
-        KeepRecord(state);
-        if (card)
-        {
-            ApplyToCard(date, month, messages);
-            return;
-        }
-        var v = VideoImageLoop.instance;
-        if (!Alive(v)) { Log.Warning("RecordVideo: the theme has no VideoImageLoop; texts not applied"); return; }
-        for (int i = 0; i < (v.YourName_BDay_video?.Length ?? 0) && i < messages.Length; i++)
-        {
-            Set(v.YourName_BDay_video[i], messages[i]);
-            if (i == 0) foreach (var n in v.Name_BDay_video ?? Array.Empty<Text>()) Set(n, messages[0]);
-        }
-        foreach (var t in v.Date_Bday_video ?? Array.Empty<Text>()) Set(t, date);
-        foreach (var t in v.Month_Bday_video ?? Array.Empty<Text>()) Set(t, month);
-    }
-
-    /// <summary>Reads the record's text form: {"date":…,"month":…,"messages":[…]}.</summary>
-    internal static bool ReadRecord(string json, out string date, out string month, out string[] messages, out string error)
-    {
-        date = month = null;
-        messages = Array.Empty<string>();
-        error = null;
-        if (string.IsNullOrWhiteSpace(json)) { error = "the record text is empty"; return false; }
-        try
-        {
-            if (System.Text.Json.Nodes.JsonNode.Parse(json) is not System.Text.Json.Nodes.JsonObject o) { error = "not a record"; return false; }
-            date = o["date"]?.GetValue<string>();
-            month = o["month"]?.GetValue<string>();
-            if (o["messages"] is System.Text.Json.Nodes.JsonArray arr) messages = arr.Select(m => m?.GetValue<string>() ?? "").ToArray();
-            return true;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    // The record as the app state keeps it, and the card theme's widgets, where this build has them.
-    partial void KeepRecord(StackManager state);
-    partial void ApplyToCard(string date, string month, string[] messages);
-
-    static void Set(Text t, string value)
-    {
-        if (t != null && t.IsAlive) t.text = value ?? "";
+        state.data = record;
+        var texts = ThemeTextWidgets.Of(placed) ?? (IsCardTheme
+            ? (Alive(CardImageLoop.instance) ? ThemeTextWidgets.Of(CardImageLoop.instance) : null)
+            : (Alive(VideoImageLoop.instance) ? ThemeTextWidgets.Of(VideoImageLoop.instance) : null));
+        if (texts == null) { Log.Warning($"RecordVideo: the theme has no {(IsCardTheme ? "CardImageLoop" : "VideoImageLoop")}; texts not applied"); return; }
+        texts.Apply(record);
     }
 
     /// <summary>Starts the background video, then the recorded music (the theme's first animation event).</summary>

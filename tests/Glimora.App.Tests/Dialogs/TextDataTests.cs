@@ -86,6 +86,59 @@ public class TextDataTests : ThemeScreenTest
         Assert.Equal(new[] { "A", "B", "C" }, State.data.messages);
     }
 
+    /// <summary>A video theme and a card theme with the same texts: a card reads, edits, stores and shows its texts like a video theme.</summary>
+    public static TheoryData<string> Kinds => new() { "video", "card" };
+
+    TextTheme ThemeOfKind(string kind, string[] messages, string[] dates, string[] months) =>
+        kind == "card" ? TextTheme.PlaceCard(Creator.Parent1, messages, dates, months) : Theme(messages, dates: dates, months: months);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Either_kind_takes_todays_date_gives_its_record_to_the_editor_and_shows_the_edited_one(string kind)
+    {
+        var t = ThemeOfKind(kind, new[] { "Tonight we party", "Emma" }, new[] { "18" }, new[] { "May" });
+        Screen.PutCurrentDateAndMonth();
+        Assert.Equal(("7", "March"), (t.Dates[0].text, t.Months[0].text));
+        const string record = "{\"date\":\"7\",\"month\":\"March\",\"messages\":[\"Tonight we party\",\"Emma\"]}";
+        Assert.Equal(record, Screen.ReadData());
+
+        Screen.IsAlowBack = true;
+        Screen.EditText();
+        Assert.Equal(new[] { record }, Assert.Single(Host.CallsTo(".QV_EditTextActivity", "Call")).Texts);
+        Assert.False(Screen.IsAlowBack);
+
+        State.EditedTextResponce = "{\"date\":\"3\",\"month\":\"June\",\"messages\":[\"Happy birthday\",\"Zoë\"]}";
+        Screen.GetAllData();
+        Assert.Equal(new[] { "Happy birthday", "Zoë" }, TextTheme.Of(t.Messages));
+        Assert.Equal(("3", "June"), (t.Dates[0].text, t.Months[0].text));
+    }
+
+    [Theory]
+    // Message 3 typed by the user: every quote it would show becomes that line; message 4 still takes turns.
+    [InlineData("Always yours", "", new[] { "Always yours", "Always yours" }, new[] { "Quote 1", "Quote 3" })]
+    // Both typed.
+    [InlineData("Always yours", "Love, Sam", new[] { "Always yours", "Always yours" }, new[] { "Love, Sam", "Love, Sam" })]
+    // What the theme showed when the editor opened (a quote of its own) is not the user's line: the quotes go on.
+    [InlineData("Quote 2", "Quote 1", new[] { "Quote 2", "Quote 4" }, new[] { "Quote 1", "Quote 3" })]
+    public void Quote_lines_the_user_changed_keep_showing_when_the_theme_changes_its_quote(string message3, string message4, string[] shown3, string[] shown4)
+    {
+        var t = Theme(new[] { "Emma", "Happy Birthday", "", "" });
+        t.Slots.quates = new[] { "Quote 0", "Quote 1", "Quote 2", "Quote 3", "Quote 4" };
+        var driver = t.Slots.Object.AddComponent<Anim_event>();
+        State.EditedTextResponce = new TextData { date = "1", month = "May", messages = new[] { "Emma", "Happy Birthday", message3, message4 } }.ToJson();
+        Screen.GetAllData();
+        var seen3 = new List<string>();
+        var seen4 = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            driver.ChangeQuote();   // quotes 1, 2, 3, 4: odd ones to message 4, even ones to message 3
+            (i % 2 == 0 ? seen4 : seen3).Add(i % 2 == 0 ? t.Messages[3].text : t.Messages[2].text);
+        }
+        Assert.Equal(shown3, seen3);
+        Assert.Equal(shown4, seen4);
+        Assert.Equal(message3, State.data.messages[2]);
+    }
+
     [Fact]
     public void Two_date_widgets_send_the_second_and_applying_writes_it_into_both()
     {
@@ -179,24 +232,22 @@ public class TextDataTests : ThemeScreenTest
         Assert.Empty(Host.CallsTo(".QV_EditTextActivity"));
         Assert.True(State.MusicPlayer.IsPlaying);
         Assert.Empty(ChildrenNamed(Screen.PopUpParent, "Loading"));
-        // The back key stays ignored until the theme comes back.
-        Assert.False(Screen.IsAlowBack);
-        Screen.ResumeTheme("");
+        // Nothing was handed over: the back key keeps working (no dead end until the next placement).
         Assert.True(Screen.IsAlowBack);
     }
 
     [Fact]
-    public void EditText_on_a_card_theme_calls_no_host_and_shows_no_toast()
+    public void EditText_with_no_theme_on_screen_says_so_and_keeps_the_back_key()
     {
         Screen.IsAlowBack = true;
         Screen.EditText();
         Host.RunUiThread();
-        Assert.Empty(Host.Toasts);
+        Assert.Equal(new[] { UserData.NoMessageToast }, Host.Toasts);
         Assert.DoesNotContain(Host.Calls, c => c.Suffix == ".QV_EditTextActivity");
-        Assert.False(Screen.IsAlowBack);
+        Assert.True(Screen.IsAlowBack);
         Input.QueueKeyPress(Key.Escape);
         Frames(1);
-        Assert.Empty(Host.CallsTo(".QV_PhotoReArrangeActivity"));
+        Assert.Single(Host.CallsTo(".QV_PhotoReArrangeActivity"));
     }
 
     [Fact]

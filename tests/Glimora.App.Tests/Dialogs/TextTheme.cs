@@ -7,7 +7,20 @@ namespace Glimora.App.Tests.Dialogs;
 public sealed class TextTheme
 {
     public VideoImageLoop Slots;
+    public CardImageLoop Card;
     public Text[] Messages, Names, Dates, Months;
+
+    /// <summary>A card theme's texts: messages, dates and months on its <see cref="CardImageLoop"/> (a card has no name widgets).</summary>
+    public static TextTheme PlaceCard(SceneObject parent, string[] messages = null, string[] dates = null, string[] months = null)
+    {
+        var root = new SceneObject("TextCard");
+        root.SetParent(parent, false);
+        var t = new TextTheme { Card = root.AddComponent<CardImageLoop>(), Names = Array.Empty<Text>() };
+        t.Messages = t.Card.YourName_BDay = Widgets(root, "Message", messages);
+        t.Dates = t.Card.Date_Bday = Widgets(root, "Date", dates);
+        t.Months = t.Card.Month_Bday = Widgets(root, "Month", months);
+        return t;
+    }
 
     public static TextTheme Place(SceneObject parent, string[] messages = null, string[] names = null, string[] dates = null, string[] months = null)
     {
