@@ -44,28 +44,28 @@ public class ThemeMakerTests : DesktopTest
     [InlineData("a.m4a", 3, 720, 720, 50, null)]      // a slide theme asks with 100
     [InlineData("d.m4a", 3, 720, 720, 100, null)]     // two themes fit: neither is guessed
     [InlineData("z.m4a", 3, 720, 720, 100, null)]
-    public void A_photo_request_is_told_to_the_one_theme_of_its_music_count_size_and_kind(string music, int n, int w, int h, int kind, string theme)
+    public async Task A_photo_request_is_told_to_the_one_theme_of_its_music_count_size_and_kind(string music, int n, int w, int h, int kind, string theme)
     {
         var maker = new ThemeMaker(new ThemeServerClient(Sub("cache")));
-        var found = maker.ThemeOfAsync(Ask(music, n, w, h, kind), known: null).GetAwaiter().GetResult();
+        var found = await maker.ThemeOfAsync(Ask(music, n, w, h, kind), known: null);
         Assert.Equal(theme, found?.ThemeId);
     }
 
     [Fact]
-    public void A_theme_the_host_chose_is_taken_without_a_look_through_the_catalogue_unless_the_request_is_for_another()
+    public async Task A_theme_the_host_chose_is_taken_without_a_look_through_the_catalogue_unless_the_request_is_for_another()
     {
         var maker = new ThemeMaker(new ThemeServerClient(Sub("cache")));
         var known = ThemeMaker.ByKey("1_3");
-        Assert.Same(known, maker.ThemeOfAsync(Ask("c.m4a", 4, 720, 720, 50), known).GetAwaiter().GetResult());
+        Assert.Same(known, await maker.ThemeOfAsync(Ask("c.m4a", 4, 720, 720, 50), known));
         Assert.False(server.Asked.ContainsKey("api/themes/99/1/1"));
-        Assert.Equal("2", maker.ThemeOfAsync(Ask("b.m4a", 2, 720, 960, 50), ThemeMaker.ByKey("1_3")).GetAwaiter().GetResult()?.ThemeId);
+        Assert.Equal("2", (await maker.ThemeOfAsync(Ask("b.m4a", 2, 720, 960, 50), ThemeMaker.ByKey("1_3")))?.ThemeId);
     }
 
     [Fact]
-    public void Music_and_video_come_once_whatever_the_servers_port_and_a_damaged_copy_is_fetched_again()
+    public async Task Music_and_video_come_once_whatever_the_servers_port_and_a_damaged_copy_is_fetched_again()
     {
         var cache = Sub("cache");
-        var media = new ThemeMaker(new ThemeServerClient(cache)).PrepareAsync(Ask("a.m4a", 3, 720, 720, 100), null).GetAwaiter().GetResult();
+        var media = await new ThemeMaker(new ThemeServerClient(cache)).PrepareAsync(Ask("a.m4a", 3, 720, 720, 100), null);
         Assert.True(media.Complete, media.Problem);
         Assert.Null(media.Problem);
         Assert.Equal(new byte[] { 9, 9, 1 }, File.ReadAllBytes(media.Video));
@@ -76,7 +76,7 @@ public class ThemeMakerTests : DesktopTest
         other.Theme("1", "a.m4a", 3, 720, 720, "Slide");
         RemoteConfig.Reset();
         RemoteConfig.ServerAddress = other.BaseUrl;
-        var again = new ThemeMaker(new ThemeServerClient(cache)).PrepareAsync(new PhotoRequest(720, 720, 3, other.Abs("files/music/a.m4a"), "a.m4a", 100), null).GetAwaiter().GetResult();
+        var again = await new ThemeMaker(new ThemeServerClient(cache)).PrepareAsync(new PhotoRequest(720, 720, 3, other.Abs("files/music/a.m4a"), "a.m4a", 100), null);
         Assert.Equal((media.Music, media.Video), (again.Music, again.Video));
         Assert.False(other.Asked.ContainsKey("files/videos/1_1.mp4"));
         Assert.False(other.Asked.ContainsKey("files/music/a.m4a"));
@@ -84,7 +84,7 @@ public class ThemeMakerTests : DesktopTest
         // A cached video that no longer matches what was downloaded is dropped and fetched again.
         File.WriteAllBytes(media.Video, new byte[] { 0 });
         other.File("files/videos/1_1.mp4", new byte[] { 9, 9, 1 });
-        var mended = new ThemeMaker(new ThemeServerClient(cache)).PrepareAsync(new PhotoRequest(720, 720, 3, other.Abs("files/music/a.m4a"), "a.m4a", 100), null).GetAwaiter().GetResult();
+        var mended = await new ThemeMaker(new ThemeServerClient(cache)).PrepareAsync(new PhotoRequest(720, 720, 3, other.Abs("files/music/a.m4a"), "a.m4a", 100), null);
         Assert.Equal(1, other.Asked.GetValueOrDefault("files/videos/1_1.mp4"));
         Assert.Equal(new byte[] { 9, 9, 1 }, File.ReadAllBytes(mended.Video));
     }
