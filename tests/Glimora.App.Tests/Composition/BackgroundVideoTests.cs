@@ -95,7 +95,9 @@ public class BackgroundVideoTests : ThemeScreenTest, IAsyncLifetime
         Screen.FromArrangeImages($"{photos}`{content.SongUrl}`{content.BundleUrl}`{TestTheme.Name}`{second}");
         Assert.True(RunUntilReal(() => !Screen.IsPlacing && Screen.IsAlowBack, 20));
         Screen.PlayTheme();
-        Assert.True(RunUntilReal(() => Screen.videoPlayer.IsPlaying && Screen.videoPlayer.Texture != null, 20));
+        // The player keeps its texture from one video to the next: the stage shows it only once the new one is ready.
+        Assert.True(RunUntilReal(() => Screen.videoPlayer.IsPlaying && Screen.videoPlayer.IsReady && Screen.videoPlayer.Texture != null, 20));
+        Frames(1);
         Assert.Equal(second, Screen.videoPlayer.Path);
         Assert.Same(Screen.videoPlayer.Texture, StageVideo().Texture);
 
