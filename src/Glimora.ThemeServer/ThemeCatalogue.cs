@@ -21,6 +21,9 @@ public sealed partial class ThemeCatalogue
         "theme_image", "animation_preview_file", "animation_file", "animation_sound_file", "background_video",
     };
 
+    /// <summary>Category record members that hold an address of a served file (the category's picture for home).</summary>
+    public static readonly string[] CategoryAddressMembers = { "category_image" };
+
     readonly string root;
 
     public ThemeCatalogue(string contentRoot)
@@ -96,11 +99,12 @@ public sealed partial class ThemeCatalogue
     /// <summary>
     /// A copy of a record with relative addresses made absolute under baseUrl. With <paramref name="hashOf"/>
     /// (relative path → SHA-256 of the served file), the bundle's and the music's addresses also name their content's hash.
+    /// <paramref name="members"/> are the members that hold addresses (a theme record's by default).
     /// </summary>
-    public static JsonObject Publish(JsonObject record, string baseUrl, Func<string, string> hashOf = null)
+    public static JsonObject Publish(JsonObject record, string baseUrl, Func<string, string> hashOf = null, string[] members = null)
     {
         var copy = (JsonObject)record.DeepClone();
-        foreach (var member in AddressMembers)
+        foreach (var member in members ?? AddressMembers)
         {
             var text = copy[member] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
             if (text == null) continue;

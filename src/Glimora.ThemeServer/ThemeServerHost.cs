@@ -245,10 +245,11 @@ public sealed class ThemeServerHost : IAsyncDisposable
 
         app.MapGet("/config", (HttpContext ctx) => Json(catalogue.Config(PublicBase(ctx))));
 
-        app.MapGet("/api/categories/{app}", (string app) =>
+        app.MapGet("/api/categories/{app}", (HttpContext ctx, string app) =>
         {
             var data = new JsonArray();
-            foreach (var c in catalogue.CategoriesOf(app)) data.Add(c.DeepClone());
+            var baseUrl = PublicBase(ctx);
+            foreach (var c in catalogue.CategoriesOf(app)) data.Add(ThemeCatalogue.Publish(c, baseUrl, members: ThemeCatalogue.CategoryAddressMembers));
             return Json(new JsonObject { ["data"] = data });
         });
 

@@ -173,6 +173,26 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
         }
     }
 
+    [Fact]
+    public async Task Every_category_has_a_picture_of_its_own_and_the_served_list_gives_its_address()
+    {
+        var categories = Read("catalogue/categories.json")!["data"]!.AsArray();
+        var seen = new HashSet<string>();
+        foreach (var c in categories)
+        {
+            var file = Path.Combine(content.Out, (string)c!["category_image"]);
+            using var bitmap = SkiaSharp.SKBitmap.Decode(file);
+            Assert.NotNull(bitmap);
+            Assert.True(seen.Add(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(File.ReadAllBytes(file)))), $"{c["category_name"]}: the same picture as another category");
+        }
+        await using var server = await ThemeServerHost.StartAsync(content.Out);
+        using var http = new HttpClient();
+        var served = JsonNode.Parse(await http.GetStringAsync($"{server.BaseUrl}/api/categories/99"))!["data"]!.AsArray();
+        var address = (string)served[0]!["category_image"];
+        Assert.StartsWith(server.BaseUrl, address);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(content.Out, (string)categories[0]!["category_image"])), await http.GetByteArrayAsync(address));
+    }
+
     public static IEnumerable<object[]> MediaKinds() => new[]
     {
         new object[] { "background_video", "video", "h264" },

@@ -66,7 +66,11 @@ public sealed class Builder
 
         var data = new JsonArray();
         foreach (var c in sources.Categories)
-            data.Add(new JsonObject { ["application_id"] = c.ApplicationId, ["id"] = c.Id, ["category_name"] = c.Name });
+            data.Add(new JsonObject
+            {
+                ["application_id"] = c.ApplicationId, ["id"] = c.Id, ["category_name"] = c.Name,
+                ["category_image"] = CategoryPicture(c),
+            });
         WriteJson(Path.Combine(outDir, "catalogue", "categories.json"), new JsonObject { ["data"] = data });
         int index = 0;
         foreach (var c in sources.Categories)
@@ -124,8 +128,12 @@ public sealed class Builder
         double photoScale = Math.Min(1.0, 720.0 / Math.Max(t.PhotoWidth, t.PhotoHeight));
         int pw = Math.Max(16, (int)Math.Round(t.PhotoWidth * photoScale)), ph = Math.Max(16, (int)Math.Round(t.PhotoHeight * photoScale));
         var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var subjects = SampleSubjects(t);
         for (int i = 1; i <= slots; i++)
-            assets[$"img/photo_{i}.jpg"] = Draw(pw, ph, c => Painter.SamplePhoto(c, pw, ph, colors, i, font.Face, key), SKEncodedImageFormat.Jpeg, 86);
+        {
+            var subject = subjects[(i - 1) % subjects.Length];
+            assets[$"img/photo_{i}.jpg"] = Draw(pw, ph, c => SamplePictures.Paint(c, pw, ph, subject, colors, key + ":" + i), SKEncodedImageFormat.Jpeg, 86);
+        }
         assets["img/background.jpg"] = Draw(media.BackgroundWidth, media.BackgroundHeight, c =>
         {
             Painter.Backdrop(c, media.BackgroundWidth, media.BackgroundHeight, colors);
@@ -207,6 +215,42 @@ public sealed class Builder
         };
         if (!SkipVideo) record["background_video"] = $"files/videos/{key}.mp4";
         return record;
+    }
+
+    /// <summary>
+    /// The category's own picture for home (a member the app ignores): the subject catalogue.json names for
+    /// it ("picture"), drawn in the colours of the category's first theme.
+    /// </summary>
+    string CategoryPicture(CategorySource c)
+    {
+        const int size = 256;
+        var entry = (Sources.ReadObject(Path.Combine(sources.Root, "catalogue.json"))["categories"] as JsonArray)?
+            .OfType<JsonObject>().FirstOrDefault(o => Sources.Str(o, "id", null) == c.Id);
+        var subject = entry == null ? null : Sources.Str(entry, "picture", null);
+        var first = c.Themes.FirstOrDefault();
+        subject ??= first != null ? SampleSubjects(first)[0] : "lights";
+        if (!SamplePictures.Subjects.Contains(subject))
+            throw new InvalidDataException($"category '{c.Name}': picture '{subject}' is not one the builder draws ({string.Join(", ", SamplePictures.Subjects)})");
+        var colors = first?.Colors ?? new[] { "#6A4C93", "#1B1B3A", "#FFD166" };
+        var rel = $"files/pictures/category_{c.Id}.jpg";
+        WriteAtomic(Path.Combine(outDir, rel), Draw(size, size, cv => SamplePictures.Paint(cv, size, size, subject, colors, "category:" + c.Id), SKEncodedImageFormat.Jpeg, 88));
+        return rel;
+    }
+
+    /// <summary>What the sample photos show, in order: the theme's "samples", else a varied set.</summary>
+    static string[] SampleSubjects(ThemeSource t)
+    {
+        var named = (t.Def["samples"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null)
+            .Where(s => s != null).ToArray();
+        if (named is { Length: > 0 })
+        {
+            var unknown = named.FirstOrDefault(s => !SamplePictures.Subjects.Contains(s));
+            if (unknown != null) throw new InvalidDataException($"sample picture '{unknown}' is not one the builder draws ({string.Join(", ", SamplePictures.Subjects)})");
+            return named;
+        }
+        // Without a list, each theme starts at another subject so no two tiles show the same picture.
+        var all = SamplePictures.Subjects;
+        return Enumerable.Range(0, all.Length).Select(k => all[(k + t.Number) % all.Length]).ToArray();
     }
 
     static IEnumerable<string> Strings(JsonNode node) => node switch
@@ -308,6 +352,7 @@ public sealed class Builder
         var t = b.Theme;
         int w = sources.Media.TileWidth, h = sources.Media.TileHeight;
         using var frame = TileRenderer.Render(b.Template, b.Files, b.TileTime, "img/background.jpg");
+        var accentColor = Painter.Color(t.Colors.Length > 2 ? t.Colors[2] : null, SKColors.White);
         var bytes = Draw(w, h, c =>
         {
             // Cover the tile with the frame's middle (the frame is taller than the tile).
@@ -318,14 +363,22 @@ public sealed class Builder
             // Most of the overflow goes at the bottom: titles sit near the top, the name band covers the bottom.
             float top = -(fh - h) * 0.2f;
             c.DrawImage(img, new SKRect((w - fw) / 2, top, (w + fw) / 2, top + fh), new SKSamplingOptions(SKCubicResampler.Mitchell), sampling);
-            using var band = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.78f), new SKPoint(0, h),
-                new[] { new SKColor(0, 0, 0, 0), new SKColor(0, 0, 0, 215) }, SKShaderTileMode.Clamp) };
-            c.DrawRect(0, h * 0.78f, w, h * 0.22f, band);
-            using var solid = new SKPaint { Color = new SKColor(0, 0, 0, 120) };
-            c.DrawRect(0, h * 0.84f, w, h * 0.16f, solid);
+            // The caption band is opaque, in the theme's own dark colour: nothing of the frame shows through it.
+            var dark = Painter.Color(t.Colors[1]);
+            dark.ToHsl(out var dh, out var ds, out var dl);
+            var band = SKColor.FromHsl(dh, Math.Min(ds, 60), Math.Min(dl, 16));
+            float bandTop = h * 0.82f;
+            using var fade = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.72f), new SKPoint(0, bandTop),
+                new[] { band.WithAlpha(0), band.WithAlpha(255) }, SKShaderTileMode.Clamp) };
+            c.DrawRect(0, h * 0.72f, w, bandTop - h * 0.72f, fade);
+            using var solid = new SKPaint { Color = band };
+            c.DrawRect(0, bandTop, w, h - bandTop, solid);
+            using var rule = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(w * 0.15f, 0), new SKPoint(w * 0.85f, 0),
+                new[] { accentColor.WithAlpha(0), accentColor, accentColor.WithAlpha(0) }, SKShaderTileMode.Clamp) };
+            c.DrawRect(w * 0.15f, bandTop, w * 0.7f, Math.Max(1.5f, h * 0.004f), rule);
             Painter.Text(c, t.Name, Font(t.FontKey).Face, w * 0.085f, SKColors.White, w / 2f, h * 0.9f, w * 0.9f);
             var label = $"{t.Photos} photo{(t.Photos == 1 ? "" : "s")} · {(t.VideoType == "3D" ? "card" : "video")}";
-            Painter.Text(c, label, Font("sans").Face, w * 0.045f, new SKColor(255, 255, 255, 220), w / 2f, h * 0.965f, w * 0.9f);
+            Painter.Text(c, label, Font("sans").Face, w * 0.045f, accentColor.WithAlpha(235), w / 2f, h * 0.965f, w * 0.9f);
         }, SKEncodedImageFormat.Jpeg, 88);
         WriteAtomic(b.TileFile, bytes);
     }

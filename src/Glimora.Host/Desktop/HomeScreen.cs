@@ -139,12 +139,48 @@ public sealed class HomeScreen : HostScreen
         button.PressedColor = new Color(0.92f, 0.9f, 0.95f, 1f);
         button.OnClick.AddListener(() => Host.OpenCategory(c));
 
-        var badge = HostUi.Node("Badge", card).At(-250, 0, 88, 88);
-        HostUi.Box(badge, Accents[index % Accents.Length], 44, raycast: false);
+        var badge = HostUi.Node("Badge", card).At(-250, 0, 100, 100);
+        HostUi.Box(badge, Accents[index % Accents.Length], 50, raycast: false);
         var initial = string.IsNullOrEmpty(c.Name) ? "?" : char.ToUpperInvariant(c.Name[0]).ToString();
-        HostUi.Label(HostUi.Node("Initial", badge).Stretch(), initial, 44, Color.White, HostUi.BodyFont, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var letter = HostUi.Label(HostUi.Node("Initial", badge).Stretch(), initial, 44, Color.White, HostUi.BodyFont, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // The category's own picture, in a circle; the letter stays only while it loads or when there is none.
+        var picture = HostUi.Node("Picture", badge).Stretch();
+        picture.AddComponent<PhotoMask>().Shape = MaskShape.Circle;
+        var raw = picture.AddComponent<RawImage>();
+        raw.RaycastTarget = false;
+        raw.Enabled = false;
+        LoadPicture(c, raw, letter);
         HostUi.Label(HostUi.Node("Name", card).At(-20, 0, 300, 90), HostUi.Shorten(c.Name, 18), 36, HostUi.Ink, HostUi.BodyFont, TextAnchor.MiddleLeft, FontStyle.Bold);
         HostUi.MakeButton(card, "Themes", "Themes", 225, 0, 150, 64, HostUi.Mist, HostUi.Plum, () => Layer.Show<ThemeListScreen>().Begin(c), 24);
+    }
+
+    readonly ThumbnailLoader pictures = new() { MaxPixels = 256 * 256 };
+
+    void LoadPicture(HostCategory c, RawImage raw, Text letter)
+    {
+        if (string.IsNullOrEmpty(c.Picture) || !Uri.TryCreate(c.Picture, UriKind.Absolute, out var address)) return;
+        var server = Host.Server;
+        int gen = pictures.Generation;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var file = await server.DownloadAsync(c.Picture, "category_" + c.Id + Path.GetExtension(address.LocalPath)).ConfigureAwait(false);
+                World.Post(() =>
+                {
+                    if (gen != pictures.Generation) return;
+                    pictures.Request(file, (tex, why) =>
+                    {
+                        if (tex == null || !raw.IsAlive) return;
+                        raw.Texture = tex;
+                        raw.UvRect = ThemeListScreen.CoverUv(tex.Width, tex.Height, 1, 1);
+                        raw.Enabled = true;
+                        if (letter.IsAlive) letter.Enabled = false;
+                    });
+                });
+            }
+            catch (Exception e) { Log.Warning($"host: picture of category {c.Id}: {ThemeServerClient.Explain(e)}"); }
+        });
     }
 
     void AddVideo(string path)

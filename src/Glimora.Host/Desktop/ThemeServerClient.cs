@@ -4,7 +4,8 @@ using Glimora.Engine;
 namespace Glimora.Host;
 
 /// <summary>A category of the theme server's catalogue.</summary>
-public sealed record HostCategory(string AppId, string Id, string Name);
+/// <summary>A category of the catalogue; <see cref="Picture"/> is the address of its picture for home, when the server has one.</summary>
+public sealed record HostCategory(string AppId, string Id, string Name, string Picture = null);
 
 /// <summary>One theme as the host lists it: the page record and, once fetched, its description.</summary>
 public sealed class HostTheme
@@ -68,7 +69,7 @@ public sealed class ThemeServerClient
         {
             var id = TextOf(e, "id");
             if (string.IsNullOrEmpty(id)) continue;
-            list.Add(new HostCategory(TextOf(e, "application_id") ?? ApplicationId, id, TextOf(e, "category_name") ?? id));
+            list.Add(new HostCategory(TextOf(e, "application_id") ?? ApplicationId, id, TextOf(e, "category_name") ?? id, TextOf(e, "category_image")));
         }
         return list;
     }
