@@ -142,7 +142,7 @@ public sealed class Builder
         foreach (var f in fontFiles.Values) assets["fonts/" + f.File] = f.Bytes;
 
         IReadOnlyDictionary<string, JsonNode> Repeat(string countVar, int i) => RepeatVars(t, vars, i);
-        JsonObject Expand(string path) => (JsonObject)TemplateExpander.Expand(Sources.ReadObject(path), vars, Repeat);
+        JsonObject Expand(string path) => (JsonObject)TemplateExpander.Expand(Sources.ReadObject(path), vars, Repeat, SharedPart);
 
         foreach (var file in Directory.GetFiles(templateDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -237,6 +237,17 @@ public sealed class Builder
         return rel;
     }
 
+    /// <summary>A shared part of the designs, content/parts/NAME (a plain file name, nothing outside the folder).</summary>
+    JsonNode SharedPart(string name)
+    {
+        if (!System.Text.RegularExpressions.Regex.IsMatch(name, @"^[A-Za-z0-9_-]+(\.[A-Za-z0-9_-]+)*\.json$"))
+            throw new InvalidDataException($"shared part '{name}' is not a plain file name");
+        var path = Path.Combine(sources.Root, "parts", name);
+        if (!File.Exists(path)) return null;
+        try { return JsonNode.Parse(File.ReadAllText(path)); }
+        catch (System.Text.Json.JsonException e) { throw new InvalidDataException($"shared part '{name}': {e.Message}"); }
+    }
+
     /// <summary>What the sample photos show, in order: the theme's "samples", else a varied set.</summary>
     static string[] SampleSubjects(ThemeSource t)
     {
@@ -311,6 +322,16 @@ public sealed class Builder
             ["quotes"] = quotes,
             ["box_w"] = 560,
             ["box_h"] = 620,
+            ["motif"] = t.Motif,
+            ["effect_seed"] = t.Number * 97 + int.Parse(t.Category.Id, System.Globalization.CultureInfo.InvariantCulture) * 13,
+            ["palette"] = Palette(colors),
+            ["finale_effect"] = t.Motif switch
+            {
+                "balloons" => "Balloons", "stars" or "lanterns" => "Fireworks", "sparkles" => "Sparkles", "hearts" => "Hearts",
+                "petals" => "Petals", "snow" => "Snow", _ => "ConfettiBurst",
+            },
+            ["finale_icon"] = t.Motif is "hearts" or "petals" ? "img/deco_heart.png" : t.Motif is "stars" or "lanterns" or "snow" ? "img/deco_star.png" : "img/deco_sparkle.png",
+            ["outro"] = "With love",
         };
         // The design's settings, then the theme's own placeholders under "vars", win in that order.
         foreach (var (k, v) in design) vars[k] = v?.DeepClone();
@@ -321,6 +342,18 @@ public sealed class Builder
             if (vars[k] is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().StartsWith("${="))
                 vars[k] = TemplateExpander.Expand(v, vars, (_, _) => new Dictionary<string, JsonNode>());
         return vars;
+    }
+
+    /// <summary>The colours a theme's effects pick from: its accent, its colours lightened, a warm white.</summary>
+    static JsonArray Palette(string[] colors)
+    {
+        var accent = Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
+        SKColor Light(string hex)
+        {
+            Painter.Color(hex).ToHsl(out var h, out var s, out var l);
+            return SKColor.FromHsl(h, Math.Min(100, s + 10), Math.Max(l, 62));
+        }
+        return new JsonArray(Painter.Hex(accent), Painter.Hex(Light(colors[0])), Painter.Hex(new SKColor(255, 248, 230)), Painter.Hex(Light(colors[1])));
     }
 
     static double Number(IReadOnlyDictionary<string, JsonNode> vars, string name, double fallback) =>

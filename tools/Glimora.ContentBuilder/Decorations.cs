@@ -29,6 +29,7 @@ public static class Decorations
         ["cover"] = (640, 960),
         ["page"] = (640, 960),
         ["line"] = (512, 16),
+        ["card"] = (600, 780),
     };
 
     public static IEnumerable<string> Kinds => Sizes.Keys;
@@ -204,6 +205,26 @@ public static class Decorations
                 c.DrawRoundRect(22, 22, w - 44, h - 44, 12, 12, p);
                 p.StrokeWidth = 1.5f;
                 c.DrawRoundRect(32, 32, w - 64, h - 64, 8, 8, p);
+                break;
+            }
+            case "card":
+            {
+                // The finale's card: the theme's colours taken deep and dark, so white and accent text stand out
+                // on any backdrop, with a soft light at the top and a double border in the accent.
+                SKColor Deep(SKColor col, float l) { col.ToHsl(out var hh, out var ss, out var ll); return SKColor.FromHsl(hh, Math.Min(ss, 70), Math.Min(ll, l)); }
+                var rect = new SKRect(0, 0, w, h);
+                p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w * 0.3f, h), new[] { Deep(top, 26), Deep(bottom, 14) }, SKShaderTileMode.Clamp);
+                c.DrawRoundRect(rect, 28, 28, p);
+                p.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, h * 0.18f), w * 0.7f, new[] { accent.WithAlpha(70), accent.WithAlpha(0) }, SKShaderTileMode.Clamp);
+                c.DrawRoundRect(rect, 28, 28, p);
+                p.Shader = null;
+                p.Style = SKPaintStyle.Stroke;
+                p.Color = accent.WithAlpha(230);
+                p.StrokeWidth = 4;
+                c.DrawRoundRect(new SKRect(20, 20, w - 20, h - 20), 16, 16, p);
+                p.StrokeWidth = 1.5f;
+                p.Color = accent.WithAlpha(150);
+                c.DrawRoundRect(new SKRect(32, 32, w - 32, h - 32), 10, 10, p);
                 break;
             }
             case "line":

@@ -7,22 +7,35 @@ namespace Glimora.ContentBuilder;
 /// <summary>
 /// Fills a template tree: "${name}" placeholders in strings, "${= expression}" arithmetic over numeric
 /// placeholders (+ - * / %, parentheses, min, max, floor, round, abs), and array elements
-/// {"$repeat": "var", "items": [...]} expanded once per count with per-copy variables.
+/// {"$repeat": "var", "items": [...]} expanded once per count with per-copy variables, and
+/// {"$include": "NAME.json"}: a shared part (an object, or an array spliced into the array it stands in),
+/// expanded with the same placeholders.
 /// </summary>
 public static partial class TemplateExpander
 {
     [GeneratedRegex(@"\$\{(=[^}]+|[A-Za-z0-9_.]+)\}")]
     private static partial Regex Placeholder();
 
+    const int MaxIncludeDepth = 8;
+
     public static JsonNode Expand(JsonNode node, IReadOnlyDictionary<string, JsonNode> vars,
-        Func<string, int, IReadOnlyDictionary<string, JsonNode>> repeatVars)
+        Func<string, int, IReadOnlyDictionary<string, JsonNode>> repeatVars, Func<string, JsonNode> include = null, int depth = 0)
     {
+        JsonNode Sub(JsonNode n, IReadOnlyDictionary<string, JsonNode> v) => Expand(n, v, repeatVars, include, depth);
         switch (node)
         {
+            case JsonObject obj when obj.Count == 1 && obj["$include"] is JsonValue iv && iv.GetValueKind() == JsonValueKind.String:
+            {
+                var name = iv.GetValue<string>();
+                if (include == null) throw new InvalidDataException($"template: $include of '{name}', but shared parts are not available here");
+                if (depth >= MaxIncludeDepth) throw new InvalidDataException($"template: $include of '{name}' nests deeper than {MaxIncludeDepth} (a part that includes itself?)");
+                var part = include(name) ?? throw new InvalidDataException($"template: no shared part '{name}'");
+                return Expand(part, vars, repeatVars, include, depth + 1);
+            }
             case JsonObject obj:
             {
                 var result = new JsonObject();
-                foreach (var (k, v) in obj) result[k] = Expand(v, vars, repeatVars);
+                foreach (var (k, v) in obj) result[k] = Sub(v, vars);
                 return result;
             }
             case JsonArray arr:
@@ -40,11 +53,15 @@ public static partial class TemplateExpander
                         {
                             var local = new Dictionary<string, JsonNode>(vars);
                             foreach (var (k, v) in repeatVars(countVar, i)) local[k] = v;
-                            foreach (var element in items) result.Add(Expand(element, local, repeatVars));
+                            foreach (var element in items) result.Add(Sub(element, local));
                         }
                         continue;
                     }
-                    result.Add(Expand(item, vars, repeatVars));
+                    var expanded = Sub(item, vars);
+                    // An included array is spliced into this one.
+                    if (expanded is JsonArray spliced && item is JsonObject io && io.ContainsKey("$include"))
+                        foreach (var e in spliced.ToList()) { spliced.Remove(e); result.Add(e); }
+                    else result.Add(expanded);
                 }
                 return result;
             }
