@@ -42,11 +42,21 @@ public class HostWindowTests
         // The start-up answers follow the consent a frame or more later on a loaded machine.
         Assert.True(HostWindow.WaitFor(() => w.SentNow().Any(m => m.StartsWith("ForPermission.GetAllURLS"))), "GetAllURLS sent");
         // The cards may be laid out again once the categories arrive: look for the badge where it is now.
-        Assert.True(w.Until(() => HostWindow.Near(w.Probe(w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)),
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink) || BadgeShowsPicture(w)),
             "the first category's badge");
         using (w.Shot("host-2-home")) { }
         Assert.Equal("Birthday", w.Desktop.Home.Categories[0].Name);
         Assert.True(w.WaitForHome());
+    }
+
+    // The category's picture has arrived in its badge and is drawn there (not the white card, not the letter circle).
+    static bool BadgeShowsPicture(HostWindow w)
+    {
+        var picture = w.Desktop.Layer.Root.Find("Home/Categories/Content/Category 1/Badge/Picture")?.GetComponent<RawImage>();
+        if (picture is not { Enabled: true, Texture: not null }) return false;
+        var centre = Vector2.Transform(picture.Rect.GetRect().Center, picture.Rect.WorldMatrix);
+        var at = w.Probe(centre);
+        return at != null && !HostWindow.Near(at, "#FFFFFF", 12) && !HostWindow.Near(at, Pink, 12);
     }
 
     static void CategoryGoesToTheApp(HostWindow w)
@@ -54,8 +64,7 @@ public class HostWindowTests
         w.OnMain(() => w.Desktop.GoHome());
         Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.CategoryButtons.Count >= 4));
         // The cards are made afresh when home shows: find the badge once they are laid out.
-        var badge = Vector2.Zero;
-        Assert.True(w.Until(() => HostWindow.Near(w.Probe(badge = w.CentreOf("Home/Categories/Content/Category 1/Badge") + new Vector2(-30, 0)), Pink)), "home again");
+        Assert.True(w.Until(() => BadgeShowsPicture(w)), "home again, the first category with its own picture");
         // The home's purple header: once it is gone, what shows at the top is the app's own frame.
         var header = new Vector2(360, 1250);
         Assert.True(HostWindow.Near(w.Probe(header), "#3B1E6E", 60), "home's header");
