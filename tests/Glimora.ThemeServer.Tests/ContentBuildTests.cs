@@ -67,8 +67,57 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
         var birthday = categories.First(c => (string)c!["category_name"] == "Birthday");
         Assert.True(Read($"catalogue/themes/{(string)birthday!["id"]}.json")!.AsArray().Count > 12); // three pages
         Assert.True(AllThemes().Count >= 16);
-        Assert.True(AllThemes().Select(t => (string)t.Theme["design"]).Distinct().Count() >= 6);
-        Assert.True(AllThemes().Count(t => (string)t.Theme["video_type"] == "3D") >= 4);
+        Assert.True(AllThemes().Select(t => (string)t.Theme["design"]).Distinct().Count() >= 12, "at least twelve designs");
+        Assert.True(AllThemes().Count(t => (string)t.Theme["video_type"] == "3D") >= 6, "at least six card themes");
+        foreach (var g in AllThemes().GroupBy(t => (string)t.Category["category_name"]))
+            Assert.True(g.Count() >= 6, $"{g.Key} has {g.Count()} themes");
+    }
+
+    /// <summary>
+    /// Every theme ends on its finale: the last key of the finale's (video) or the card's (card themes)
+    /// opacity is fully up, and the end event is the clip's last moment, so the last frame is never empty.
+    /// </summary>
+    [Fact]
+    public void Every_theme_keeps_its_finale_up_to_its_last_frame()
+    {
+        foreach (var (_, theme) in AllThemes())
+        {
+            var name = (string)theme["theme_name"];
+            using var archive = BundleArchive.Open(File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"])), out _);
+            bool card = (string)theme["video_type"] == "3D";
+            var clips = card ? new[] { ("anim/card.clip.json", "Card", "stopCaptur") }
+                             : new[] { ("anim/fade.clip.json", "Outro", "_End"), ("anim/finish.clip.json", "Outro", "_End") };
+            foreach (var (file, path, end) in clips)
+            {
+                Assert.True(archive.TryRead(file, out var json, out _), $"{name}: {file}");
+                var clip = JsonNode.Parse(json)!;
+                double length = (double)clip["length"]!;
+                var alpha = clip["curves"]!.AsArray().FirstOrDefault(c => (string)c!["path"] == path && (string)c["property"] == "CanvasGroup.Alpha");
+                Assert.NotNull(alpha);
+                var last = alpha!["keys"]!.AsArray()[^1]!.AsArray();
+                Assert.True((double)last[1]! >= 0.999, $"{name}: {file} ends with {path} at opacity {last[1]}");
+                var events = clip["events"]!.AsArray();
+                Assert.Contains(events, e => (string)e!["function"] == end && Math.Abs((double)e["time"]! - length) < 1e-6);
+            }
+        }
+    }
+
+    /// <summary>The caption band under a tile's name is solid: the strip between its top rule and the name shows one colour, nothing of the frame.</summary>
+    [Fact]
+    public void Nothing_of_the_frame_shows_through_a_tile_s_caption_band()
+    {
+        foreach (var (_, theme) in AllThemes())
+        {
+            using var bitmap = SkiaSharp.SKBitmap.Decode(Path.Combine(content.Out, (string)theme["theme_image"]));
+            var reference = bitmap.GetPixel(bitmap.Width / 2, (int)(bitmap.Height * 0.835f));
+            for (int y = (int)(bitmap.Height * 0.828f); y <= (int)(bitmap.Height * 0.842f); y++)
+                for (int x = 4; x < bitmap.Width - 4; x += 3)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    int d = Math.Abs(c.Red - reference.Red) + Math.Abs(c.Green - reference.Green) + Math.Abs(c.Blue - reference.Blue);
+                    Assert.True(d <= 30, $"{theme["theme_name"]}: the caption band at ({x}, {y}) is {c}, not its colour {reference}");
+                }
+        }
     }
 
     [Fact]
@@ -340,12 +389,32 @@ public sealed class ContentSourceTests : IDisposable
         Assert.True(archive.Has("img/photo_2.jpg"));
     }
 
+    [Fact]
+    public void A_shared_part_is_expanded_with_the_theme_s_placeholders_and_an_included_array_is_spliced()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "src", "parts"));
+        File.WriteAllText(Path.Combine(dir, "src", "parts", "card.json"), """{ "name": "Card", "components": [ { "type": "Text", "text": "${greeting}" } ] }""");
+        File.WriteAllText(Path.Combine(dir, "src", "parts", "pair.json"), """[ { "name": "A${photos}" }, { "name": "B" } ]""");
+        Template("""{ "name": "${template_name}", "children": [ { "name": "First" }, { "$include": "card.json" }, { "$include": "pair.json" } ] }""");
+        var output = Build();
+        using var archive = BundleArchive.Open(File.ReadAllBytes(Path.Combine(output, "files", "bundles", "7_1.bundle")), out _);
+        Assert.True(archive.TryRead(archive.Manifest.Objects["One"], out var json, out _));
+        var children = JsonNode.Parse(json)!["children"]!.AsArray();
+        Assert.Equal(new[] { "First", "Card", "A2", "B" }, children.Select(c => (string)c!["name"]));
+        Assert.Equal("Hi", (string)children[1]!["components"]![0]!["text"]);
+    }
+
     [Theory]
     [InlineData("""{ "name": "A", "components": [ { "type": "Image", "sprite": "img/missing.png" } ] }""", "img/missing.png")]
+    [InlineData("""{ "name": "A", "children": [ { "$include": "nowhere.json" } ] }""", "nowhere.json")]
+    [InlineData("""{ "name": "A", "children": [ { "$include": "../catalogue.json" } ] }""", "../catalogue.json")]
+    [InlineData("""{ "name": "A", "children": [ { "$include": "loop.json" } ] }""", "loop.json")]
     [InlineData("""{ "name": "${nope}" }""", "nope")]
     [InlineData("""{ "children": [ { "$repeat": "nothing", "items": [] } ] }""", "nothing")]
     public void A_template_mistake_stops_the_build_with_its_name(string template, string named)
     {
+        Directory.CreateDirectory(Path.Combine(dir, "src", "parts"));
+        File.WriteAllText(Path.Combine(dir, "src", "parts", "loop.json"), """{ "$include": "loop.json" }""");
         Template(template);
         var e = Assert.Throws<InvalidDataException>(() => Build());
         Assert.Contains(named, e.Message);

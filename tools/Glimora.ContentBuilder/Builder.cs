@@ -332,6 +332,14 @@ public sealed class Builder
             },
             ["finale_icon"] = t.Motif is "hearts" or "petals" ? "img/deco_heart.png" : t.Motif is "stars" or "lanterns" or "snow" ? "img/deco_star.png" : "img/deco_sparkle.png",
             ["outro"] = "With love",
+            // The ambient effect of the older designs and the cards' stage, from the motif.
+            ["ambient_effect"] = t.Motif switch
+            {
+                "balloons" => "Balloons", "stars" or "sparkles" or "bubbles" or "lanterns" => "Sparkles", "hearts" => "Hearts",
+                "petals" => "Petals", "snow" => "Snow", _ => "Confetti",
+            },
+            ["ambient_count"] = t.Motif switch { "balloons" => 7, "confetti" => 30, "snow" => 60, "petals" => 18, "hearts" => 12, "bubbles" or "lanterns" => 10, _ => 22 },
+            ["ambient_bokeh"] = t.Motif is "bubbles" or "lanterns" ? 16 : 6,
         };
         // The design's settings, then the theme's own placeholders under "vars", win in that order.
         foreach (var (k, v) in design) vars[k] = v?.DeepClone();

@@ -30,6 +30,7 @@ public static class Decorations
         ["page"] = (640, 960),
         ["line"] = (512, 16),
         ["card"] = (600, 780),
+        ["kraft"] = (720, 1280),
     };
 
     public static IEnumerable<string> Kinds => Sizes.Keys;
@@ -225,6 +226,27 @@ public static class Decorations
                 p.StrokeWidth = 1.5f;
                 p.Color = accent.WithAlpha(150);
                 c.DrawRoundRect(new SKRect(32, 32, w - 32, h - 32), 10, 10, p);
+                break;
+            }
+            case "kraft":
+            {
+                // Warm brown paper tinted by the theme, with fibres and a darker edge: a scrapbook's page.
+                var paper = new SKColor(168, 124, 84);
+                var tint = Shift(top, 0);
+                var mixed = new SKColor((byte)((paper.Red * 3 + tint.Red) / 4), (byte)((paper.Green * 3 + tint.Green) / 4), (byte)((paper.Blue * 3 + tint.Blue) / 4));
+                c.Clear(mixed);
+                var rng = new Rng("kraft:" + Painter.Hex(top));
+                using var fibre = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.2f };
+                for (int i = 0; i < 1400; i++)
+                {
+                    float x = (float)rng.Float() * w, y = (float)rng.Float() * h, len = (float)rng.Range(4, 18), a = (float)rng.Range(0, Math.PI);
+                    bool light = rng.Float() < 0.5;
+                    fibre.Color = light ? new SKColor(255, 240, 220, 40) : new SKColor(60, 30, 10, 36);
+                    c.DrawLine(x, y, x + MathF.Cos(a) * len, y + MathF.Sin(a) * len, fibre);
+                }
+                p.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(w, h) * 0.75f,
+                    new[] { new SKColor(255, 230, 200, 40), new SKColor(0, 0, 0, 0), new SKColor(30, 12, 0, 120) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp);
+                c.DrawRect(0, 0, w, h, p);
                 break;
             }
             case "line":
