@@ -49,7 +49,9 @@ public class CategorySwitchWindowTests
             "Anniversary's tiles: " + string.Join(" | ", Log.Messages.Where(m => m.StartsWith("theme page"))));
         // Settled: the themes stay, the first page was not dropped for a second one.
         Thread.Sleep(500);
-        Assert.Equal(5, w.OnMain(() => Tiles().Length));
+        // A full first page, or all of Anniversary's themes when it has fewer than a page.
+        int anniversary = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(HostWindow.FindContent(), "catalogue", "themes", "2.json")))!.AsArray().Count;
+        Assert.Equal(Math.Min(6, anniversary), w.OnMain(() => Tiles().Length));
         Assert.DoesNotContain(Log.Messages, m => m.Contains("category '2' came after a newer request"));
         Assert.Equal(0f, w.OnMain(() => content.AnchoredPosition.Y));
         // The first tile's top is in view, below the tabs: the category opens at its top.
