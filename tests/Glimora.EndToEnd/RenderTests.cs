@@ -146,6 +146,7 @@ public class RenderTests : IClassFixture<RenderContent>
         Assert.Equal("h264", info.Video.Codec);
         Assert.Equal((720, 1280), (info.Video.Width, info.Video.Height));
         Assert.Equal("aac", info.Audio?.Codec);
+        Assert.Equal(fps, info.Video.FrameRate, 0.01);
         Assert.InRange(info.Duration, expectedSeconds - 1.5 / fps, expectedSeconds + 1.5 / fps);
     }
 
@@ -199,6 +200,6 @@ public class RenderTests : IClassFixture<RenderContent>
         Assert.True(code == 0, $"render failed ({code}): {err}");
         Assert.Equal(outFile, stdout.Trim());
         Assert.Contains("adding the sound", err);
-        AssertVideo(outFile, ThemeLength(err), 15);
+        AssertVideo(outFile, ThemeLength(err), 30);
     }
 }

@@ -110,21 +110,21 @@ public class RrcordOLD : Behaviour
         nextCaptureTime += 1f / videoFrameRate;
     }
 
-    [NonSerialized] Texture2D recorded;
+    [NonSerialized] PictureTexture recorded;
 
     /// <summary>
     /// The frame as it goes into the video: the camera's picture without the layers that are only for the
-    /// screen (the export's progress). The encoder reads it by handle, as it would the camera's own texture.
+    /// screen (the export's progress), recorded (cheap, here on the main thread) and not yet rasterised. The
+    /// encoder reads it by handle, as it would the camera's own texture, and rasterises it on workers of its own.
     /// </summary>
     Texture RecordedFrame(RenderTexture source)
     {
         var camera = GetComponent<Camera>();
-        int w = source?.Width ?? FramePipeline.DefaultWidth, h = source?.Height ?? FramePipeline.DefaultHeight;
-        using var picture = CameraFrames.RecordScene(camera, w, h);
-        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, FramePipeline.PixelType, SkiaSharp.SKAlphaType.Premul));
-        surface.Canvas.DrawPicture(picture);
-        recorded ??= new Texture2D(w, h) { Name = "captured frame" };
-        recorded.SetImage(surface.Snapshot());
+        long start = ExportStats.Start();
+        var picture = CameraFrames.RecordScene(camera);
+        ExportStats.Add(ExportStats.Stage.Record, start);
+        recorded ??= new PictureTexture(source?.Width ?? FramePipeline.DefaultWidth, source?.Height ?? FramePipeline.DefaultHeight) { Name = "captured frame" };
+        recorded.SetPicture(picture);
         return recorded;
     }
 
@@ -231,6 +231,7 @@ public class RrcordOLD : Behaviour
             try { Jni.CallVoidMethod(capturingObject, stopCapturingMethodID); } catch (Exception) { }
             deletecap();
         }
+        recorded?.Release();
         recorded?.Dispose();
         Jni.DeleteGlobalRef(capturingObject);
         capturingObject = IntPtr.Zero;

@@ -21,9 +21,10 @@ internal sealed class SharedPicture : IDisposable
 
 /// <summary>
 /// A render texture whose content is a recorded picture: pixels are made only if someone asks for them
-/// (reading pixels, a host encoder by handle), so passing frames around stays cheap.
+/// (reading pixels), so passing frames around stays cheap; an encoder given its handle can take the picture
+/// itself (<see cref="HoldPicture"/>) and rasterise it on workers of its own.
 /// </summary>
-internal sealed class PictureTexture : RenderTexture
+public sealed class PictureTexture : RenderTexture
 {
     readonly object gate = new();
     SharedPicture picture;
@@ -33,9 +34,29 @@ internal sealed class PictureTexture : RenderTexture
     public PictureTexture(int width, int height) : base(width, height) { }
 
     /// <summary>The current picture (borrowed: AddRef to keep it).</summary>
-    public SharedPicture Picture { get { lock (gate) return picture; } }
+    internal SharedPicture Picture { get { lock (gate) return picture; } }
 
-    public void SetPicture(SharedPicture p)
+    /// <summary>Makes <paramref name="recorded"/> (drawn at the canvas's 720 × 1280) the content; the texture owns it from now on.</summary>
+    public void SetPicture(SKPicture recorded)
+    {
+        using var shared = new SharedPicture(recorded);
+        SetPicture(shared);
+    }
+
+    /// <summary>
+    /// The current picture with a hold on it for the caller, which disposes the hold when done with the picture
+    /// (a later <see cref="SetPicture(SKPicture)"/> does not take it away). Null when there is no picture.
+    /// </summary>
+    public IDisposable HoldPicture(out SKPicture current)
+    {
+        lock (gate)
+        {
+            current = picture?.Picture;
+            return picture?.AddRef();
+        }
+    }
+
+    internal void SetPicture(SharedPicture p)
     {
         lock (gate)
         {

@@ -20,6 +20,7 @@ public sealed class CapturingEncoder
     readonly int screenWidth, screenHeight;
     int width = 720, height = 1280, fps = 15, bitRate = 3000;
     VideoEncoder encoder;
+    CaptureFrames frames;
     string finalPath, partPath;
 
     /// <summary>Frames handed to the encoder since the last start.</summary>
@@ -80,33 +81,71 @@ public sealed class CapturingEncoder
         Log.Info($"capturing: {width}×{height} at {fps} fps into {Path.GetFileName(full)}");
     }
 
-    /// <summary>Reads the texture behind <paramref name="textureHandle"/> and queues it as the next frame.</summary>
+    /// <summary>
+    /// Takes the texture behind <paramref name="textureHandle"/> as the next frame. A texture that holds a recorded
+    /// picture (the app's captured frame) is rasterised by workers of the encoder's own, in parallel and in order,
+    /// so the app's frame loop only records; a texture of pixels is read at once.
+    /// </summary>
     public void captureFrame(int textureHandle)
     {
         var e = encoder;
         if (e == null) return;
         var tex = Texture.FromHandle(textureHandle);
+        if (tex is PictureTexture pictures && width == FramePipeline.DefaultWidth && height == FramePipeline.DefaultHeight
+            && pictures.HoldPicture(out var picture) is { } hold)
+        {
+            frames ??= new CaptureFrames(e, width, height);
+            if (frames.Submit(picture, hold)) FramesCaptured++;
+            else Log.Warning("capturing: the encoder stopped: " + e.Failure);
+            return;
+        }
         var image = tex?.Snapshot;
         if (image == null) { Log.Warning($"capturing: texture {textureHandle} has no picture"); return; }
-        var buf = e.RentFrameBuffer();
-        if (!ReadInto(image, buf, width, height)) return;
-        if (!e.WriteFrame(buf)) Log.Warning("capturing: the encoder stopped: " + e.Failure);
+        if (!e.WriteFrame(image)) Log.Warning("capturing: the encoder stopped: " + e.Failure);
         else FramesCaptured++;
     }
 
-    static unsafe bool ReadInto(SKImage image, byte[] buffer, int w, int h)
+    /// <summary>Recorded frames on their way into the encoder: rasterised by a pipeline's workers, read into it in order.</summary>
+    sealed class CaptureFrames : IFrameReceiver
     {
-        var info = new SKImageInfo(w, h, FramePipeline.PixelType, SKAlphaType.Premul);
-        fixed (byte* p = buffer)
+        readonly VideoEncoder encoder;
+        readonly FramePipeline pipeline;
+        readonly PipelineFrameSource source;
+
+        public CaptureFrames(VideoEncoder encoder, int width, int height)
         {
-            if (image.Width == w && image.Height == h) return image.ReadPixels(info, (IntPtr)p, w * 4, 0, 0);
-            using var surface = SKSurface.Create(info, (IntPtr)p, w * 4);
-            if (surface == null) return false;
-            surface.Canvas.Clear(SKColors.Black);
-            surface.Canvas.DrawImage(image, new SKRect(0, 0, image.Width, image.Height), new SKRect(0, 0, w, h),
-                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), null);
-            surface.Canvas.Flush();
+            this.encoder = encoder;
+            pipeline = new FramePipeline(-1, width, height);
+            source = new PipelineFrameSource(pipeline);
+            source.AddFrameReceiver(this);
+        }
+
+        /// <summary>Queues a picture (the pipeline lets go of the hold once it is rasterised). False once the encode failed.</summary>
+        public bool Submit(SKPicture picture, IDisposable hold)
+        {
+            if (encoder.Failure != null) { hold.Dispose(); return false; }
+            try { pipeline.Submit(picture, 0, SKColors.Black, hold); }
+            catch (TimeoutException) { return false; }
             return true;
+        }
+
+        /// <summary>Why a frame could not be drawn (the recording is then no recording), or null.</summary>
+        public string Failure { get; private set; }
+
+        public void OnFrameRendered(SKImage frame, double unscaledTime)
+        {
+            using (frame) if (Failure == null) encoder.WriteFrame(frame);
+        }
+
+        public void OnFrameFailed(string why) => Failure ??= why;
+
+        /// <summary>Waits until every frame submitted is in the encoder, then stops the workers. False after the time-out.</summary>
+        public bool Drain(TimeSpan timeout)
+        {
+            bool all = source.Flush((int)timeout.TotalMilliseconds);
+            source.Dispose();
+            pipeline.Dispose();
+            return all;
         }
     }
 
@@ -118,12 +157,22 @@ public sealed class CapturingEncoder
         if (e == null) return;
         string part = partPath, final = finalPath;
         long frames = FramesCaptured;
+        var pending = this.frames;
+        this.frames = null;
         var finished = new ManualResetEventSlim();
         lock (Gate) Finishing[final] = finished;
         Task.Run(() =>
         {
             try
             {
+                // The frames still being rasterised go in first.
+                if (pending != null && !pending.Drain(TimeSpan.FromSeconds(60))) Log.Warning("capturing: the last frames did not reach the encoder in time");
+                if (pending?.Failure != null)
+                {
+                    e.Abort();
+                    Log.Error("capturing: the recording is not written: " + pending.Failure);
+                    return;
+                }
                 if (frames == 0) { e.Abort(); Log.Warning("capturing: stopped before any frame; nothing written"); return; }
                 e.Finish();
                 File.Move(part, final, overwrite: false);

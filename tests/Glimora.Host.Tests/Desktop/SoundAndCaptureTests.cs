@@ -164,4 +164,37 @@ public class SoundAndCaptureTests : DesktopTest
         Jni.CallVoidMethod(obj, delete, path);
         Assert.False(File.Exists(path));
     }
+    [FFmpegFact]
+    public void Recorded_frames_given_by_handle_are_rasterised_off_the_caller_and_encoded_in_order()
+    {
+        Install();
+        var folder = CapturingEncoder.getDirectoryDCIM();
+        var encoder = new CapturingEncoder((HostContext)HostPlatform.CurrentActivity.Target, 720, 1280);
+        var path = folder + "mute_capturing--pictures.mp4";
+        encoder.initCapturing(720, 1280, 30, 3000);
+        encoder.startCapturing(path);
+        // One texture whose picture changes every frame, as the frame-capture recorder hands them over: each frame
+        // must be the picture it held when it was handed over, not the one it holds when a worker gets to it.
+        var texture = new PictureTexture(720, 1280);
+        int[] greys = { 30, 30, 30, 120, 120, 120, 220, 220, 220, 60, 60, 60 };
+        foreach (int g in greys)
+        {
+            using var rec = new SkiaSharp.SKPictureRecorder();
+            rec.BeginRecording(new SkiaSharp.SKRect(0, 0, 720, 1280)).Clear(new SkiaSharp.SKColor((byte)g, (byte)g, (byte)g));
+            texture.SetPicture(rec.EndRecording());
+            encoder.captureFrame(texture.Handle);
+        }
+        encoder.stopCapturing();
+        CapturingEncoder.WaitFinished(path, TimeSpan.FromSeconds(60));
+        var info = MediaProbe.Probe(path);
+        Assert.Equal(greys.Length, info.Video.FrameCount);
+        var seen = new List<int>();
+        using (var dec = new VideoFrameDecoder(path, info))
+            while (dec.Take(out var f, TimeSpan.FromSeconds(10))) seen.Add(f.Rgba[(640 * 720 + 360) * 4]);
+        Assert.Equal(greys.Length, seen.Count);
+        for (int i = 0; i < greys.Length; i++) Assert.InRange(seen[i], greys[i] - 6, greys[i] + 6);
+        texture.Release();
+        texture.Dispose();
+        encoder.deleteFile(path);
+    }
 }
