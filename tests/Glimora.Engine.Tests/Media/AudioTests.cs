@@ -188,6 +188,28 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void The_same_music_file_is_decoded_once_a_changed_one_again_and_a_written_clip_keeps_its_own_sound()
+    {
+        var path = fx.Tone("music.wav", 1.0);
+        var first = AudioClip.LoadNow(path);
+        var again = AudioClip.LoadNow(path);
+        Assert.Same(first.Data, again.Data);            // not decoded a second time
+
+        // Writing into one clip leaves the other's sound as it was.
+        var loud = new float[200];
+        Array.Fill(loud, 0.9f);
+        float before = again.Data[10];
+        Assert.True(first.SetData(loud, 0));
+        Assert.Equal(0.9f, first.Data[10]);
+        Assert.Equal(before, again.Data[10]);
+
+        // The same name with other sound in it (a longer tone) is decoded anew.
+        File.Delete(path);
+        fx.Tone("music.wav", 2.0);
+        Assert.Equal(2f, AudioClip.LoadNow(path).Length, 2);
+    }
+
+    [Fact]
     public void Corrupt_or_missing_clip_fails_and_never_plays()
     {
         var bad = AudioClip.Load(fx.Write("bad.ogg", new byte[] { 0x4f, 0x67, 0x67, 0x53, 1, 2, 3 }));

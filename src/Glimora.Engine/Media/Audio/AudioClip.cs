@@ -44,6 +44,7 @@ public sealed class AudioClip : Asset
     public bool SetData(float[] samples, int offsetFrames)
     {
         if (samples == null || data == null || offsetFrames < 0) return false;
+        if (shared) { data = (float[])data.Clone(); shared = false; }   // the decoded sound may be another clip's too
         long start = (long)offsetFrames * channels;
         if (start >= data.LongLength) return false;
         long n = Math.Min(samples.LongLength, data.LongLength - start);
@@ -107,11 +108,38 @@ public sealed class AudioClip : Asset
         return ext.ToLowerInvariant();
     }
 
+    // The last file decoded, by its path, size and time: the theme screen and then the recording scene load the
+    // same music, and an export should not wait for it a second time. Clips share its samples until one is written.
+    static readonly object LastGate = new();
+    static string lastKey;
+    static PcmData lastPcm;
+    bool shared;
+
+    static string FileKey(string path)
+    {
+        try
+        {
+            var f = new FileInfo(path);
+            return f.Exists ? $"{f.FullName}|{f.Length}|{f.LastWriteTimeUtc.Ticks}" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+    }
+
+    static PcmData Decode(string path, bool cache)
+    {
+        var key = cache ? FileKey(path) : null;
+        if (key != null) lock (LastGate) if (key == lastKey) return lastPcm;
+        var pcm = PcmDecoder.DecodeFile(path);
+        if (key != null) lock (LastGate) (lastKey, lastPcm) = (key, pcm);
+        return pcm;
+    }
+
     void DecodeNow(string path, bool deleteAfter)
     {
         try
         {
-            var pcm = PcmDecoder.DecodeFile(path);
+            var pcm = Decode(path, cache: !deleteAfter);
+            shared = !deleteAfter;
             data = pcm.Samples;
             channels = pcm.Channels;
             frequency = pcm.SampleRate;
@@ -136,6 +164,7 @@ public sealed class AudioClip : Asset
     internal void AdoptFrom(AudioClip other)
     {
         data = other.data;
+        shared = other.shared = true;
         channels = other.channels;
         frequency = other.frequency;
         frames = other.frames;
