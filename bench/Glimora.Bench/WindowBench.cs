@@ -110,11 +110,22 @@ public sealed class WindowPlayRun : IBench
     public string Name => "window-play";
     public string Description => "(run by 'window') CONTENT THEME SECONDS MUSIC PHOTOS…: one theme played in the window";
 
-    static readonly FieldInfo ShownField = typeof(DesktopWindow).GetField("_shownIndex", BindingFlags.NonPublic | BindingFlags.Instance);
+    // Read by name, so the same benchmark measures builds from before the window said what it shows.
+    static readonly FieldInfo ShownField = typeof(DesktopWindow).GetField("_shownIndex", BindingFlags.NonPublic | BindingFlags.Instance)
+                                           ?? typeof(DesktopWindow).GetField("shownIndex", BindingFlags.NonPublic | BindingFlags.Instance);
     static readonly PropertyInfo ShownProperty = typeof(DesktopWindow).GetProperty("ShownIndex");
+    static readonly PropertyInfo PresentedProperty = typeof(DesktopWindow).GetProperty("LastPresentTimestamp");
 
     static long Shown(DesktopWindow w) =>
         w == null ? -1 : (long)(ShownProperty != null ? ShownProperty.GetValue(w)! : ShownField!.GetValue(w)!);
+
+    // When the picture on screen was swapped there (after the frame's own work, where the window says so).
+    static double PresentedAt(DesktopWindow w, Stopwatch clock) =>
+        PresentedProperty != null && w != null
+            ? (long)PresentedProperty.GetValue(w)! / (double)Stopwatch.Frequency - clockStart
+            : clock.Elapsed.TotalSeconds;
+
+    static double clockStart;
 
     public void Run(string[] args)
     {
@@ -139,10 +150,13 @@ public sealed class WindowPlayRun : IBench
         AppSetup.Start();
 
         var clock = Stopwatch.StartNew();
+        clockStart = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        long drawnFrom = 0;
         double placedAt = -1, from = -1, to = -1, cpuFrom = 0, cpuTo = 0;
         long lastShown = -1;
         double lastNew = -1;
         int loops = 0;
+        long drawn = 0;
         var gaps = new List<double>();
         var process = Process.GetCurrentProcess();
         DesktopLoop.Run(new DesktopLoopOptions
@@ -159,15 +173,23 @@ public sealed class WindowPlayRun : IBench
                     to = from + seconds;
                 }
                 if (from < 0 || now < from) { lastShown = Shown(DesktopLoop.Window); return; }
-                if (cpuFrom == 0) { process.Refresh(); cpuFrom = process.TotalProcessorTime.TotalSeconds; lastNew = now; }
+                if (cpuFrom == 0)
+                {
+                    process.Refresh();
+                    cpuFrom = process.TotalProcessorTime.TotalSeconds;
+                    lastNew = PresentedAt(DesktopLoop.Window, clock);
+                    drawnFrom = RenderSystem.Instance.Output?.Submitted ?? 0;
+                }
                 loops++;
                 long shown = Shown(DesktopLoop.Window);
                 if (shown != lastShown)
                 {
-                    if (lastShown >= 0) gaps.Add((now - lastNew) * 1000);
+                    double at = PresentedAt(DesktopLoop.Window, clock);
+                    if (lastShown >= 0) gaps.Add((at - lastNew) * 1000);
                     lastShown = shown;
-                    lastNew = now;
+                    lastNew = at;
                 }
+                drawn = (RenderSystem.Instance.Output?.Submitted ?? 0) - drawnFrom;
                 process.Refresh();
                 cpuTo = process.TotalProcessorTime.TotalSeconds;
             },
@@ -177,7 +199,7 @@ public sealed class WindowPlayRun : IBench
         gaps.Sort();
         double p(double q) => gaps[Math.Min(gaps.Count - 1, (int)Math.Floor(q * gaps.Count))];
         Console.WriteLine($"playback {seconds} s: {BenchKit.F(gaps.Count / (double)seconds, "0.0")} new pictures/s " +
-                          $"(loop {BenchKit.F(loops / (double)seconds, "0.0")}/s); gaps median {BenchKit.F(p(0.5), "0.0")} ms, p99 {BenchKit.F(p(0.99), "0.0")} ms, " +
+                          $"(loop {BenchKit.F(loops / (double)seconds, "0.0")}/s, drawn {BenchKit.F(drawn / (double)seconds, "0.0")}/s); gaps median {BenchKit.F(p(0.5), "0.0")} ms, p99 {BenchKit.F(p(0.99), "0.0")} ms, " +
                           $"longest {BenchKit.F(gaps[^1], "0.0")} ms; {BenchKit.F((cpuTo - cpuFrom) / seconds, "0.00")} cores");
     }
 

@@ -100,6 +100,60 @@ public static class CanvasRenderer
         canvas.Restore();
     }
 
+    /// <summary>
+    /// The fingerprint of what <see cref="RecordWorld"/> would draw for these roots, or false when a widget
+    /// cannot tell what it draws (it is then drawn anew every frame).
+    /// </summary>
+    public static bool TryFingerprint(List<SceneObject> roots, ref FrameFingerprint print)
+    {
+        foreach (var root in roots)
+        {
+            if (root == null || !root.IsAlive || !root.ActiveSelf) continue;
+            if (root.IsInWorld && !root.ActiveInHierarchy) continue;
+            if (!Fingerprint(ref print, root, 1f)) return false;
+        }
+        return true;
+    }
+
+    // The same choices as Draw: what is skipped there adds nothing here.
+    static bool Fingerprint(ref FrameFingerprint print, SceneObject o, float alpha)
+    {
+        if (!o.IsAlive || !o.ActiveSelf) return true;
+        var rt = o.Rect;
+        var comps = o.Components;
+        bool masks = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled && g.IsAlive:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case RectMask m when m.Enabled && m.IsAlive:
+                    masks = true;
+                    break;
+            }
+        }
+        if (alpha <= 0.0005f) return true;
+        print.AddIdentity(o);
+        var m3 = rt.LocalMatrix;
+        print.Add(m3.M11); print.Add(m3.M12); print.Add(m3.M21); print.Add(m3.M22); print.Add(m3.M31); print.Add(m3.M32);
+        print.Add(rt.GetRect());
+        print.Add(alpha);
+        print.Add(masks);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled || !g.IsAlive) continue;
+            print.AddIdentity(g);
+            if (!g.Fingerprint(ref print)) return false;
+        }
+        var ch = o.Children;
+        print.Add(ch.Count);
+        for (int i = 0; i < ch.Count; i++)
+            if (!Fingerprint(ref print, ch[i], alpha)) return false;
+        return true;
+    }
+
     static bool IsFinite(SKMatrix m) =>
         float.IsFinite(m.ScaleX) && float.IsFinite(m.ScaleY) && float.IsFinite(m.SkewX) && float.IsFinite(m.SkewY)
         && float.IsFinite(m.TransX) && float.IsFinite(m.TransY);

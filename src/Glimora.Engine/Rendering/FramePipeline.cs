@@ -150,6 +150,8 @@ public sealed class FramePipeline : IDisposable
     private long nextSubmit;
     private long nextPublish;
     private RenderedFrame latest;
+    private readonly Queue<RenderedFrame> recent = new();
+    private int keepRecent;
     private volatile bool disposed;
 
     /// <summary>Lets a test make the drawing of a frame fail (called with its index on the rasterising thread).</summary>
@@ -212,6 +214,33 @@ public sealed class FramePipeline : IDisposable
     public RenderedFrame AcquireLatest()
     {
         lock (gate) return latest?.AddRef();
+    }
+
+    /// <summary>How many of the newest published frames are kept for <see cref="AcquireNext"/> (0: only the newest).</summary>
+    public int KeepRecent
+    {
+        get { lock (gate) return keepRecent; }
+        set { lock (gate) { keepRecent = Math.Max(0, value); TrimRecent(); } }
+    }
+
+    /// <summary>
+    /// The oldest kept frame published after frame <paramref name="after"/> (with a reference for the caller), so
+    /// a display can show every frame once, in order, at its own pace; the newest when none of the kept ones is
+    /// newer than that one; null when nothing newer than <paramref name="after"/> was published.
+    /// </summary>
+    public RenderedFrame AcquireNext(long after)
+    {
+        lock (gate)
+        {
+            foreach (var f in recent)
+                if (f.Index > after) return f.AddRef();
+            return latest != null && latest.Index > after ? latest.AddRef() : null;
+        }
+    }
+
+    private void TrimRecent()
+    {
+        while (recent.Count > keepRecent) recent.Dequeue().Dispose();
     }
 
     public FrameSink AddSink()
@@ -334,6 +363,7 @@ public sealed class FramePipeline : IDisposable
                 {
                     latest?.Dispose();
                     latest = next;                // the pipeline's own reference
+                    if (keepRecent > 0) { recent.Enqueue(next.AddRef()); TrimRecent(); }
                 }
                 else next.Dispose();              // the window keeps showing the last frame that was drawn
                 published.Add(nextPublish);
@@ -359,6 +389,7 @@ public sealed class FramePipeline : IDisposable
             foreach (var s in sinks) s.Queue.CompleteAdding();
             latest?.Dispose();
             latest = null;
+            while (recent.Count > 0) recent.Dequeue().Dispose();
             foreach (var f in done.Values) f.Dispose();
             done.Clear();
         }

@@ -24,6 +24,19 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     /// <summary>Screen frames recorded so far.</summary>
     public long FramesRecorded { get; private set; }
 
+    /// <summary>
+    /// A frame whose fingerprint equals the last one handed to <see cref="Output"/> is not handed over again
+    /// (the window: nothing to draw when nothing changed). Frames are still recorded for listeners.
+    /// </summary>
+    public bool SkipUnchanged { get; set; }
+
+    /// <summary>Frames not handed to the output because they drew the same as the one before.</summary>
+    public long FramesUnchanged { get; private set; }
+
+    FramePipeline lastOutput;
+    ulong lastPrint;
+    bool lastPrintValid;
+
     /// <summary>Called on the main thread after each screen frame was recorded (picture, engine time).</summary>
     public event Action<SKPicture, double> FrameRecorded;
 
@@ -50,11 +63,29 @@ public sealed class RenderSystem : IFrameSystem, IResettable
         foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
         CollectCameras();
         if (Output == null && cameras.Count == 0 && FrameRecorded == null) return;
+        bool unchanged = Unchanged();
+        if (unchanged && FrameRecorded == null && cameras.Count == 0) { FramesUnchanged++; return; }
         using var screen = RecordFrame();
         FramesRecorded++;
         try { FrameRecorded?.Invoke(screen.Picture, Time.Now); }
         catch (Exception e) { Log.Exception(e, "frame listener"); }
+        if (unchanged) { FramesUnchanged++; return; }
         Output?.Submit(screen.Picture, Time.Now, Background, screen.AddRef());
+    }
+
+    // Whether this frame draws what the last frame handed to the output drew (never with cameras: their
+    // after-render hooks may change the picture). Remembers this frame's fingerprint as the last one.
+    bool Unchanged()
+    {
+        if (!SkipUnchanged || Output == null) { lastPrintValid = false; return false; }
+        var print = FrameFingerprint.Start();
+        print.Add(Background.Red); print.Add(Background.Green); print.Add(Background.Blue); print.Add(Background.Alpha);
+        bool known = cameras.Count == 0 && CanvasRenderer.TryFingerprint(CanvasRenderer.OrderedRoots(), ref print);
+        bool same = known && lastPrintValid && ReferenceEquals(lastOutput, Output) && print.Value == lastPrint;
+        lastOutput = Output;
+        lastPrint = print.Value;
+        lastPrintValid = known;
+        return same;
     }
 
     /// <summary>Records the current world without running hooks and rasterises it at once (tests, tools).</summary>
@@ -142,6 +173,9 @@ public sealed class RenderSystem : IFrameSystem, IResettable
 
     public void Reset()
     {
+        SkipUnchanged = false;
+        lastPrintValid = false;
+        lastOutput = null;
         cameras.Clear();
         screenTarget?.Release();
     }

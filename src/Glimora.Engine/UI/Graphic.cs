@@ -27,6 +27,13 @@ public abstract class Graphic : Behaviour
     /// </summary>
     protected internal abstract void Draw(SKCanvas canvas, Vector2 size, float alpha);
 
+    /// <summary>
+    /// Adds everything <see cref="Draw"/> reads (beyond the object's rectangle and alpha) to the frame's
+    /// fingerprint. The default says it cannot tell, so a widget that draws something of its own (an effect that
+    /// moves by itself) is drawn anew every frame; a widget that overrides this must add all it draws from.
+    /// </summary>
+    protected internal virtual bool Fingerprint(ref FrameFingerprint print) => false;
+
     internal static SKColor ToSk(Color c, float alpha = 1f) => new(
         ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a * alpha));
 
@@ -77,6 +84,16 @@ public class Image : Graphic
     /// middle stretches (a pill or a rounded card of any size from one picture).
     /// </summary>
     public float SliceBorder;
+
+    protected internal override bool Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add(DrawColor);
+        if (Sprite != null) { print.AddTexture(Sprite.Texture); print.Add(Sprite.Rect); }
+        else print.Add(0);
+        print.Add(PreserveAspect);
+        print.Add((int)Type); print.Add((int)FillMethod); print.Add(FillAmount); print.Add(FillOrigin);
+        return true;
+    }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -228,6 +245,14 @@ public class RawImage : Graphic
     public Texture Texture;
     /// <summary>The part of the texture shown, in 0–1 units with the origin at the bottom left.</summary>
     public Rect UvRect = new(0, 0, 1, 1);
+
+    protected internal override bool Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add(DrawColor);
+        print.AddTexture(Texture);
+        print.Add(UvRect);
+        return true;
+    }
 
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {

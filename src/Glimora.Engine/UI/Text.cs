@@ -112,6 +112,17 @@ public class Text : Graphic
         return false;
     }
 
+    protected internal override bool Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add(Content);
+        print.AddIdentity(ResolvedFont);
+        print.Add(FontSize); print.Add((int)FontStyle); print.Add((int)Alignment);
+        print.Add((int)HorizontalOverflow); print.Add((int)VerticalOverflow); print.Add(LineSpacing);
+        print.Add(RichText); print.Add(BestFit); print.Add(MinSize); print.Add(MaxSize);
+        print.Add(DrawColor);
+        return true;
+    }
+
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (string.IsNullOrEmpty(Content)) return;

@@ -82,26 +82,59 @@ public static class DesktopLoop
         if (render.Output == null && (window != null || o.ScreenshotPath != null))
             render.Output = own = new FramePipeline(o.Workers);
         var pipeline = render.Output;
+        // The window draws only what changed, and shows the frames one a tick, in order, a few behind.
+        bool skippedBefore = render.SkipUnchanged;
+        if (window != null && pipeline != null)
+        {
+            render.SkipUnchanged = true;
+            pipeline.KeepRecent = Math.Max(pipeline.KeepRecent, MaxLag + 2);
+        }
 
         bool wasHeld = false;
         Vector2 lastPointer = new(-1, -1);
         int frames = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1;
+        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1, due = 0, lastNew = -10;
+        long shown = -1;
         try
         {
             while (true)
             {
                 if (o.Frames >= 0 && frames >= o.Frames) break;
                 if (o.KeepGoing != null && !o.KeepGoing()) break;
+                bool fixedStep = FixedStep > 0;
+                // Ticks on a wall-clock grid (a late tick does not push the next ones back); while pictures are
+                // coming the last stretch is waited out precisely, since a millisecond late shows as a stutter.
+                if (!fixedStep) WaitUntil(clock, due, precise: clock.Elapsed.TotalSeconds - lastNew < 0.5);
+                double now = clock.Elapsed.TotalSeconds;
+                due = now - due > frameTime ? now + frameTime : due + frameTime;
+
+                // Presented first in the tick, so a picture reaches the screen at a steady time after the tick.
                 if (window != null)
                 {
+                    if (pipeline == null) window.PollEvents();
+                    else if (fixedStep)
+                    {
+                        if (now - lastShown >= 1.0 / 30)
+                        {
+                            lastShown = now;
+                            using var newest = pipeline.AcquireLatest();
+                            window.Present(newest);
+                        }
+                        else window.PollEvents();
+                    }
+                    else
+                    {
+                        using var next = NextToShow(pipeline, shown);
+                        if (next != null) { window.Present(next); shown = next.Index; lastNew = now; }
+                        else if (window.NeedsRedraw) window.Present(null);
+                        else window.PollEvents();
+                    }
                     var input = window.Poll();
                     if (input.CloseRequested) break;
                     Feed(input, ref wasHeld, ref lastPointer);
                 }
-                double now = clock.Elapsed.TotalSeconds;
-                bool fixedStep = FixedStep > 0;
+
                 float dt = fixedStep ? FixedStep : (float)Math.Min(now - last, 0.25);
                 last = now;
                 // Stepping fast, only the frames the window shows are rasterised for it.
@@ -110,24 +143,16 @@ public static class DesktopLoop
                 World.Step(dt);
                 frames++;
 
-                if (window != null && pipeline != null && show)
-                {
-                    lastShown = now;
-                    using var latest = pipeline.AcquireLatest();
-                    window.Present(latest);
-                }
                 if (o.ScreenshotPath != null && frames == o.ScreenshotAfterFrames && pipeline != null)
                     WriteScreenshot(pipeline, o.ScreenshotPath);
                 try { o.AfterFrame?.Invoke(); }
                 catch (Exception e) { Log.Exception(e, "after-frame work"); }
-
-                double spare = frameTime - (clock.Elapsed.TotalSeconds - now);
-                if (!fixedStep && spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
             return 0;
         }
         finally
         {
+            render.SkipUnchanged = skippedBefore;
             if (pipeline != null && own == null) render.Output = pipeline;
             if (own != null)
             {
@@ -137,6 +162,33 @@ public static class DesktopLoop
             AppClipboard.Window = null;
             Window = null;
             window?.Dispose();
+        }
+    }
+
+    /// <summary>Frames the window may fall behind the newest before it skips ahead to it.</summary>
+    const int MaxLag = 3;
+
+    // The frame after the one on screen, or the newest when the window has fallen too far behind.
+    static RenderedFrame NextToShow(FramePipeline pipeline, long shown)
+    {
+        var next = pipeline.AcquireNext(shown);
+        if (next != null && pipeline.Published - 1 - next.Index > MaxLag)
+        {
+            next.Dispose();
+            next = pipeline.AcquireLatest();
+        }
+        return next;
+    }
+
+    static void WaitUntil(Stopwatch clock, double due, bool precise)
+    {
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (!precise) { Thread.Sleep(TimeSpan.FromSeconds(left)); return; }
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
         }
     }
 

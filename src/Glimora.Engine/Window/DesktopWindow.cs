@@ -29,7 +29,31 @@ public sealed class DesktopWindow : IDisposable
     private Raylib_cs.Texture2D texture;
     private bool hasTexture;
     private long shownIndex = -1;
-    private byte[] upload;        // RGBA copy of a frame for the texture
+    private byte[] upload;        // RGBA copy of a frame for the texture (when the swap shader is not there)
+    private Shader swapRedBlue;   // draws a B, G, R, A texture in its true colours
+    private bool hasSwap;
+    private int presentedW = -1, presentedH = -1;
+    private long presentedAt;
+
+    /// <summary>Index of the frame on screen (-1: none yet).</summary>
+    public long ShownIndex => shownIndex;
+
+    /// <summary>Times the window was drawn and swapped.</summary>
+    public long Presents { get; private set; }
+
+    /// <summary>When the last present was swapped to the screen (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long LastPresentTimestamp => presentedAt;
+
+    // Only the frame's red and blue change places; everything else is raylib's default textured drawing.
+    const string SwapRedBlueShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord).bgra * colDiffuse * fragColor; }
+        """;
     private readonly int canvasW, canvasH;
     public bool IsOpen { get; private set; }
     public string Title { get; }
@@ -118,11 +142,17 @@ public sealed class DesktopWindow : IDisposable
                 RL.UnloadImage(img);
                 RL.SetTextureFilter(texture, TextureFilter.Bilinear);
                 hasTexture = true;
+                if (frame.ColorType == SkiaSharp.SKColorType.Bgra8888)
+                {
+                    // A shader that failed to build comes back as the default one, which would swap nothing.
+                    swapRedBlue = RL.LoadShaderFromMemory(null, SwapRedBlueShader);
+                    hasSwap = RL.IsShaderValid(swapRedBlue) && swapRedBlue.Id != Rlgl.GetShaderIdDefault();
+                }
             }
             if (frame.Index != shownIndex)
             {
-                // The window's texture is RGBA; frames are drawn in Skia's native order.
-                if (frame.ColorType == SkiaSharp.SKColorType.Rgba8888)
+                // The window's texture is RGBA; frames are drawn in Skia's native order, which the shader swaps back.
+                if (frame.ColorType == SkiaSharp.SKColorType.Rgba8888 || hasSwap)
                     fixed (byte* p = frame.Pixels) RL.UpdateTexture(texture, p);
                 else
                 {
@@ -139,15 +169,34 @@ public sealed class DesktopWindow : IDisposable
         if (hasTexture)
         {
             var (x, y, s) = Letterbox(ww, wh, texture.Width, texture.Height);
+            if (hasSwap) RL.BeginShaderMode(swapRedBlue);
             RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
                 new Rectangle(x, y, texture.Width * s, texture.Height * s), Vector2.Zero, 0, Raylib_cs.Color.White);
+            if (hasSwap) RL.EndShaderMode();
         }
         // The frame is ended by hand: the library's own end of frame takes a screenshot into the working
         // folder on F12 (and records a GIF on Ctrl+F12), keys our screenshot key and the app already use.
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
+        presentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        (presentedW, presentedH) = (ww, wh);
+        Presents++;
         RL.PollInputEvents();
     }
+
+    /// <summary>Takes the window's events without drawing (a frame with nothing new to show).</summary>
+    public void PollEvents()
+    {
+        if (IsOpen) RL.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Whether the window should be drawn again though no new frame came: its size changed, or it has not been
+    /// drawn for half a second (what another window covered is then put back).
+    /// </summary>
+    public bool NeedsRedraw =>
+        IsOpen && (RL.GetScreenWidth() != presentedW || RL.GetScreenHeight() != presentedH
+                   || System.Diagnostics.Stopwatch.GetElapsedTime(presentedAt).TotalSeconds > 0.5);
 
     public void SetClipboard(string text)
     {
@@ -160,7 +209,8 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!IsOpen) return;
         if (hasTexture) RL.UnloadTexture(texture);
-        hasTexture = false;
+        if (hasSwap) RL.UnloadShader(swapRedBlue);
+        hasTexture = hasSwap = false;
         RL.CloseWindow();
         IsOpen = false;
     }

@@ -176,6 +176,13 @@ public sealed class Box : Graphic
     public Color BorderColor = Color.Clear;
     public float BorderWidth;
 
+    protected override bool Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add(Color); print.Add(DrawColor); print.Add(Radius); print.Add(GradientTo); print.Add(Horizontal);
+        print.Add(Shadow); print.Add(BorderColor); print.Add(BorderWidth);
+        return true;
+    }
+
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (size.X <= 0 || size.Y <= 0) return;
