@@ -166,16 +166,31 @@ public static class DesktopLoop
     }
 
     /// <summary>Frames the window may fall behind the newest before it skips ahead to it.</summary>
-    const int MaxLag = 3;
+    const int MaxLag = 4;
 
-    // The frame after the one on screen, or the newest when the window has fallen too far behind.
+    /// <summary>
+    /// Finished frames the window keeps in hand while frames keep coming: a frame that takes the workers longer
+    /// than a tick then uses one of them up instead of leaving a tick without a new picture.
+    /// </summary>
+    const int InHand = 2;
+
+    // The frame after the one on screen once enough are in hand (or nothing more is on its way), or the newest
+    // when the window has fallen too far behind; null when the frame on screen should stay.
     static RenderedFrame NextToShow(FramePipeline pipeline, long shown)
     {
         var next = pipeline.AcquireNext(shown);
-        if (next != null && pipeline.Published - 1 - next.Index > MaxLag)
+        if (next == null) return null;
+        long newest = pipeline.Published - 1;
+        if (newest - next.Index > MaxLag)
         {
             next.Dispose();
-            next = pipeline.AcquireLatest();
+            return pipeline.AcquireLatest();
+        }
+        bool moreComing = pipeline.Submitted - 1 > newest;
+        if (moreComing && newest - next.Index < InHand && shown >= 0)
+        {
+            next.Dispose();
+            return null;
         }
         return next;
     }
