@@ -38,14 +38,54 @@ public class SoftShadow : Graphic
         var color = DrawColor;
         if (color.a * alpha <= 0.0005f || size.X <= 0 || size.Y <= 0) return;
         float blur = MathF.Max(0, Blur), spread = Spread;
-        float pad = blur * 1.5f + spread;
         var sk = ToSk(color, alpha);
+        paint ??= new SKPaint { IsAntialias = true };
+        if (blur < 1.5f)
+        {
+            // Hardly blurred (a rim or a backing in the shape): the shape itself, a solid fill, costs far less than a picture.
+            paint.Color = sk;
+            canvas.DrawPath(SolidPath(size, spread), paint);
+            return;
+        }
+        float pad = blur * 1.5f + spread;
         var image = Mask(size, blur, spread, pad, sk);
         if (image == null) return;
-        paint ??= new SKPaint { IsAntialias = true };
         paint.Color = new SKColor(255, 255, 255, sk.Alpha);
         var dst = new SKRect(-pad + Offset.X, -pad - Offset.Y, size.X + pad + Offset.X, size.Y + pad - Offset.Y);
+        int save = canvas.Save();
+        // A circle's shadow looks the same turned: drawn unturned, the picture takes Skia's fast path (a turned one
+        // is sampled at about four times the cost).
+        if (Shape == MaskShape.Circle && MathF.Abs(size.X - size.Y) < 0.5f) Unturn(canvas, size);
         canvas.DrawImage(image, dst, SoftImages.Linear, paint);
+        canvas.RestoreToCount(save);
+    }
+
+    /// <summary>Takes the turn out of the canvas matrix about the widget's middle, keeping its place and scale.</summary>
+    static void Unturn(SKCanvas canvas, Vector2 size)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX == 0 && m.SkewY == 0) return;
+        if (m.Persp0 != 0 || m.Persp1 != 0 || m.Persp2 != 1) return;
+        var centre = m.MapPoint(size.X / 2, size.Y / 2);
+        float sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        float sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
+        // Keep a mirror (the canvas is y-up on the way in): the determinant's sign.
+        if (m.ScaleX * m.ScaleY - m.SkewX * m.SkewY < 0) sy = -sy;
+        canvas.SetMatrix(new SKMatrix(sx, 0, centre.X - sx * size.X / 2, 0, sy, centre.Y - sy * size.Y / 2, 0, 0, 1));
+    }
+
+    [NonSerialized] SKPath solid;
+    [NonSerialized] (MaskShape, Vector2, float, int, float, float, Vector2) solidKey;
+
+    SKPath SolidPath(Vector2 size, float spread)
+    {
+        var key = (Shape, size, spread, Points, InnerRadius, CornerRadius, Offset);
+        if (solid != null && solidKey.Equals(key)) return solid;
+        solid?.Dispose();
+        var r = new SKRect(-spread + Offset.X, -spread - Offset.Y, size.X + spread + Offset.X, size.Y + spread - Offset.Y);
+        solid = ShapePaths.Create(Shape, r, CornerRadius, Points, InnerRadius);
+        solidKey = key;
+        return solid;
     }
 
     /// <summary>The blurred shape at half size, made again only when the shape or its size changes.</summary>
@@ -78,8 +118,10 @@ public class SoftShadow : Graphic
     {
         mask?.Dispose();
         paint?.Dispose();
+        solid?.Dispose();
         mask = null;
         paint = null;
+        solid = null;
     }
 }
 

@@ -244,6 +244,21 @@ public class ShadowAndTextStyleTests : EngineTest
     }
 
     [Fact]
+    public void An_unblurred_shadow_is_its_shape_filled_a_rim_behind_a_masked_photo()
+    {
+        Fill(Box("Backdrop", 0, 0, 720, 1280), Color.White);
+        var rim = Box("Rim", 160, 440, 400, 400).AddComponent<SoftShadow>();
+        rim.Shape = MaskShape.Heart;
+        rim.Blur = 0;
+        rim.Offset = Vector2.Zero;
+        rim.Color = new Color(1, 0, 0, 1);
+        using var bmp = RenderSystem.Instance.RenderNow();
+        Near(new SKColor(255, 0, 0), At(bmp, 360, 640), where: "inside the heart");
+        Near(SKColors.White, At(bmp, 360, 840 - 0.08f * 400), where: "the dip between the lobes");
+        Near(SKColors.White, At(bmp, 170, 460), where: "beside the point");
+    }
+
+    [Fact]
     public void A_gradient_fill_colours_the_letters_top_and_bottom_and_keeps_a_reveal_s_opacity()
     {
         SKColor Probe(string content, out SKColor bottom)
