@@ -259,9 +259,12 @@ public sealed class Builder
             if (unknown != null) throw new InvalidDataException($"sample picture '{unknown}' is not one the builder draws ({string.Join(", ", SamplePictures.Subjects)})");
             return named;
         }
-        // Without a list, each theme starts at another subject so no two tiles show the same picture.
-        var all = SamplePictures.Subjects;
-        return Enumerable.Range(0, all.Length).Select(k => all[(k + t.Number) % all.Length]).ToArray();
+        // Without a list of its own, each theme starts at another subject of its category's set (or of all of
+        // them), so neighbouring tiles show different pictures.
+        var set = (t.Def["sample_set"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null)
+            .Where(s => s != null && SamplePictures.Subjects.Contains(s)).ToArray();
+        var all = set is { Length: > 0 } ? set : SamplePictures.Subjects;
+        return Enumerable.Range(0, all.Length).Select(k => all[(k + t.Number - 1) % all.Length]).ToArray();
     }
 
     static IEnumerable<string> Strings(JsonNode node) => node switch
