@@ -15,4 +15,7 @@ public interface IDrawEffect
     /// the opacity the subtree is drawn with (canvas groups above it included).
     /// </summary>
     void Apply(SKCanvas canvas, Rect rect, ref float alpha);
+
+    /// <summary>Adds everything <see cref="Apply"/> depends on, so the window knows when the frame changes.</summary>
+    void Fingerprint(ref FrameFingerprint print);
 }

@@ -44,6 +44,20 @@ public abstract class EffectGraphic : Graphic
         paint = null;
     }
 
+    /// <summary>The frame follows from the settings and the time alone: a running effect changes every frame, one a clip holds still does not.</summary>
+    protected internal override bool Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add(Seed); print.Add(Time0); print.Add(Scale); print.Add(DrawColor);
+        var p = Palette ?? Array.Empty<Color>();
+        print.Add(p.Length);
+        foreach (var c in p) print.Add(c);
+        AddSettings(ref print);
+        return true;
+    }
+
+    /// <summary>The effect's own settings, for the fingerprint.</summary>
+    protected abstract void AddSettings(ref FrameFingerprint print);
+
     /// <summary>One paint reused frame after frame (recording copies it); reset to a plain fill.</summary>
     protected SKPaint Paint()
     {

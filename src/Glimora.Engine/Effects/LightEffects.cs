@@ -16,6 +16,8 @@ public sealed class LightLeaks : EffectGraphic
     /// <summary>Seconds of one slow drift-and-swell cycle.</summary>
     public float Period = 7f;
 
+    protected override void AddSettings(ref FrameFingerprint print) { print.Add(Count); print.Add(Period); }
+
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (size.X <= 0 || size.Y <= 0 || alpha * Color.a <= 0.0005f) return;
@@ -54,6 +56,8 @@ public sealed class Bokeh : EffectGraphic
     public int Count = 16;
     /// <summary>Seconds a disc takes to drift across the rectangle.</summary>
     public float Lifetime = 16f;
+
+    protected override void AddSettings(ref FrameFingerprint print) { print.Add(Count); print.Add(Lifetime); }
 
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {

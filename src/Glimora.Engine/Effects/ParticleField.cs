@@ -69,6 +69,11 @@ public sealed class ParticleField : EffectGraphic
         return p;
     }
 
+    protected override void AddSettings(ref FrameFingerprint print)
+    {
+        print.Add((int)Kind); print.Add(Count); print.Add(Lifetime); print.Add(Period); print.Add(Origin); print.Add(Spread); print.Add(Sway);
+    }
+
     int DefaultCount => Kind switch
     {
         ParticleKind.Confetti => 60, ParticleKind.ConfettiBurst => 70, ParticleKind.Petals => 26, ParticleKind.Snow => 90,

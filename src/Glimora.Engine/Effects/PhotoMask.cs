@@ -41,6 +41,11 @@ public sealed class PhotoMask : Behaviour, IDrawEffect
         canvas.ClipPath(PathFor(rect), SKClipOperation.Intersect, antialias: true);
     }
 
+    void IDrawEffect.Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add((int)Shape); print.Add(CornerRadius); print.Add(Points); print.Add(InnerRadius); print.Add(Seed); print.Add(Roughness);
+    }
+
     public override void OnDestroy()
     {
         path?.Dispose();

@@ -67,6 +67,11 @@ public sealed class PhotoTransition : Behaviour, IDrawEffect
         }
     }
 
+    void IDrawEffect.Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add((int)Kind); print.Add(Progress); print.Add(Direction); print.Add(Distance); print.Add(StartScale); print.Add(Depth);
+    }
+
     /// <summary>A turn by <paramref name="angle"/> about the vertical line x = <paramref name="axisX"/>, in perspective.</summary>
     SKMatrix Turn(float angle, float axisX, float axisY, float width)
     {

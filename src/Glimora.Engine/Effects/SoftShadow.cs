@@ -33,6 +33,13 @@ public class SoftShadow : Graphic
         RaycastTarget = false;
     }
 
+    protected internal override bool Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add((int)Shape); print.Add(CornerRadius); print.Add(Points); print.Add(InnerRadius);
+        print.Add(Blur); print.Add(Spread); print.Add(Offset); print.Add(DrawColor);
+        return true;
+    }
+
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         var color = DrawColor;

@@ -56,6 +56,15 @@ public sealed class TextStyle : Behaviour
         return filter;
     }
 
+    /// <summary>What the dressing draws with (a sweeping shine moves every frame).</summary>
+    internal void Fingerprint(ref FrameFingerprint print)
+    {
+        print.Add((int)Fill); print.Add(Top); print.Add(Bottom); print.Add(Shine); print.Add(ShineSpeed);
+        print.Add(OutlineColor); print.Add(OutlineWidth); print.Add(ShadowColor); print.Add(ShadowOffset); print.Add(ShadowBlur);
+        print.Add(GlowColor); print.Add(GlowBlur);
+        if (Fill == TextFill.Foil && Shine.a > 0 && ShineSpeed > 0) print.Add(elapsed);
+    }
+
     internal void Draw(SKCanvas canvas, TextLayout layout, SKColor color, float alpha)
     {
         paint ??= new SKPaint { IsAntialias = true };

@@ -143,6 +143,11 @@ public static class CanvasRenderer
         print.Add(masks);
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is IDrawEffect fx && comps[i] is Behaviour { Enabled: true, IsAlive: true })
+            {
+                print.AddIdentity(fx);
+                fx.Fingerprint(ref print);
+            }
             if (comps[i] is not Graphic g || !g.Enabled || !g.IsAlive) continue;
             print.AddIdentity(g);
             if (!g.Fingerprint(ref print)) return false;

@@ -120,6 +120,7 @@ public class Text : Graphic
         print.Add((int)HorizontalOverflow); print.Add((int)VerticalOverflow); print.Add(LineSpacing);
         print.Add(RichText); print.Add(BestFit); print.Add(MinSize); print.Add(MaxSize);
         print.Add(DrawColor);
+        if (GetComponent<TextStyle>() is { Enabled: true } style) style.Fingerprint(ref print);
         return true;
     }
 

@@ -288,3 +288,86 @@ public class ShadowAndTextStyleTests : EngineTest
         Assert.InRange(half.Red, 60, 180);
     }
 }
+
+/// <summary>The window skips a frame that draws what the one before drew: every effect must say when it changes.</summary>
+public class EffectFrameChangeTests : EngineTest
+{
+    sealed class Scene
+    {
+        public PhotoTransition Transition;
+        public PhotoMask Mask;
+        public TextStyle Style;
+        public ParticleField Held;
+        public SoftShadow Shadow;
+    }
+
+    static Scene Build()
+    {
+        var s = new Scene();
+        var slot = Box("Slot", 100, 100, 300, 300);
+        Fill(slot, new Color(1, 0, 0));
+        s.Transition = slot.AddComponent<PhotoTransition>();
+        s.Transition.Kind = TransitionKind.Iris;
+        s.Transition.Progress = 0.4f;
+        s.Mask = slot.AddComponent<PhotoMask>();
+        var title = Box("Title", 50, 900, 600, 200);
+        var text = title.AddComponent<Text>();
+        text.Content = "Happy Birthday";
+        s.Style = title.AddComponent<TextStyle>();
+        s.Style.Fill = TextFill.Gradient;
+        var field = Box("Burst", 0, 0, 720, 1280);
+        s.Held = field.AddComponent<ParticleField>();
+        s.Held.Kind = ParticleKind.ConfettiBurst;
+        s.Held.AutoPlay = false;
+        s.Held.Elapsed = 0.5f;
+        s.Shadow = Box("Card", 400, 400, 200, 200).AddComponent<SoftShadow>();
+        return s;
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "transition progress", "mask shape", "text fill", "held effect time", "shadow offset", "shine sweeps",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_of_an_effect_alone_draws_a_new_frame_and_a_still_one_draws_none(string change)
+    {
+        var render = RenderSystem.Instance;
+        using var pipe = new FramePipeline(0, 72, 128);
+        render.Output = pipe;
+        render.SkipUnchanged = true;
+        try
+        {
+            var s = Build();
+            Frames(2);
+            long first = pipe.Submitted;
+            Frames(3);
+            Assert.Equal(first, pipe.Submitted);        // held effects, masks, shadows and styles standing still: nothing new
+            switch (change)
+            {
+                case "transition progress": s.Transition.Progress = 0.6f; break;
+                case "mask shape": s.Mask.Shape = MaskShape.Heart; break;
+                case "text fill": s.Style.Bottom = new Color(0, 0, 1); break;
+                case "held effect time": s.Held.Elapsed = 0.6f; break;
+                case "shadow offset": s.Shadow.Offset = new Vector2(0, -30); break;
+                case "shine sweeps":
+                    s.Style.Fill = TextFill.Foil;
+                    Frames(1);
+                    first = pipe.Submitted;
+                    Frames(3);
+                    Assert.Equal(first + 3, pipe.Submitted); // a sweeping shine is a new picture every frame
+                    return;
+            }
+            Frames(1);
+            Assert.Equal(first + 1, pipe.Submitted);
+            Frames(2);
+            Assert.Equal(first + 1, pipe.Submitted);
+        }
+        finally
+        {
+            render.Output = null;
+            render.SkipUnchanged = false;
+        }
+    }
+}
