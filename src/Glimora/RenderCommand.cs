@@ -64,7 +64,9 @@ public static class RenderCommand
         }
         try
         {
-            var problem = CheckServer(serverUrl, o.Theme, out int code);
+            // The embedded server serves the content folder we have here: its catalogue answers at once (a first
+            // request over HTTP costs a fifth of a second of start-up); another server is asked.
+            var problem = server != null ? CheckCatalogue(app.ContentRoot, o.Theme, out int code) : CheckServer(serverUrl, o.Theme, out code);
             if (problem != null) return Fail(code, problem);
             var work = Path.Combine(outDir, ".glimora-render-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(work);
@@ -116,6 +118,22 @@ public static class RenderCommand
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
+    }
+
+    /// <summary>Null when the content's catalogue has the theme; else the reason and the exit code.</summary>
+    static string CheckCatalogue(string content, string theme, out int code)
+    {
+        code = BadArguments;
+        try
+        {
+            bool known = new ThemeCatalogue(content).ListThemeLines().Any(l => l.Split(' ')[0] == theme);
+            return known ? null : $"the theme server has no theme {theme} (see: ./run.sh list-themes)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            code = NoServer;
+            return $"the theme content at {content} cannot be read: {e.Message}";
+        }
     }
 
     /// <summary>Null when the server answers and has the theme; else the reason and the exit code.</summary>
