@@ -212,7 +212,10 @@ sealed class RenderRun
             host = ScriptedHost.Install(script);
             // The host's encoder class for card themes (the frame-capture recorder looks it up by name).
             HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));
-            NativeVideoPlayer.FrameExact = true;
+            // Nothing of the theme screen is drawn: its background video need not show each frame's own picture
+            // (waiting for every decoded frame made that run cost seconds); the recording scene asks for exact
+            // frames itself while it records.
+            NativeVideoPlayer.FrameExact = false;
             host.Recorder.Called += OnHostCallTrace;
             host.Recorder.Called += OnHostCall;
             AppSetup.Start();
