@@ -33,6 +33,10 @@ internal sealed class VideoPlayback : IDisposable
     VideoFrameDecoder decoder;
     VideoFrame next;              // taken from the decoder but not yet due
     int generation;
+    // A decoder from the first frame, started on a worker before a looping video reaches its end, so the wrap
+    // does not start ffmpeg on the frame loop (that cost 80–300 ms, a visible stall, every loop).
+    VideoFrameDecoder wrapDecoder;
+    bool wrapStarting;
     string path;
 
     public bool IsOpening { get; private set; }
@@ -155,6 +159,7 @@ internal sealed class VideoPlayback : IDisposable
             if (Loop) Time %= Duration;
             else { Time = Duration; IsPlaying = false; }
         }
+        if (Loop && IsPlaying && Duration > 0 && Duration - Time < Math.Min(2.0, Duration / 2)) PrepareWrap();
         Pick(waitAllowed: IsPlaying);
         if (decoder?.Error != null) { var why = decoder.Error; Close(); Fail(why); }
     }
@@ -163,8 +168,10 @@ internal sealed class VideoPlayback : IDisposable
     {
         long target = Math.Min((long)Math.Floor(Time * FrameRate + 1e-6), FrameCount - 1);
         if (target == CurrentFrame) return;
-        // Behind the wanted frame by far, or it lies before: start decoding again from it.
-        if (target < CurrentFrame || target - CurrentFrame > FrameRate * 2) Restart(target);
+        // The wanted frame lies before: start decoding again from it. Far behind it, a player that waits for its
+        // frames starts again there too; one that does not (the theme is stepped faster than it is shown) takes
+        // the frames as they come instead of starting ffmpeg again and again.
+        if (target < CurrentFrame || (WaitForFrames && target - CurrentFrame > FrameRate * 2)) Restart(target);
         if (decoder == null) return;
         VideoFrame best = null;
         var deadline = DateTime.UtcNow + FrameWait;
@@ -209,11 +216,35 @@ internal sealed class VideoPlayback : IDisposable
         if (h != null) try { h(f.Index); } catch (Exception e) { Log.Exception(e, "video frame handler"); }
     }
 
+    void PrepareWrap()
+    {
+        if (wrapDecoder != null || wrapStarting || info == null) return;
+        wrapStarting = true;
+        int gen = generation;
+        string file = path;
+        var probed = info;
+        var worker = new Thread(() =>
+        {
+            VideoFrameDecoder made = null;
+            try { made = new VideoFrameDecoder(file, probed, 0, bgra: NativeOrder); }
+            catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException) { }
+            Post(gen, () => { wrapStarting = false; wrapDecoder = made; }, () => made?.Dispose());
+        }) { IsBackground = true, Name = "video wrap" };
+        worker.Start();
+    }
+
     void Restart(long frame)
     {
         if (info == null) return;
         decoder?.Dispose();
         next = null;
+        if (frame == 0 && wrapDecoder != null)
+        {
+            decoder = wrapDecoder;
+            wrapDecoder = null;
+            CurrentFrame = -1;
+            return;
+        }
         try { decoder = new VideoFrameDecoder(path, info, frame, bgra: NativeOrder); }
         catch (Exception e) when (e is FFmpegException or FFmpegMissingException)
         {
@@ -230,6 +261,9 @@ internal sealed class VideoPlayback : IDisposable
         generation++;
         decoder?.Dispose();
         decoder = null;
+        wrapDecoder?.Dispose();
+        wrapDecoder = null;
+        wrapStarting = false;
         next = null;
         info = null;
         IsReady = false;
