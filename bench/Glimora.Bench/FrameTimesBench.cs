@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Glimora.Engine;
+
+namespace Glimora.Bench;
+
+/// <summary>
+/// The frame loop of a whole render, frame by frame: the render command runs in this process and the wall time of
+/// every engine frame is kept with its scene; printed per scene (frames, total, median, longest) with the long frames
+/// (over 30 ms), which show where the run stalls on the main thread.
+/// </summary>
+public sealed class FrameTimesBench : IBench
+{
+    public string Name => "frame-times";
+    public string Description => "CONTENT THEME: the wall time of each engine frame of a render, by scene, and its long frames";
+
+    public void Run(string[] args)
+    {
+        if (args.Length < 2) { Console.Error.WriteLine("usage: frame-times CONTENT_DIR THEME"); return; }
+        var dir = Directory.CreateTempSubdirectory("glimora-bench-frames-").FullName;
+        try
+        {
+            var photos = BenchKit.Photos(dir);
+            var music = BenchKit.Music(dir);
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            var frames = new List<(double Ms, string Scene, long Frame)>();
+            World.FrameEnded += () =>
+            {
+                double now = clock.Elapsed.TotalMilliseconds;
+                frames.Add((now - last, Scenes.Current, Time.FrameCount));
+                last = now;
+            };
+            var a = new List<string> { "--content", args[0], "render", "--theme", args[1], "--photos" };
+            a.AddRange(photos);
+            a.AddRange(new[] { "--music", music, "--out", Path.Combine(dir, "out.mp4") });
+            Glimora.RenderCommand.Run(Glimora.Options.Parse(a.ToArray(), out _));
+            foreach (var g in frames.GroupBy(x => x.Scene))
+                Console.WriteLine($"{g.Key}: {g.Count()} frames, {g.Sum(x => x.Ms):0} ms, median {BenchKit.Median(g.Select(x => x.Ms)):0.00} ms, longest {g.Max(x => x.Ms):0} ms");
+            foreach (var x in frames.Where(x => x.Ms > 30).Take(20)) Console.WriteLine($"  frame {x.Frame} ({x.Scene}): {x.Ms:0} ms");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
