@@ -122,8 +122,8 @@ public class ExportWindowTests
         Assert.True(w.Until(() => Recording.WatchInRealTime && DesktopLoop.FixedStep == 0 && Label("Panel/Watch/Label") == "Export faster", 20000), "watched in real time");
         w.Click(toggle);
         Assert.True(w.Until(() => !Recording.WatchInRealTime && DesktopLoop.FixedStep > 0 && Label("Panel/Watch/Label") == "Watch in real time", 20000), "fast again");
-        Assert.True(w.Until(() => Regex.IsMatch(Label("Panel/Label") ?? "", @"^Making your video… \d+ %$"), 20000),
-            $"the percentage is shown (got '{w.OnMain(() => Label("Panel/Label"))}')");
+        Assert.True(w.Until(() => Label("Panel/Label") == "Making your video…" && Regex.IsMatch(Label("Panel/Percent") ?? "", @"^\d+ %$"), 20000),
+            $"the percentage is shown (got '{w.OnMain(() => Label("Panel/Label"))}', '{w.OnMain(() => Label("Panel/Percent"))}')");
         Assert.True(w.Until(() => SceneObject.FindByName("RecordingCamera")?.GetComponent<Recorder>()?.RecSlider?.Value > 0, 20000), "RecSlider moves");
         using (var mid = w.Shot("export-3-recording"))
         {
@@ -141,7 +141,8 @@ public class ExportWindowTests
         Assert.Equal(AppState.MainSceneName, w.OnMain(() => Scenes.Current));
         var path = screen.VideoPath;
         Assert.Equal(Path.GetFullPath(gallery), Path.GetDirectoryName(path));
-        Assert.Matches(@"^Glimora \d{6}-\d{6}( \(\d+\))?\.mp4$", Path.GetFileName(path));
+        // Named after the theme and the name in it, with the stamp.
+        Assert.Matches(@"^Be Mine( for .+)? \d{6}-\d{6}( \(\d+\))?\.mp4$", Path.GetFileName(path));
         Assert.True(File.Exists(path), "the video file exists");
         // Only the finished video is left in the folder (no temporary or partial file).
         Assert.Equal(new[] { path }, Directory.GetFiles(gallery));

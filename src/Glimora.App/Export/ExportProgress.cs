@@ -3,14 +3,16 @@ using Glimora.Engine;
 namespace Glimora.App;
 
 /// <summary>
-/// How far an export has got. The length of a theme is learnt while it plays on the theme screen: from
-/// its placement to the first question that follows it (the end-of-theme question). The recording
-/// scene replays the same theme, so its recorded seconds over that length give the share done.
+/// How far an export has got. The length of a theme is learnt while it plays on the theme screen: the time
+/// it plays from its placement to its end-of-theme question, not counting the time it stands paused under
+/// another question, the guide or a host screen. The recording scene replays the same theme, so its
+/// recorded seconds over that length give the share done.
 /// </summary>
 public static class ExportProgress
 {
     static SceneObject placed;
-    static float placedAt;
+    static float played;
+    static bool measuring;
     static int stackAtPlacement;
     static bool hooked;
 
@@ -42,41 +44,138 @@ public static class ExportProgress
         if (theme != null && theme != placed)
         {
             placed = theme;
-            placedAt = Time.Now;
+            played = 0;
+            measuring = true;
             stackAtPlacement = state.stack.Count;
             return;
         }
-        if (placed != null && placed.IsAlive && state.stack.Count > stackAtPlacement && placedAt >= 0)
+        if (!measuring || placed == null || !placed.IsAlive) return;
+        var top = state.stack.Count > stackAtPlacement ? state.stack.Peek() : null;
+        if (top != null && top.IsAlive && top.Name is UserData.AskPreviewPanel or UserData.AskRePreviewPanel)
         {
-            ExpectedSeconds = Time.Now - placedAt;
-            placedAt = -1;   // measured once per placement
+            ExpectedSeconds = played;
+            measuring = false;   // measured once per placement
         }
+        // A question, the guide or a host screen over the theme stands it still (a host screen stops scene time).
+        else if (top == null) played += Time.Delta;
     }
 }
 
 /// <summary>
-/// The export's progress on the screen (never in the video): the recorded seconds and, once the length is
-/// known, a percentage; and the choice between a fast export and watching it in real time.
+/// The export's one progress display, on the screen only (never in the video): what is being done, one
+/// percentage and one bar that say the same, moving with the work from the start of the recording scene to
+/// the created-video screen. Recording is most of the work; a card then has its sound added by the host
+/// (its reported percentage moves the last part), a video theme's file is finished. The share shown never
+/// goes back. While it shows, the loading overlays of the scene only dim (<see cref="Showing"/>). Also the
+/// choice between a fast export and watching it in real time.
 /// </summary>
 public class ExportProgressView : Behaviour
 {
+    /// <summary>The share of the whole export that recording is, for a video theme and for a card.</summary>
+    public const float VideoRecordingShare = 0.97f, CardRecordingShare = 0.85f;
+
     public Text Label;
+    public Text Percent;
+    /// <summary>The bar's fill: anchored at the left, its right anchor is the share done.</summary>
+    public RectTransform Fill;
     public Button Toggle;
     public Text ToggleLabel;
+
+    static ExportProgressView current;
+
+    /// <summary>True while an export's progress display is up (the overlays of the scene leave the telling to it).</summary>
+    public static bool Showing => Alive(current) && current.Object.ActiveInHierarchy;
+
+    /// <summary>The share done as shown (0 … 1).</summary>
+    public float Shown { get; private set; }
+
+    /// <summary>The step as shown ("Making your video…" and the like).</summary>
+    public string Step { get; private set; } = Preparing;
+
+    public const string Preparing = "Getting your video ready…", Recording = "Making your video…",
+        Finishing = "Finishing your video…", AddingSound = "Adding the music…", Opening = "Opening your video…";
+
+    [NonSerialized] bool recorded, done;
+    [NonSerialized] float finishing;
+
+    // Claimed when created, before any overlay of the scene asks whether to keep quiet.
+    public override void OnCreate() => current = this;
 
     public override void OnStart()
     {
         if (Toggle != null) Toggle.OnClick.AddListener(() => RecordVideo.WatchInRealTime = !RecordVideo.WatchInRealTime);
     }
 
+    public override void OnEnable() => Messages.Delivering += WatchForTheFile;
+    public override void OnDisable() => Messages.Delivering -= WatchForTheFile;
+
+    // "NiceAudio?PATH" to the app state: the file is there, the created-video screen comes next.
+    void WatchForTheFile(string objectName, string operation, string text)
+    {
+        if (operation == nameof(StackManager.SoundAdded) && text != null && text.StartsWith("NiceAudio?")) done = true;
+    }
+
     public override void OnUpdate()
     {
-        var f = ExportProgress.Fraction;
-        if (Label != null)
-            Label.text = !RecordVideo.IsRecording && ExportProgress.RecordedSeconds <= 0 ? "Getting your video ready…"
-                : f is { } v ? $"Making your video… {(int)(v * 100)} %"
-                : $"Making your video… {ExportProgress.RecordedSeconds:0} s";
-        if (Toggle != null) Toggle.Object.SetActive(DesktopLoop.Window != null);
+        bool capturing = RecordVideo.IsRecording || (Alive(RrcordOLD._instance) && RrcordOLD._instance.isRunning);
+        if (capturing) recorded = true;
+        bool card = RecordVideo.IsCardTheme;
+        float recordingShare = card ? CardRecordingShare : VideoRecordingShare;
+        float share;
+        string step;
+        string percentText = null;
+        if (done) { step = Opening; share = 1f; }
+        else if (capturing)
+        {
+            step = Recording;
+            var f = ExportProgress.Fraction;
+            share = (f ?? 0f) * recordingShare;
+            // A theme whose length was never measured: the seconds recorded say that it moves.
+            if (f == null) percentText = $"{ExportProgress.RecordedSeconds:0} s";
+        }
+        else if (!recorded) { step = Preparing; share = 0f; }
+        else if (card)
+        {
+            step = AddingSound;
+            int sound = Alive(ProgresManager.Instance) ? ProgresManager.Instance.Value : 0;
+            share = recordingShare + (0.99f - recordingShare) * Math.Clamp(sound, 0, 100) / 100f;
+        }
+        else
+        {
+            // The encoder finishes the file: the last step moves slowly towards its end until the file is there.
+            step = Finishing;
+            finishing += Time.UnscaledDelta;
+            share = recordingShare + (0.99f - recordingShare) * (1f - MathF.Exp(-finishing));
+        }
+        Shown = Math.Clamp(Math.Max(Shown, share), 0f, 1f);
+        Step = step;
+        if (Label != null) Label.text = step;
+        if (Percent != null) Percent.text = percentText ?? $"{(int)(Shown * 100)} %";
+        if (Fill != null) Fill.AnchorMax = new System.Numerics.Vector2(Shown, Fill.AnchorMax.Y);
+        if (Toggle != null) Toggle.Object.SetActive(DesktopLoop.Window != null && (capturing || !recorded));
         if (ToggleLabel != null) ToggleLabel.text = RecordVideo.WatchInRealTime ? "Export faster" : "Watch in real time";
+    }
+
+    public override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>
+/// On a loading overlay: while an export's progress display is up, the overlay only dims the frame and
+/// its own spinner card stays out of sight, so the user reads one progress and never a spinner beside it.
+/// </summary>
+public class QuietDuringExport : Behaviour
+{
+    public SceneObject Card;
+
+    public override void OnEnable() => Apply();
+
+    public override void OnUpdate() => Apply();
+
+    void Apply()
+    {
+        if (Alive(Card)) Card.SetActive(!ExportProgressView.Showing);
     }
 }

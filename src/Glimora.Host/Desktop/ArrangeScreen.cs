@@ -5,7 +5,9 @@ namespace Glimora.Host;
 
 /// <summary>
 /// Re-arranges the photos by drag: a photo picked up follows the pointer and drops into the place under
-/// it, the others closing up. "Done" sends the new order; back leaves the order as it was.
+/// it, the others closing up. "Done" sends the new order. Back from a re-order leaves the order as it was
+/// and the theme plays on; back from arranging the photos of a video (made, or about to be) would close
+/// it, so it asks "Leave this video?" first.
 /// </summary>
 public sealed class ArrangeScreen : HostScreen
 {
@@ -19,10 +21,14 @@ public sealed class ArrangeScreen : HostScreen
     SceneObject area;
     Text title, hint;
     ArrangePurpose purpose;
+    bool leavingVideo;
+    QuestionCard question;
     int dragging = -1;
 
     public List<string> Order { get; private set; } = new();
     public ArrangePurpose Purpose => purpose;
+    /// <summary>The question asked before leaving (up or not).</summary>
+    public QuestionCard Question => question;
 
     public ArrangeScreen() : base("Arrange") { }
 
@@ -35,11 +41,16 @@ public sealed class ArrangeScreen : HostScreen
         HostUi.Box(bottom, Color.White).Shadow = 10;
         HostUi.MakeButton(bottom, "Done", "Done", 150, 0, 300, 96, HostUi.Rose, Color.White, Done, 34);
         HostUi.MakeButton(bottom, "Cancel", "Back", -180, 0, 220, 96, HostUi.Mist, HostUi.Plum, Back, 30);
+        question = new QuestionCard(Root);
     }
 
-    public void Begin(ArrangePurpose why)
+    /// <param name="why">A theme made afresh from these photos, or the photos of a playing theme re-ordered.</param>
+    /// <param name="fromVideo">The user left a playing video for this screen (its back key): the video is closed behind it.</param>
+    public void Begin(ArrangePurpose why, bool fromVideo = false)
     {
         purpose = why;
+        leavingVideo = fromVideo;
+        question.Hide();
         Order = new List<string>(Host.Session.Photos);
         title.Content = why == ArrangePurpose.ReOrder ? "Re-arrange photos" : "Arrange photos";
         Rebuild();
@@ -141,10 +152,24 @@ public sealed class ArrangeScreen : HostScreen
 
     public override void Back()
     {
-        thumbs.CancelAll();
-        if (purpose == ArrangePurpose.ReOrder) Host.Resume();
-        else Host.GoHome();
+        if (question.IsShowing) { question.Back(); return; }
+        if (purpose == ArrangePurpose.ReOrder)
+        {
+            thumbs.CancelAll();
+            Host.Resume();
+            return;
+        }
+        question.Ask("Leave this video?",
+            leavingVideo ? "Go back to the home screen? The video you are making is closed."
+                         : "Go back to the home screen? The photos you picked for this video are not kept.",
+            "Go home", () =>
+            {
+                thumbs.CancelAll();
+                Host.GoHome();
+            });
     }
+
+    public override void Hidden() => question.Hide();
 
     sealed class CellDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
     {

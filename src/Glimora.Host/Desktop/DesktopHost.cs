@@ -149,7 +149,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
         Add(Class(AppObjects.PhotoSelection)
             .Static("Call", (Action<HostObject>)(_ => PickForTheme())));
         Add(Class(AppObjects.PhotoReArrange)
-            .Static("Call", (Action<HostObject>)(_ => Arrange(ArrangePurpose.MakeTheme)))
+            .Static("Call", (Action<HostObject>)(_ => Arrange(ArrangePurpose.MakeTheme, fromVideo: true)))
             .Static("CallForReArrange", (Action<HostObject>)(_ => Arrange(ArrangePurpose.ReOrder)))
             .Static("initFulScreenAd", (Action<HostObject>)(_ => Log.Info("host: no adverts to prepare")))
             .Static("CallFBFullscreenAds", (Action<HostObject>)(_ => NoAdvert()))
@@ -313,7 +313,8 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
         });
     }
 
-    void Arrange(ArrangePurpose purpose)
+    /// <param name="fromVideo">The app left a playing video for this screen (its back key).</param>
+    void Arrange(ArrangePurpose purpose, bool fromVideo = false)
     {
         if (Session.Photos.Count == 0)
         {
@@ -321,7 +322,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
             else GoHome();
             return;
         }
-        Layer.Show<ArrangeScreen>().Begin(purpose);
+        Layer.Show<ArrangeScreen>().Begin(purpose, fromVideo);
     }
 
     internal void Arranged(ArrangePurpose purpose, List<string> order)

@@ -175,8 +175,32 @@ public class FrameCaptureTests : AppTest
     {
         var at = new DateTime(2025, 3, 7, hour, minute, second);
         Assert.Equal(stamp, VideoNames.Stamp(at));
-        Assert.Equal("Glimora " + stamp + ".mp4", VideoNames.ExportName(at));
+        Assert.Equal("Glimora " + stamp + ".mp4", VideoNames.ExportName(at, theme: null, name: null));
         Assert.Equal("mute_capturing--" + stamp + ".mp4", VideoNames.MuteName("mute_capturing-", at));
+    }
+
+    [Theory]
+    [InlineData("BalloonParty", "Emma", "Balloon Party for Emma 070325-030405.mp4")]
+    [InlineData("NewYear2Glow", "", "New Year 2 Glow 070325-030405.mp4")]
+    [InlineData("Our_Story", null, "Our Story 070325-030405.mp4")]
+    [InlineData("", "Emma", "Glimora 070325-030405.mp4")]
+    // what a file system refuses, markup and a path never reach the name
+    [InlineData("LoveLetter", "Sam / Alex: <color=#FF0000>?</color>", "Love Letter for Sam Alex 070325-030405.mp4")]
+    [InlineData("LoveLetter", "../../etc", "Love Letter for etc 070325-030405.mp4")]
+    [InlineData("LoveLetter", "Léa\n& Zoë", "Love Letter for Léa & Zoë 070325-030405.mp4")]
+    public void A_video_is_named_after_its_theme_and_the_name_in_it_with_the_stamp(string template, string name, string file)
+    {
+        var at = new DateTime(2025, 3, 7, 15, 4, 5);
+        Assert.Equal(file, VideoNames.ExportName(at, VideoNames.Title(template), name));
+    }
+
+    [Fact]
+    public void The_name_comes_from_the_theme_being_made_and_the_texts_it_is_exported_with()
+    {
+        var state = StackManager.Instance ?? MakeAppState();
+        state.PrefabName = "GoldenVows";
+        state.EditedTextResponce = "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Mia & Leo\",\"Happy anniversary\"]}";
+        Assert.Equal("Golden Vows for Mia & Leo 070325-030405.mp4", VideoNames.ExportName(new DateTime(2025, 3, 7, 3, 4, 5)));
     }
 
     [Fact]

@@ -94,10 +94,24 @@ public class CoveringTests : DesktopTest
         Input.QueueKeyPress(Key.Escape);
         Frames(3);
         Assert.Equal("Arrange", Desktop.Showing);
-        // A second press is the arrangement screen's own: it leaves for home.
+        var arrange = Desktop.Layer.Get<ArrangeScreen>();
+        Assert.False(arrange.Question.IsShowing);
+        // A second press is the arrangement screen's own: leaving would close the video, so it asks first.
         Input.QueueKeyPress(Key.Escape);
         Frames(2);
-        Assert.NotEqual("Arrange", Desktop.Showing);
+        Assert.Equal("Arrange", Desktop.Showing);
+        Assert.True(arrange.Question.IsShowing);
+        // A third answers the question quietly: still arranging.
+        Input.QueueKeyPress(Key.Escape);
+        Frames(2);
+        Assert.Equal("Arrange", Desktop.Showing);
+        Assert.False(arrange.Question.IsShowing);
+        // Asked again, "Go home" leaves.
+        Input.QueueKeyPress(Key.Escape);
+        Frames(2);
+        arrange.Question.Yes.Press();
+        Frames(1);
+        Assert.Equal("Home", Desktop.Showing);
     }
 
     sealed class BackCounter : Behaviour

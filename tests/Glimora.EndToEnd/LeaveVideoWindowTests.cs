@@ -1,0 +1,87 @@
+namespace Glimora.EndToEnd;
+
+/// <summary>
+/// A made video is never thrown away without asking, in the real window: the control bar's Home asks
+/// "Leave this video?", and so does every road out of the photo arrangement screen that Escape on a
+/// playing theme opens (Escape again, its back button). Screenshots: window-shots/leave-*.png.
+/// Runs in a test process of its own (one window per process).
+/// </summary>
+[Collection("window")]
+public class LeaveVideoWindowTests
+{
+    const string Bundle = "files/bundles/1_1.bundle", Template = "BalloonParty", Music = "files/music/1_1.m4a";
+    const string InOwnProcess = "GLIMORA_LEAVE_VIDEO_WINDOW_TEST";
+
+    [HostWindowFact]
+    public void Every_road_that_would_close_a_made_video_asks_first()
+    {
+        if (Environment.GetEnvironmentVariable(InOwnProcess) == "1") { Leave(); return; }
+        HostWindow.RunInOwnProcess(typeof(LeaveVideoWindowTests), nameof(Every_road_that_would_close_a_made_video_asks_first), InOwnProcess);
+    }
+
+    static void Escape(HostWindow w)
+    {
+        w.Xdo($"windowfocus --sync {w.WindowId}", 5000);
+        w.Xdo("key --delay 120 Escape");
+    }
+
+    static void Leave()
+    {
+        using var w = new HostWindow(consentGiven: true);
+        Assert.True(w.WaitForHome(), "home");
+        var pics = w.Sub("Pictures");
+        var photos = new[] { new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220) }
+            .Select((c, i) => Photo(pics, i, c)).ToArray();
+        var server = RemoteConfig.ServerAddress;
+        var made = string.Join("`", string.Join("?", photos), $"{server}/{Music}", $"{server}/{Bundle}", Template, "");
+        // What the host's arrangement screen does when the user is done: step aside and hand the theme over.
+        w.OnMain(() =>
+        {
+            w.Desktop.Session.Photos = photos.ToList();
+            w.Desktop.Layer.HideAll();
+            Messages.Post("UserData", "FromArrangeImages", made);
+        });
+        Assert.True(w.Until(() => PlacedSlots() != null && ThemeScreen.Instance is { IsPlacing: false, IsAlowBack: true }, 60000), "the theme plays");
+        var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
+
+        // The control bar's Home asks; "Stay" goes back to the video.
+        w.Xdo($"mousemove --window {w.WindowId} 200 400");
+        Thread.Sleep(100);
+        w.Xdo($"mousemove --window {w.WindowId} 220 420");
+        var home = w.OnMain(() => CentreOf(Creator.Instance.ButtonPanel.Find("Home")));
+        Assert.True(w.Until(() => Creator.Instance.ButtonPanel.GetComponent<CanvasGroup>().BlocksRaycasts, 5000), "the control bar shows on the pointer's move");
+        w.Click(home);
+        Assert.True(w.Until(() => TopPanel()?.Name == "AskForHome", 10000), "Home asks first");
+        using (w.Shot("leave-1-home-asks")) { }
+        w.Click(w.OnMain(() => CentreOf(TopPanel().Find("Content/NO"))));
+        Assert.True(w.Until(() => TopPanel() == null && AppState.Instance.MusicPlayer.IsPlaying, 10000), "stayed: the video plays on");
+
+        // Escape on the playing theme: the arrangement screen (the road the back key takes there).
+        Escape(w);
+        Assert.True(w.Until(() => w.Desktop.Showing == "Arrange", 10000), "Escape leads to the arrangement screen");
+        Assert.True(w.Until(() => arrange.Order.Count == 3), "the video's photos to arrange");
+        using (w.Shot("leave-2-arrange")) { }
+
+        // Escape again would close the video: it asks, and nothing is left yet.
+        Escape(w);
+        Assert.True(w.Until(() => arrange.Question.IsShowing, 5000), "Escape on the arrangement screen asks first");
+        Assert.Equal("Arrange", w.OnMain(() => w.Desktop.Showing));
+        var card = w.OnMain(() => w.CentreOf("Arrange/Question/Content") + new Vector2(-250, 0));
+        Assert.True(w.Until(() => w.Probe(card) is { } c && c.Red < 70 && c.Blue > c.Green), "the question's dark card is drawn");
+        using (w.Shot("leave-3-arrange-asks")) { }
+
+        // Escape on the question is its quiet answer: still arranging.
+        Escape(w);
+        Assert.True(w.Until(() => !arrange.Question.IsShowing, 5000), "the question closed");
+        Thread.Sleep(300);
+        Assert.Equal("Arrange", w.OnMain(() => w.Desktop.Showing));
+
+        // The screen's back button asks the same; "Go home" leaves.
+        w.Click("Arrange/Bottom/Cancel");
+        Assert.True(w.Until(() => arrange.Question.IsShowing, 5000), "the back button asks first");
+        w.Click("Arrange/Question/Content/YES");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Home", 10000), "home, once the user said so");
+        using (w.Shot("leave-4-home")) { }
+        Assert.Null(w.Error);
+    }
+}
