@@ -81,12 +81,15 @@ public class HostWindowTests
         Assert.True(w.Until(() => w.Desktop.Showing == "Themes" && w.Desktop.Layer.Get<ThemeListScreen>().Themes.Count > 0), "theme list");
         var list = w.Desktop.Layer.Get<ThemeListScreen>();
         var first = list.Themes[0];
-        var pic = w.CentreOf($"Themes/List/Content/Row 1/Theme {first.Key}/Picture");
-        // The tile picture arrives off the main thread: the frame behind it (a flat line colour) is covered.
-        Assert.True(w.Until(() => w.Probe(pic) is { } c && !HostWindow.Near(c, "#E4DAEE", 12)), "the theme picture is drawn");
+        // The tile picture arrives off the main thread, over the tile's placeholder.
+        Assert.True(w.Until(() => w.Desktop.Layer.Root.Find($"Themes/List/Content/Theme {first.Key}/Picture/Image")?.GetComponent<RawImage>() is { Enabled: true, Texture: not null }),
+            "the theme picture is drawn");
+        // The list has the app grid's way back and its category tabs.
+        Assert.NotNull(w.OnMain(() => w.Desktop.Layer.Root.Find("Themes/Bar/Back")));
+        Assert.True(w.OnMain(() => w.Desktop.Layer.Root.Find("Themes/Bar/Tabs").ChildCount) >= 4, "a tab per category");
         using (w.Shot("host-4-theme-list")) { }
 
-        w.Click($"Themes/List/Content/Row 1/Theme {first.Key}/Preview");
+        w.Click($"Themes/List/Content/Theme {first.Key}/Preview");
         Assert.True(w.Until(() => w.SentNow().Any(m => m.StartsWith("UserData.FromPreview ")), 60000), "preview handed to the app");
         var fields = w.SentNow().First(m => m.StartsWith("UserData.FromPreview "))["UserData.FromPreview ".Length..].Split('`');
         Assert.Equal(4, fields.Length);
@@ -107,6 +110,12 @@ public class HostWindowTests
         Assert.True(w.Until(() => screen.videoPlayer.Frame > frame + 5), "the preview's video moves on");
         Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true), "the preview's music plays");
         using (w.Shot("host-5-preview")) { }
+
+        // Escape on the preview: back to the list it was opened from, as from the app's grid to the grid.
+        w.Xdo($"windowfocus --sync {w.WindowId}", 5000);
+        w.Xdo("key --delay 120 Escape");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Themes" && list.Category != null), "back to the theme list");
+        using (w.Shot("host-5b-back-to-the-list")) { }
     }
 
     static string Photo(string folder, string name, SKColor colour, int width = 600, int height = 400)
@@ -261,12 +270,28 @@ public class HostWindowTests
         Assert.True(w.Until(() => w.Desktop.Showing == "VideoCreated" && screen.FramesShown > 5), "frames shown");
         var centre = w.CentreOf("VideoCreated/Screen");
         Assert.True(w.Until(() => HostWindow.Near(w.Probe(centre), "#22AA44", 50)), "the video's green is on screen");
+        // The player sits clear of the header.
+        var (playerTop, headerBottom) = w.OnMain(() =>
+        {
+            float Edge(string path, bool top)
+            {
+                var o = w.Desktop.Layer.Root.Find(path);
+                var r = o.Rect.GetRect();
+                return Vector2.Transform(new Vector2(r.Center.X, top ? r.yMax : r.yMin), o.Rect.WorldMatrix).Y;
+            }
+            return (Edge("VideoCreated/Screen", true), Edge("VideoCreated/Header", false));
+        });
+        Assert.True(playerTop < headerBottom, $"the player's top {playerTop} is below the header's bottom {headerBottom}");
         using (w.Shot("host-15-created-video")) { }
         w.Click("VideoCreated/CopyPath");
         Assert.True(w.Until(() => w.OnMain(() => AppClipboard.GetText()) == video), "the path is on the clipboard");
         Assert.True(w.Until(() => w.Desktop.Toasts.Current?.StartsWith("Path copied") == true));
         w.Click("VideoCreated/Home");
         Assert.True(w.Until(() => w.Desktop.Showing == "Home" && w.Desktop.Home.RecentVideos.Contains(video)), "home lists the video");
+        // With a picture of its own: the video's green in its thumbnail.
+        var thumb = $"Home/Categories/Content/Video {Path.GetFileName(video)}/Thumb";
+        Assert.True(w.Until(() => w.Desktop.Layer.Root.Find(thumb + "/Picture")?.GetComponent<RawImage>() is { Enabled: true }, 30000), "the video's thumbnail");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(w.CentreOf(thumb) + new Vector2(0, 30)), "#22AA44", 60)), "the thumbnail shows the video");
         using (w.Shot("host-16-home-recent")) { }
     }
 }

@@ -19,13 +19,14 @@ public static class Input
 {
     abstract record Event;
     sealed record PointerEvent(Vector2 Position, bool? Down) : Event;
-    sealed record KeyEvent(Key Key, bool Down) : Event;
+    sealed record KeyEvent(Key Key, bool Down, bool Control = false) : Event;
     sealed record TextEvent(string Text) : Event;
     sealed record ScrollEvent(float Delta) : Event;
 
     static readonly ConcurrentQueue<Event> Queue = new();
     static readonly HashSet<Key> Held = new();
     static readonly List<Key> PressedThisFrame = new();
+    static readonly List<Key> ShortcutsThisFrame = new();
     static readonly List<Key> ReleasedThisFrame = new();
     static readonly System.Text.StringBuilder Typed = new();
 
@@ -43,6 +44,9 @@ public static class Input
     public static bool GetKey(Key k) => Held.Contains(k);
     public static bool GetKeyDown(Key k) => PressedThisFrame.Contains(k);
     public static bool GetKeyUp(Key k) => ReleasedThisFrame.Contains(k);
+
+    /// <summary>The key was pressed this frame with Ctrl held (a shortcut such as Ctrl+A).</summary>
+    public static bool GetShortcutDown(Key k) => ShortcutsThisFrame.Contains(k);
 
     /// <summary>
     /// The back key (Escape) was pressed this frame, it is the scenes' (no host screen is in front), and no
@@ -67,6 +71,12 @@ public static class Input
     public static void QueueKeyDown(Key k) => Queue.Enqueue(new KeyEvent(k, true));
     public static void QueueKeyUp(Key k) => Queue.Enqueue(new KeyEvent(k, false));
     public static void QueueKeyPress(Key k) { QueueKeyDown(k); QueueKeyUp(k); }
+    /// <summary>A press of <paramref name="k"/>, with Ctrl held when <paramref name="control"/> (a shortcut).</summary>
+    public static void QueueKeyPress(Key k, bool control)
+    {
+        Queue.Enqueue(new KeyEvent(k, true, control));
+        QueueKeyUp(k);
+    }
     public static void QueueText(string text) => Queue.Enqueue(new TextEvent(text));
     public static void QueueScroll(float delta) => Queue.Enqueue(new ScrollEvent(delta));
 
@@ -80,6 +90,7 @@ public static class Input
         ScrollDelta = 0;
         backTaken = false;
         PressedThisFrame.Clear();
+        ShortcutsThisFrame.Clear();
         ReleasedThisFrame.Clear();
         Typed.Clear();
         var deferred = new List<Event>();
@@ -102,7 +113,11 @@ public static class Input
                     }
                     break;
                 case KeyEvent k:
-                    if (k.Down) { if (Held.Add(k.Key) || !PressedThisFrame.Contains(k.Key)) PressedThisFrame.Add(k.Key); }
+                    if (k.Down)
+                    {
+                        if (Held.Add(k.Key) || !PressedThisFrame.Contains(k.Key)) PressedThisFrame.Add(k.Key);
+                        if (k.Control) ShortcutsThisFrame.Add(k.Key);
+                    }
                     else { Held.Remove(k.Key); ReleasedThisFrame.Add(k.Key); }
                     break;
                 case TextEvent t: Typed.Append(t.Text); break;
@@ -117,6 +132,7 @@ public static class Input
         while (Queue.TryDequeue(out _)) { }
         Held.Clear();
         PressedThisFrame.Clear();
+        ShortcutsThisFrame.Clear();
         ReleasedThisFrame.Clear();
         Typed.Clear();
         PointerPosition = new Vector2(-1, -1);

@@ -241,7 +241,7 @@ public static class DesktopLoop
         foreach (var k in input.Keys)
         {
             var key = MapKey(k);
-            if (key != Key.None) Input.QueueKeyPress(key);
+            if (key != Key.None) Input.QueueKeyPress(key, input.ControlKeys.Contains(k));
         }
         if (input.Chars.Count > 0)
             Input.QueueText(string.Concat(input.Chars.Select(c => char.ConvertFromUtf32(Math.Clamp(c, 0, 0x10FFFF)))));

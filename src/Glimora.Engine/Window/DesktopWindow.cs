@@ -12,6 +12,7 @@ public sealed class WindowInput
     public bool ButtonHeld;
     public List<int> Keys { get; } = new();       // raylib key codes, in the order pressed
     public List<int> Chars { get; } = new();      // typed characters (code points)
+    public List<int> ControlKeys { get; } = new(); // the keys of Keys pressed with Ctrl held
     public bool BackPressed;
     public float Wheel;
     public bool CloseRequested;
@@ -118,9 +119,14 @@ public sealed class DesktopWindow : IDisposable
         input.PointerInside = input.Pointer.X >= 0 && input.Pointer.Y >= 0 && input.Pointer.X <= canvasW && input.Pointer.Y <= canvasH;
         input.ButtonHeld = RL.IsMouseButtonDown(MouseButton.Left);
         // The key queue keeps quick taps that a held-state check would miss.
+        // Ctrl seen in the queue before a key, or held now, makes that key a shortcut (Ctrl+A): a quick chord
+        // can be released before the frame polls it.
+        bool control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
         {
+            if (k is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl) { control = true; continue; }
             input.Keys.Add(k);
+            if (control) input.ControlKeys.Add(k);
             if (k == (int)KeyboardKey.Escape) input.BackPressed = true;
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.Chars.Add(c);

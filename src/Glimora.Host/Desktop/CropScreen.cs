@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimora.Engine;
+using SkiaSharp;
 
 namespace Glimora.Host;
 
@@ -20,7 +21,8 @@ public sealed class CropScreen : HostScreen
     Text title, status;
     SceneObject area, photoObj, boxObj;
     RawImage photoImage;
-    SceneObject[] shades;
+    SceneObject shadeObj;
+    CropShade shade;
     Button done, prev;
     ProgressCard progress;
     bool saving;
@@ -49,12 +51,12 @@ public sealed class CropScreen : HostScreen
         photoImage = photoObj.AddComponent<RawImage>();
         photoImage.RaycastTarget = false;
         photoImage.Enabled = false;
-        shades = new SceneObject[4];
-        for (int i = 0; i < 4; i++)
-        {
-            shades[i] = HostUi.Node("Shade" + i, area).At(0, 0, 0, 0);
-            HostUi.Box(shades[i], new Color(0, 0, 0, 0.55f), raycast: false);
-        }
+        // One shape dims everything outside the frame: four boxes would meet at seams drawn twice.
+        shadeObj = HostUi.Node("Shade", area).Stretch();
+        shade = shadeObj.AddComponent<CropShade>();
+        shade.Color = new Color(0, 0, 0, 0.55f);
+        shade.RaycastTarget = false;
+        shadeObj.SetActive(false);
         boxObj = HostUi.Node("CropFrame", area).At(0, 0, 10, 10);
         var frame = HostUi.Box(boxObj, Color.Clear, raycast: false);
         frame.BorderColor = Color.White;
@@ -91,7 +93,7 @@ public sealed class CropScreen : HostScreen
         prev.Interactable = index > 0;
         photoImage.Enabled = false;
         boxObj.SetActive(false);
-        foreach (var s in shades) s.SetActive(false);
+        shadeObj.SetActive(false);
         status.Content = "Opening…";
         var path = photos[index];
         int gen = ++generation;
@@ -143,11 +145,9 @@ public sealed class CropScreen : HostScreen
         var br = new Rect(r.x + b.X * r.width, r.y + r.height - (b.Y + b.H) * r.height, b.W * r.width, b.H * r.height);
         Place(boxObj, br);
         boxObj.SetActive(true);
-        Place(shades[0], new Rect(-AreaW / 2, br.yMax, AreaW, AreaH / 2 - br.yMax));
-        Place(shades[1], new Rect(-AreaW / 2, -AreaH / 2, AreaW, br.y + AreaH / 2));
-        Place(shades[2], new Rect(-AreaW / 2, br.y, br.x + AreaW / 2, br.height));
-        Place(shades[3], new Rect(br.xMax, br.y, AreaW / 2 - br.xMax, br.height));
-        foreach (var s in shades) s.SetActive(true);
+        // The hole in the shade's own units: from its top-left corner, y down.
+        shade.Hole = new Rect(br.x + AreaW / 2, AreaH / 2 - br.yMax, br.width, br.height);
+        shadeObj.SetActive(true);
     }
 
     static void Place(SceneObject o, Rect r)
@@ -237,5 +237,22 @@ public sealed class CropScreen : HostScreen
         public void OnBeginDrag(PointerEventData e) { }
         public void OnDrag(PointerEventData e) => Screen?.DragBy(e.Delta);
         public void OnEndDrag(PointerEventData e) { }
+    }
+}
+
+/// <summary>A dim layer over its whole rectangle but a hole (the crop frame), drawn as one shape.</summary>
+public sealed class CropShade : Graphic
+{
+    /// <summary>The hole, from the layer's top-left corner with y down, in canvas units.</summary>
+    public Rect Hole;
+
+    protected override void Draw(SKCanvas canvas, System.Numerics.Vector2 size, float alpha)
+    {
+        if (size.X <= 0 || size.Y <= 0) return;
+        using var path = new SKPath { FillType = SKPathFillType.EvenOdd };
+        path.AddRect(new SKRect(0, 0, size.X, size.Y));
+        if (Hole.width > 0 && Hole.height > 0) path.AddRect(new SKRect(Hole.x, Hole.y, Hole.xMax, Hole.yMax));
+        using var paint = new SKPaint { IsAntialias = true, Color = HostUi.ToSk(DrawColor, alpha) };
+        canvas.DrawPath(path, paint);
     }
 }

@@ -19,6 +19,7 @@ public sealed class HomeScreen : HostScreen
 
     SceneObject list;
     Text status, notice;
+    VideoThumbnails thumbnails;
     Button retry;
     State state;
     int generation;
@@ -151,7 +152,8 @@ public sealed class HomeScreen : HostScreen
         raw.Enabled = false;
         LoadPicture(c, raw, letter);
         HostUi.Label(HostUi.Node("Name", card).At(-20, 0, 300, 90), HostUi.Shorten(c.Name, 18), 36, HostUi.Ink, HostUi.BodyFont, TextAnchor.MiddleLeft, FontStyle.Bold);
-        HostUi.MakeButton(card, "Themes", "Themes", 225, 0, 150, 64, HostUi.Mist, HostUi.Plum, () => Layer.Show<ThemeListScreen>().Begin(c), 24);
+        // The card itself opens the app's grid (make, or a quick preview); this one the list to watch each theme with its music first.
+        HostUi.MakeButton(card, "Themes", "♫ Watch", 225, 0, 150, 64, HostUi.Mist, HostUi.Plum, () => Layer.Show<ThemeListScreen>().Begin(c), 24);
     }
 
     readonly ThumbnailLoader pictures = new() { MaxPixels = 256 * 256 };
@@ -185,12 +187,45 @@ public sealed class HomeScreen : HostScreen
 
     void AddVideo(string path)
     {
-        var row = HostUi.Node("Video " + Path.GetFileName(path), list).At(0, 0, 640, 96);
-        HostUi.Box(row, new Color(1, 1, 1, 0.85f), 24);
+        var row = HostUi.Node("Video " + Path.GetFileName(path), list).At(0, 0, 640, 128);
+        HostUi.Box(row, new Color(1, 1, 1, 0.9f), 24).Shadow = 6;
         var b = row.AddComponent<Button>();
         b.OnClick.AddListener(() => Layer.Show<VideoCreatedScreen>().Begin(path));
-        HostUi.Label(HostUi.Node("Play", row).At(-275, 0, 60, 60), "▶", 34, HostUi.Rose);
-        HostUi.Label(HostUi.Node("Name", row).At(20, 0, 520, 80), HostUi.Shorten(Path.GetFileNameWithoutExtension(path), 30), 28, HostUi.Ink, HostUi.BodyFont, TextAnchor.MiddleLeft);
+        // The video's own picture (portrait, as the video is), a play sign over it until it comes.
+        var thumb = HostUi.Node("Thumb", row).At(-270, 0, 62, 110);
+        HostUi.Box(thumb, HostUi.Plum, 10, raycast: false);
+        var picture = HostUi.Node("Picture", thumb).Stretch().AddComponent<RawImage>();
+        picture.RaycastTarget = false;
+        picture.Enabled = false;
+        HostUi.Label(HostUi.Node("Play", thumb).Stretch(), "▶", 26, new Color(1, 1, 1, 0.9f));
+        var (title, when) = Describe(path);
+        HostUi.Label(HostUi.Node("Name", row).At(40, 18, 520, 44), HostUi.Shorten(title, 30), 28, HostUi.Ink, HostUi.BodyFont, TextAnchor.MiddleLeft, FontStyle.Bold);
+        HostUi.Label(HostUi.Node("When", row).At(40, -24, 520, 36), when, 22, HostUi.Muted, HostUi.BodyFont, TextAnchor.MiddleLeft);
+        thumbnails ??= new VideoThumbnails(Host.Options.CacheFolder);
+        thumbnails.Request(path, tex =>
+        {
+            if (!picture.IsAlive) return;
+            picture.Texture = tex;
+            picture.UvRect = ThemeListScreen.CoverUv(tex.Width, tex.Height, 62, 110);
+            picture.Enabled = true;
+        });
+    }
+
+    static readonly System.Text.RegularExpressions.Regex Stamp = new(@"\s*\d{6}-\d{6}(\s\(\d+\))?$");
+
+    /// <summary>
+    /// A made video as the list says it: its name without the stamp ("Balloon Party for Emma") and when it
+    /// was made, from the file ("26 Dec 2026, 05:17").
+    /// </summary>
+    public static (string title, string when) Describe(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path) ?? "";
+        var title = Stamp.Replace(name, "").Trim();
+        if (title.Length == 0 || title == "Glimora") title = "Glimora video";
+        string when = "";
+        try { when = File.GetLastWriteTime(path).ToString("d MMM yyyy, HH:mm", System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return (title, when);
     }
 
     public override void Update()

@@ -49,20 +49,33 @@ public sealed class ProgressCard
 }
 
 /// <summary>
-/// The host's own theme list of one category: a picture of each theme, "Preview" (the theme's music and
-/// background video are downloaded first, with progress, then the app plays it with its own sample
-/// pictures) and "Make" (the app fetches the theme and asks for the user's photos).
+/// The host's own theme list of one category, in the look and layout of the app's theme grid (the same
+/// teal, two staggered columns of the same tiles, the header card in the right column, the category
+/// tabs and the back button above): each theme's tile picture (its name, photo count and kind on its band), "Watch"
+/// (the theme's music and background video are downloaded first, with progress, then the app plays it
+/// with its own sample pictures) and "Make" (the app fetches the theme and asks for the user's photos).
+/// Back, or Escape, goes home, as from the app's grid.
 /// </summary>
 public sealed class ThemeListScreen : HostScreen
 {
-    Text title, status;
-    SceneObject list;
+    // The app's grid: tiles 340 × 547 in rows 557 apart, the right column 130 lower, its header card above it.
+    public const float TileW = 340, TileH = 547, RowPitch = 557, ColumnX = 175, RightDrop = 130, Gap = 10;
+    const float BarH = 120;
+    /// <summary>The catalogue's pictures, shared with the app's grid so both lists look one.</summary>
+    const string Pictures = "Templates/Catalogue/";
+
+    public static readonly Color Teal = Color.FromHex("#2F6E61");
+    static readonly Color GridBackground = Color.FromHex("#EEF5F3");
+    static readonly Color HintText = Color.FromHex("#5F7F78");
+
+    Text status, header, hint;
+    SceneObject content, tabs;
     ScrollRect scroll;
     ProgressCard progress;
     HostCategory category;
     CancellationTokenSource work;
     int generation;
-    readonly ThumbnailLoader pictures = new() { MaxPixels = 400 * 400 };
+    readonly ThumbnailLoader pictures = new() { MaxPixels = 400 * 600 };
 
     public IReadOnlyList<HostTheme> Themes { get; private set; } = Array.Empty<HostTheme>();
     /// <summary>The category shown, or null before the first.</summary>
@@ -72,22 +85,70 @@ public sealed class ThemeListScreen : HostScreen
 
     public ThemeListScreen() : base("Themes") { }
 
+    static Sprite Picture(string name) => Resources.Load<Sprite>(Pictures + name);
+
+    /// <summary>An image of the catalogue's picture <paramref name="name"/>, or a rounded box of <paramref name="fallback"/> without it.</summary>
+    static Graphic Look(SceneObject o, string name, Color fallback, float radius, bool raycast, float slice = 0)
+    {
+        var sprite = Picture(name);
+        if (sprite == null) return HostUi.Box(o, fallback, radius, raycast);
+        var image = o.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = raycast;
+        if (slice > 0) { image.Type = ImageType.Sliced; image.SliceBorder = slice; }
+        return image;
+    }
+
     protected override void Create()
     {
-        title = HostUi.Header(Root, "Themes", Back, out _);
-        list = HostUi.ScrollList(Root, "List", 0, -80, 700, 1100, out scroll, spacing: 24);
-        status = HostUi.Label(HostUi.Node("Status", Root).At(0, 0, 620, 160), "", 32, HostUi.Muted);
+        HostUi.Box(Root.Find("Backdrop"), GridBackground);
+        var view = HostUi.Node("List", Root);
+        view.Rect.AnchorMin = Vector2.Zero;
+        view.Rect.AnchorMax = Vector2.One;
+        view.Rect.SizeDelta = new Vector2(0, -BarH);
+        view.Rect.AnchoredPosition = new Vector2(0, -BarH / 2);
+        HostUi.Box(view, Color.Clear); // takes presses between the tiles, so the list scrolls from anywhere
+        view.AddComponent<RectMask>();
+        content = HostUi.Node("Content", view);
+        var r = content.Rect;
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = new Vector2(1, 1);
+        r.Pivot = new Vector2(0.5f, 1);
+        r.SizeDelta = Vector2.Zero;
+        scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = content.Rect;
+        scroll.Viewport = view.Rect;
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+        scroll.MovementType = MovementType.Elastic;
+
+        // The bar above: the back button and a tab per category, as over the app's grid.
+        var bar = HostUi.Node("Bar", Root).At(0, -BarH / 2, 720, BarH, 0.5f, 1f);
+        Look(bar, "category_bar.png", Color.White, 0, raycast: true);
+        tabs = HostUi.Node("Tabs", bar).At(52 + 6, 0, 720 - 104, 68);
+        var layout = tabs.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        var back = HostUi.Node("Back", bar).At(14 + 38, -20 - 38, 76, 76, 0f, 1f);
+        HostUi.Box(back, Teal, 38);
+        back.AddComponent<Button>().OnClick.AddListener(Back);
+        HostUi.Label(HostUi.Node("Arrow", back).At(-2, 3, 76, 76), "‹", 60, Color.White, HostUi.BodyFont, TextAnchor.MiddleCenter, FontStyle.Bold);
+
+        status = HostUi.Label(HostUi.Node("Status", Root).At(0, -60, 620, 160), "", 32, HostUi.Muted);
         progress = new ProgressCard(Root, CancelWork);
     }
 
     public void Begin(HostCategory c)
     {
         category = c;
-        title.Content = HostUi.Shorten(c.Name, 20);
         Themes = Array.Empty<HostTheme>();
-        foreach (var o in list.Children.ToArray()) World.Destroy(o);
+        foreach (var o in content.Children.ToArray()) World.Destroy(o);
+        content.Rect.SizeDelta = Vector2.Zero;
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        scroll.StopMovement();
         progress.Hide();
         pictures.CancelAll();
+        BuildTabs();
         status.Content = "Loading the themes…";
         int gen = ++generation;
         var server = Host.Server;
@@ -106,34 +167,78 @@ public sealed class ThemeListScreen : HostScreen
         });
     }
 
+    void BuildTabs()
+    {
+        foreach (var o in tabs.Children.ToArray()) World.Destroy(o);
+        var all = Host.Home.Categories.Count > 0 ? Host.Home.Categories : new[] { category };
+        foreach (var c in all)
+        {
+            bool selected = c.Id == category.Id;
+            var tab = HostUi.Node("Tab " + c.Id, tabs).At(0, 0, 150, 68);
+            Look(tab, selected ? "category_selected.png" : "category_normal.png", selected ? Teal : Color.White, 34, raycast: true, slice: 33);
+            var label = HostUi.Label(HostUi.Node("Text", tab).Stretch(), c.Name, 25, selected ? Color.White : Teal, HostUi.SoftFont, TextAnchor.MiddleCenter, FontStyle.Bold);
+            tab.Rect.SizeDelta = new Vector2(Math.Clamp(label.PreferredWidth + 30, 100, 280), 68);
+            var picked = c;
+            tab.AddComponent<Button>().OnClick.AddListener(() => { if (picked.Id != category.Id) Begin(picked); });
+        }
+    }
+
     void Fill(List<HostTheme> themes)
     {
         Themes = themes;
         status.Content = themes.Count == 0 ? "No themes in this category yet." : "";
-        for (int i = 0; i < themes.Count; i += 2)
-        {
-            var row = HostUi.Node("Row " + (i / 2 + 1), list).At(0, 0, 680, 470);
-            AddCard(row, themes[i], -172);
-            if (i + 1 < themes.Count) AddCard(row, themes[i + 1], 172);
-        }
+        int rows = (themes.Count + 1) / 2;
+        float height = Math.Max(rows * RowPitch + (themes.Count % 2 == 0 && themes.Count > 0 ? RightDrop : 0), RightDrop);
+        content.Rect.SizeDelta = new Vector2(0, height + Gap);
+        AddHeader();
+        for (int i = 0; i < themes.Count; i++) AddTile(themes[i], i);
     }
 
-    void AddCard(SceneObject row, HostTheme t, float x)
+    /// <summary>The centre of tile <paramref name="i"/> (from 0) below the content's top, as the app's grid places it.</summary>
+    public static Vector2 TileCentre(int i)
     {
-        var card = HostUi.Node("Theme " + t.Key, row).At(x, 0, 330, 460);
-        HostUi.Box(card, Color.White, 28, raycast: false).Shadow = 8;
-        var pic = HostUi.Node("Picture", card).At(0, 70, 300, 300);
-        var frame = HostUi.Box(pic, HostUi.Line, 20, raycast: false);
-        var raw = HostUi.Node("Image", pic).Stretch().AddComponent<RawImage>();
+        int row = i / 2;
+        bool right = i % 2 == 1;
+        return new Vector2(right ? ColumnX : -ColumnX, -Gap / 2 - TileH / 2 - row * RowPitch - (right ? RightDrop : 0));
+    }
+
+    void AddHeader()
+    {
+        var card = HostUi.Node("Header", content).At(ColumnX, TileCentre(0).Y + 210, TileW, 120, 0.5f, 1f);
+        Look(card, "header_card.png", Color.FromHex("#DDEFEA"), 24, raycast: false);
+        header = HostUi.Label(HostUi.Node("Title", card).At(-14, 18, 288, 56), "Watch a theme", 38, Teal, HostUi.TitleFont, TextAnchor.LowerLeft, FontStyle.Bold);
+        hint = HostUi.Label(HostUi.Node("Hint", card).At(-4, -22, 268, 40), "with its music, then add photos", 17, HintText, HostUi.BodyFont, TextAnchor.UpperLeft);
+    }
+
+    void AddTile(HostTheme t, int i)
+    {
+        var p = TileCentre(i);
+        var tile = HostUi.Node("Theme " + t.Key, content).At(p.X, p.Y, TileW, TileH, 0.5f, 1f);
+        Look(tile, "tile_card.png", Color.White, 28, raycast: false);
+        var photo = HostUi.Node("Picture", tile).At(0, TileH / 2 - 16 - 438 / 2f, 304, 438);
+        photo.AddComponent<RectMask>();
+        Look(HostUi.Node("Placeholder", photo).Stretch(), "tile_placeholder.png", HostUi.Line, 20, raycast: false);
+        var raw = HostUi.Node("Image", photo).Stretch().AddComponent<RawImage>();
         raw.RaycastTarget = false;
         raw.Enabled = false;
-        HostUi.Label(HostUi.Node("Name", card).At(0, -110, 300, 50), HostUi.Shorten(t.Name, 20), 28, HostUi.Ink, HostUi.BodyFont, TextAnchor.MiddleCenter, FontStyle.Bold);
-        HostUi.MakeButton(card, "Preview", "Preview", -78, -180, 144, 64, HostUi.Mist, HostUi.Plum, () => Preview(t), 24);
-        HostUi.MakeButton(card, "Make", "Make", 78, -180, 144, 64, HostUi.Rose, Color.White, () => Host.MakeDirectly(t), 24);
-        LoadPicture(t, raw, frame);
+        var corners = Picture("tile_photo_corners.png");
+        if (corners != null) { var c = HostUi.Node("Corners", photo).Stretch().AddComponent<Image>(); c.Sprite = corners; c.RaycastTarget = false; }
+        TileButton(tile, "Preview", "♫  Watch", -78, "tile_button_preview.png", Color.White, Teal, () => Preview(t));
+        TileButton(tile, "Make", "✦  Make", 78, "tile_button_make.png", Teal, Color.White, () => Host.MakeDirectly(t));
+        LoadPicture(t, raw);
     }
 
-    void LoadPicture(HostTheme t, RawImage raw, Box frame)
+    static void TileButton(SceneObject tile, string name, string caption, float x, string picture, Color fill, Color text, Action onClick)
+    {
+        var o = HostUi.Node(name, tile).At(x, -TileH / 2 + 24 + 27, 148, 54);
+        Look(o, picture, fill, 27, raycast: true);
+        var b = o.AddComponent<Button>();
+        b.PressedColor = new Color(0.85f, 0.85f, 0.85f, 1f);
+        b.OnClick.AddListener(onClick);
+        HostUi.Label(HostUi.Node("Caption", o).Stretch(), caption, 21, text, HostUi.BodyFont, TextAnchor.MiddleCenter, FontStyle.Bold);
+    }
+
+    void LoadPicture(HostTheme t, RawImage raw)
     {
         if (string.IsNullOrEmpty(t.Picture)) return;
         var server = Host.Server;
@@ -150,7 +255,7 @@ public sealed class ThemeListScreen : HostScreen
                     {
                         if (tex == null || !raw.IsAlive) return;
                         raw.Texture = tex;
-                        raw.UvRect = CoverUv(tex.Width, tex.Height, 1, 1);
+                        raw.UvRect = CoverUv(tex.Width, tex.Height, 304, 438);
                         raw.Enabled = true;
                     });
                 });
@@ -181,7 +286,11 @@ public sealed class ThemeListScreen : HostScreen
             {
                 await server.DescribeAsync(t, cts.Token).ConfigureAwait(false);
                 if (!t.HasDescription) throw new InvalidDataException("the theme has no bundle");
-                var (music, video) = await Host.Maker.PreviewMediaAsync(t, (what, p) => Report(cts, what, p), cts.Token).ConfigureAwait(false);
+                string music = null, video = null;
+                if (!string.IsNullOrEmpty(t.MusicUrl))
+                    music = await server.DownloadAsync(t.MusicUrl, t.MusicName, p => Report(cts, "Downloading the music", p * (t.BackgroundVideoUrl != null ? 0.3f : 1f)), cts.Token).ConfigureAwait(false);
+                if (!string.IsNullOrEmpty(t.BackgroundVideoUrl))
+                    video = await server.DownloadAsync(t.BackgroundVideoUrl, t.Key + ".mp4", p => Report(cts, "Downloading the background video", 0.3f + 0.7f * p), cts.Token).ConfigureAwait(false);
                 World.Post(() =>
                 {
                     if (cts.IsCancellationRequested) return;

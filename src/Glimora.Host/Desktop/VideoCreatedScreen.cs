@@ -25,14 +25,18 @@ public sealed class VideoCreatedScreen : HostScreen
     public long FramesShown { get; private set; }
     public string StatusText => status.Content;
 
+    /// <summary>The video's box (9:16) and its centre above the screen's middle, below the 160-high header.</summary>
+    public const float VideoW = 432, VideoH = 768, VideoY = 60;
+
     public VideoCreatedScreen() : base("VideoCreated") { }
 
     protected override void Create()
     {
         title = HostUi.Header(Root, "Your video is ready", Back, out _);
-        var frame = HostUi.Node("Screen", Root).At(0, 90, 500, 890);
+        // The player between the header and the file's place: clear of both.
+        var frame = HostUi.Node("Screen", Root).At(0, VideoY, VideoW + 20, VideoH + 20);
         HostUi.Box(frame, Color.Black, 24, raycast: false).Shadow = 14;
-        screen = HostUi.Node("Video", frame).At(0, 0, 480, 854).AddComponent<RawImage>();
+        screen = HostUi.Node("Video", frame).At(0, 0, VideoW, VideoH).AddComponent<RawImage>();
         screen.RaycastTarget = false;
         screen.Enabled = false;
         status = HostUi.Label(HostUi.Node("Status", frame).Stretch(), "", 28, Color.White);
@@ -124,7 +128,7 @@ public sealed class VideoCreatedScreen : HostScreen
         frameTexture ??= new Texture2D(w, h) { Name = "created video" };
         frameTexture.SetImage(image);
         screen.Texture = frameTexture;
-        var fit = CropScreen.FitInArea(w, h, 480, 854);
+        var fit = CropScreen.FitInArea(w, h, VideoW, VideoH);
         screen.Rect.SizeDelta = new System.Numerics.Vector2(fit.width, fit.height);
         screen.Enabled = true;
         FramesShown++;

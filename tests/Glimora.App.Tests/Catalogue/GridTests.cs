@@ -30,6 +30,23 @@ public class GridTests : CatalogueTest
         Assert.Equal(1801 / 2f - 5, 622 + 547 / 2f, 0.5f);
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(5)]
+    [InlineData(1)]
+    public void The_hosts_theme_list_places_its_tiles_and_header_where_the_grid_does(int themes)
+    {
+        // One layout for both lists of a category: the same tile size, columns and offsets, measured from the top.
+        Reader.Processjson(Page(1, themes), 1);
+        float top = Creator.Parent.Rect.Size.Y / 2;
+        var grid = TilePositions.Select(p => new Vector2(p.X, p.Y - top)).ToArray();
+        var list = Enumerable.Range(0, themes).Select(i => Glimora.Host.ThemeListScreen.TileCentre(i)).ToArray();
+        Assert.Equal(grid, list);
+        var tile = Tiles[0].Rect.Size;
+        Assert.Equal(new Vector2(Glimora.Host.ThemeListScreen.TileW, Glimora.Host.ThemeListScreen.TileH), tile);
+        Assert.Equal(Header.Rect.AnchoredPosition.Y - top, list[0].Y + 210);
+    }
+
     [Fact]
     public void Page_one_of_five_themes_leaves_the_fifth_alone_on_the_left()
     {

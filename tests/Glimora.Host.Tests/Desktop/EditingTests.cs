@@ -88,6 +88,64 @@ public class EditingTests : DesktopTest
     }
 
     [Fact]
+    public void A_text_longer_than_the_box_scrolls_so_the_caret_stays_in_sight()
+    {
+        var f = Field();
+        Input.QueueText("Happy birthday to the best grandmother in the whole wide world");
+        Frames(1);
+        // at the end: the text has moved left by what runs past the box, the caret at the box's right side
+        Assert.True(f.Scroll > 0, "the text moved left");
+        Assert.InRange(f.CaretX - f.Scroll, 0, f.ViewWidth);
+        Assert.True(f.CaretX - f.Scroll > f.ViewWidth / 2, "the caret is near the right side");
+        // back to the start: the start shows again
+        Input.QueueKeyPress(Key.Home);
+        Frames(1);
+        Assert.Equal(0f, f.Scroll);
+        Assert.Equal(0f, f.CaretX);
+        // a short text never moves
+        var g = Field("Ana");
+        Frames(1);
+        Assert.Equal(0f, g.Scroll);
+    }
+
+    [Fact]
+    public void Ctrl_A_selects_all_and_what_comes_next_replaces_or_clears_it()
+    {
+        var f = Field("Grandma Rose");
+        Input.QueueKeyPress(Key.A, control: true);
+        Frames(1);
+        Assert.True(f.AllSelected);
+        Assert.Equal("Grandma Rose", f.Value);   // the A of the shortcut is not typed
+        Input.QueueText("Maya");
+        Frames(1);
+        Assert.Equal(("Maya", false), (f.Value, f.AllSelected));
+
+        Input.QueueKeyPress(Key.A, control: true);
+        Input.QueueKeyPress(Key.Backspace);
+        Frames(1);
+        Assert.Equal("", f.Value);
+
+        f.SetValue("Leo");
+        Input.QueueKeyPress(Key.A, control: true);
+        Frames(1);
+        Input.QueueKeyPress(Key.Left);
+        Frames(1);
+        Input.QueueText("x");
+        Frames(1);
+        Assert.Equal("xLeo", f.Value);   // Left ends the selection at the start
+
+        // Ctrl+C and Ctrl+V through the clipboard
+        Input.QueueKeyPress(Key.A, control: true);
+        Input.QueueKeyPress(Key.C, control: true);
+        Frames(1);
+        Assert.Equal("xLeo", AppClipboard.GetText());
+        Input.QueueKeyPress(Key.End);
+        Input.QueueKeyPress(Key.V, control: true);
+        Frames(1);
+        Assert.Equal("xLeoxLeo", f.Value);
+    }
+
+    [Fact]
     public void Pasted_lines_become_one_line_and_the_length_is_capped()
     {
         var f = Field();
