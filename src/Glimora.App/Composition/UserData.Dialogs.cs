@@ -47,6 +47,8 @@ public partial class UserData
         State.Push(panel);
         Wire(panel, "Content/buttonsbg/Watch", () => WatchAgain(preview: true));
         Wire(panel, "Content/buttonsbg/Export", CallGellery);
+        // Its corner's close: the preview is left, as by the back key on it.
+        Wire(panel, "Content/Leave", LeavePreview, optional: true);
     }
 
     /// <summary>The end of a theme: watch it again, or export it.</summary>
@@ -61,6 +63,14 @@ public partial class UserData
         State.Push(panel);
         Wire(panel, "Content/buttonsbg/Watch", () => WatchAgain(preview: false));
         Wire(panel, "Content/buttonsbg/Export", ShowAdvert);
+        // Its corner's way home asks first, as the control bar's Home does.
+        Wire(panel, "Content/Leave", AskForHomeActivity, optional: true);
+    }
+
+    void LeavePreview()
+    {
+        CloseTopPanel();
+        CallThemesSelectionFromAndroid();
     }
 
     /// <summary>The same as <see cref="AskToExportVideo"/>.</summary>
@@ -117,7 +127,8 @@ public partial class UserData
 
     void GoHome()
     {
-        CloseTopPanel();
+        // Every question goes with the video (the end-of-theme question may be under this one).
+        while (Alive(State) && State.stack.Count > 0) CloseTopPanel();
         var creator = ContentCreater.Instance;
         if (Alive(creator)) creator.CallHomeFromAndroid();
         else Log.Error("go home: no content creator in this scene");
@@ -126,6 +137,9 @@ public partial class UserData
     void CloseAndResume()
     {
         CloseTopPanel();
+        // Over the end-of-theme question the theme is stopped, not paused: it stays as it is.
+        DropClosedPanels();
+        if (Alive(State) && State.stack.Count > 0) return;
         ResumeAnimation();
     }
 

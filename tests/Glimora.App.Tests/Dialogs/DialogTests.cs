@@ -194,6 +194,47 @@ public class DialogTests : ThemeScreenTest
         Assert.DoesNotContain(Creator.Parent1.Children, c => c.Name != "Loading");
     }
 
+    [Fact]
+    public void The_end_of_theme_question_has_a_way_home_that_asks_first_and_closes_both_questions()
+    {
+        Screen.AskForConfirmation();
+        var end = Top;
+        Assert.False(State.MusicPlayer.IsPlaying);
+        ButtonAt(end, "Content/Leave").Press();
+        Frames(1);
+        Assert.Equal(new[] { UserData.AskHomePanel, UserData.AskPreviewPanel }, Stack.Select(p => p.Name));
+
+        // Stay: back to the end-of-theme question; the stopped theme does not start again under it.
+        ButtonAt(Top, "Content/NO").Press();
+        Frames(1);
+        Assert.Same(end, Top);
+        Assert.False(State.MusicPlayer.IsPlaying);
+
+        // Go home: both questions go with the video.
+        ButtonAt(end, "Content/Leave").Press();
+        Frames(1);
+        ButtonAt(Top, "Content/YES").Press();
+        Frames(1);
+        Assert.Empty(Stack);
+        Assert.False(end.IsAlive);
+        Assert.DoesNotContain(Screen.PopUpParent.Children, c => c.IsAlive && c.Name != "Loading");
+        Assert.Single(Host.CallsTo(".MainActivity", "Call"));
+    }
+
+    [Fact]
+    public void The_end_of_preview_question_has_a_close_that_leaves_the_preview()
+    {
+        UserData.isPreView = true;
+        Screen.AskForPreviewConfirmation();
+        var end = Top;
+        ButtonAt(end, "Content/Leave").Press();
+        Frames(1);
+        Assert.False(end.IsAlive);
+        Assert.Empty(Stack);
+        Assert.Single(Host.CallsTo(".MainActivity", "Call"));
+        Assert.False(theme.Slots.IsAlive);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
