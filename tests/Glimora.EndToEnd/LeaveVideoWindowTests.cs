@@ -27,6 +27,26 @@ public class LeaveVideoWindowTests
 
     static void Leave()
     {
+        var videos = Directory.CreateTempSubdirectory("glimora-leave-videos-").FullName;
+        SharingService.VideosDirectory = videos;
+        try { Leave(videos); }
+        finally
+        {
+            SharingService.VideosDirectory = null;
+            try { Directory.Delete(videos, true); } catch (IOException) { }
+        }
+    }
+
+    static void ShowControlBar(HostWindow w)
+    {
+        w.Xdo($"mousemove --window {w.WindowId} 200 400");
+        Thread.Sleep(100);
+        w.Xdo($"mousemove --window {w.WindowId} 220 420");
+        Assert.True(w.Until(() => Creator.Instance.ButtonPanel.GetComponent<CanvasGroup>().BlocksRaycasts, 5000), "the control bar shows on the pointer's move");
+    }
+
+    static void Leave(string videos)
+    {
         using var w = new HostWindow(consentGiven: true);
         Assert.True(w.WaitForHome(), "home");
         var pics = w.Sub("Pictures");
@@ -45,16 +65,29 @@ public class LeaveVideoWindowTests
         var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
 
         // The control bar's Home asks; "Stay" goes back to the video.
-        w.Xdo($"mousemove --window {w.WindowId} 200 400");
-        Thread.Sleep(100);
-        w.Xdo($"mousemove --window {w.WindowId} 220 420");
+        ShowControlBar(w);
         var home = w.OnMain(() => CentreOf(Creator.Instance.ButtonPanel.Find("Home")));
-        Assert.True(w.Until(() => Creator.Instance.ButtonPanel.GetComponent<CanvasGroup>().BlocksRaycasts, 5000), "the control bar shows on the pointer's move");
         w.Click(home);
         Assert.True(w.Until(() => TopPanel()?.Name == "AskForHome", 10000), "Home asks first");
         using (w.Shot("leave-1-home-asks")) { }
         w.Click(w.OnMain(() => CentreOf(TopPanel().Find("Content/NO"))));
         Assert.True(w.Until(() => TopPanel() == null && AppState.Instance.MusicPlayer.IsPlaying, 10000), "stayed: the video plays on");
+
+        // Save starts the export; Escape stops it: no file is written and the video comes back as it was.
+        ShowControlBar(w);
+        w.Click(w.OnMain(() => CentreOf(Creator.Instance.ButtonPanel.Find("Save"))));
+        Assert.True(w.Until(() => TopPanel()?.Name == "PopupAskSave", 10000), "the save question");
+        w.Click(w.OnMain(() => CentreOf(TopPanel().Find("Content/Save"))));
+        Assert.True(w.Until(() => Scenes.Current == "RecordingScene" && global::Glimora.App.RecordVideo.IsRecording, 60000), "the export records");
+        using (w.Shot("leave-1b-exporting")) { }
+        Escape(w);
+        Assert.True(w.Until(() => Scenes.Current == AppState.MainSceneName && PlacedSlots() != null && ThemeScreen.Instance is { IsPlacing: false, IsAlowBack: true }, 60000),
+            "the stopped export gives the video back");
+        Assert.Equal(photos.Length, w.OnMain(() => ThemeScreen.Instance.Card_GetImages.Count));
+        Assert.Null(w.OnMain(() => w.Desktop.Showing));
+        Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "it plays again");
+        Assert.Empty(Directory.Exists(Path.Combine(videos, "Glimora")) ? Directory.GetFiles(Path.Combine(videos, "Glimora")) : Array.Empty<string>());
+        using (w.Shot("leave-1c-export-stopped")) { }
 
         // Escape on the playing theme: the arrangement screen (the road the back key takes there).
         Escape(w);

@@ -184,6 +184,22 @@ public partial class UserData
         StartPlacement(InstantiateObjectReArrange(f[2], f[3]));
     }
 
+    /// <summary>
+    /// Back from an export the user stopped: the theme is placed again as it was made (its photos, music,
+    /// background video and texts from the app state).
+    /// </summary>
+    public void PlaceAgainAfterExport()
+    {
+        var state = State;
+        if (!Alive(state)) return;
+        IsAlowBack = false;
+        isPreView = false;
+        state.IsExported = false;
+        state.GoingToChange = false;
+        LoadThemeVideo();
+        StartPlacement(InstantiateObjectReArrange(state.AnimationURl, state.PrefabName));
+    }
+
     /// <summary>The fields of a placing message, or null (logged) when it has fewer than <paramref name="count"/>.</summary>
     static string[] Fields(string message, string text, int count)
     {

@@ -80,6 +80,8 @@ public class ExportProgressView : Behaviour
     public RectTransform Fill;
     public Button Toggle;
     public Text ToggleLabel;
+    /// <summary>Stops the export and goes back to the theme (as the back key does here).</summary>
+    public Button Stop;
 
     static ExportProgressView current;
 
@@ -95,7 +97,7 @@ public class ExportProgressView : Behaviour
     public const string Preparing = "Getting your video ready…", Recording = "Making your video…",
         Finishing = "Finishing your video…", AddingSound = "Adding the music…", Opening = "Opening your video…";
 
-    [NonSerialized] bool recorded, done;
+    [NonSerialized] bool recorded, done, stopping;
     [NonSerialized] float finishing;
 
     // Claimed when created, before any overlay of the scene asks whether to keep quiet.
@@ -104,6 +106,40 @@ public class ExportProgressView : Behaviour
     public override void OnStart()
     {
         if (Toggle != null) Toggle.OnClick.AddListener(() => RecordVideo.WatchInRealTime = !RecordVideo.WatchInRealTime);
+        if (Stop != null) Stop.OnClick.AddListener(StopExport);
+    }
+
+    /// <summary>
+    /// The user stops the export: nothing is written (the recorders go with the scene and drop their partial
+    /// files) and the theme screen comes back with the theme as it was made. Once the video is written there
+    /// is nothing left to stop.
+    /// </summary>
+    public void StopExport()
+    {
+        if (done || stopping || !CanStop) return;
+        stopping = true;
+        Log.Info("export stopped by the user; back to the theme");
+        var state = StackManager.Instance;
+        if (!Alive(state)) return;
+        state.IsExported = false;
+        RecordVideo.IsRecording = false;
+        state.StartRoutine(BackToTheTheme(state));
+    }
+
+    /// <summary>While the theme is got ready or recorded: once the host adds the sound or the file is finished, the video is as good as made.</summary>
+    bool CanStop => !recorded || Capturing;
+
+    static bool Capturing => RecordVideo.IsRecording || (Alive(RrcordOLD._instance) && RrcordOLD._instance.isRunning);
+
+    static System.Collections.IEnumerator BackToTheTheme(StackManager state)
+    {
+        // The main scene's start-up shows its overlay without calling the host's home, as after an export.
+        state.IsFrom = true;
+        var op = Scenes.LoadAsync(StackManager.MainSceneName);
+        while (!op.IsDone) yield return null;
+        var screen = UserData.Instance;
+        if (!Alive(screen)) { Log.Error("export stopped: the theme screen did not come back"); yield break; }
+        screen.PlaceAgainAfterExport();
     }
 
     public override void OnEnable() => Messages.Delivering += WatchForTheFile;
@@ -117,7 +153,12 @@ public class ExportProgressView : Behaviour
 
     public override void OnUpdate()
     {
-        bool capturing = RecordVideo.IsRecording || (Alive(RrcordOLD._instance) && RrcordOLD._instance.isRunning);
+        if (Input.BackPressed && !done && CanStop)
+        {
+            Input.TakeBack();
+            StopExport();
+        }
+        bool capturing = Capturing;
         if (capturing) recorded = true;
         bool card = RecordVideo.IsCardTheme;
         float recordingShare = card ? CardRecordingShare : VideoRecordingShare;
@@ -151,8 +192,23 @@ public class ExportProgressView : Behaviour
         Step = step;
         if (Label != null) Label.text = step;
         if (Percent != null) Percent.text = percentText ?? $"{(int)(Shown * 100)} %";
-        if (Fill != null) Fill.AnchorMax = new System.Numerics.Vector2(Shown, Fill.AnchorMax.Y);
+        if (Fill != null)
+        {
+            if (percentText == null)
+            {
+                Fill.AnchorMin = new System.Numerics.Vector2(0, Fill.AnchorMin.Y);
+                Fill.AnchorMax = new System.Numerics.Vector2(Shown, Fill.AnchorMax.Y);
+            }
+            else
+            {
+                // Of unknown length: a band runs along the bar while the seconds count, so it says "working", not a share.
+                float at = Time.UnscaledNow * 0.6f % 1.25f - 0.25f;
+                Fill.AnchorMin = new System.Numerics.Vector2(Math.Clamp(at, 0, 1), Fill.AnchorMin.Y);
+                Fill.AnchorMax = new System.Numerics.Vector2(Math.Clamp(at + 0.25f, 0, 1), Fill.AnchorMax.Y);
+            }
+        }
         if (Toggle != null) Toggle.Object.SetActive(DesktopLoop.Window != null && (capturing || !recorded));
+        if (Stop != null) Stop.Object.SetActive(!done && !stopping && CanStop);
         if (ToggleLabel != null) ToggleLabel.text = RecordVideo.WatchInRealTime ? "Export faster" : "Watch in real time";
     }
 

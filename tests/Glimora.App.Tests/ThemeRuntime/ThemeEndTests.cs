@@ -88,6 +88,23 @@ public class ThemeEndTests : ThemeScreenTest
     }
 
     [Fact]
+    public void A_theme_paused_under_a_question_on_the_way_counts_only_the_time_it_played()
+    {
+        ExportProgress.ExpectedSeconds = null;
+        GivePhotos(3);
+        World.Instantiate(PlayingTestTheme.LoadTemplate(), Creator.Parent1, false);
+        for (int i = 0; i < 30; i++) World.Step(Dt);
+        // The save question pauses the theme for three seconds: no length is taken from it.
+        Screen.AskToExportVideo();
+        for (int i = 0; i < 90; i++) World.Step(Dt);
+        Assert.Null(ExportProgress.ExpectedSeconds);
+        Input.QueueKeyPress(Key.Escape);   // closes it and resumes
+        Screen.IsAlowBack = true;
+        PlayUntil(() => Top?.Name == UserData.AskPreviewPanel, PlayingTestTheme.SecondsToEnd + 1);
+        Assert.InRange(ExportProgress.ExpectedSeconds ?? 0, PlayingTestTheme.SecondsToEnd - 0.2f, PlayingTestTheme.SecondsToEnd + 0.3f);
+    }
+
+    [Fact]
     public void A_video_theme_played_to_its_end_in_export_mode_stops_the_recorder_and_opens_nothing()
     {
         DeviceInfo.OperatingSystem = "Android API-21 (x)";   // the legacy interface reports from the stop itself
