@@ -19,6 +19,25 @@ static class AppScene
         return path;
     }
 
+    /// <summary>
+    /// What the host's arrangement screen does when the user is done: photos of these colours made, the host
+    /// steps aside and hands the theme (bundle, template, music of the theme server) to the app; the photos.
+    /// </summary>
+    public static string[] HandOverTheme(HostWindow w, string bundle, string template, string music, params SKColor[] colours)
+    {
+        var pics = w.Sub("Pictures");
+        var photos = colours.Select((c, i) => Photo(pics, i, c)).ToArray();
+        var server = RemoteConfig.ServerAddress;
+        var made = string.Join("`", string.Join("?", photos), $"{server}/{music}", $"{server}/{bundle}", template, "");
+        w.OnMain(() =>
+        {
+            w.Desktop.Session.Photos = photos.ToList();
+            w.Desktop.Layer.HideAll();
+            Messages.Post("UserData", "FromArrangeImages", made);
+        });
+        return photos;
+    }
+
     /// <summary>The panel on top of the app state's panel stack (a question, the guide), if one is up.</summary>
     public static SceneObject TopPanel() =>
         Component.Alive(AppState.Instance) && AppState.Instance.stack.Count > 0 && AppState.Instance.stack.Peek() is { IsAlive: true } top ? top : null;

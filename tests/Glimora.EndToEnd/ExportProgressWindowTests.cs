@@ -43,22 +43,20 @@ public class ExportProgressWindowTests
     {
         using var w = new HostWindow(consentGiven: true);
         Assert.True(w.WaitForHome(), "home");
-        var pics = w.Sub("Pictures");
-        var photos = new[] { new SKColor(225, 70, 60), new SKColor(60, 170, 90) }.Select((c, i) => Photo(pics, i, c)).ToArray();
-        var server = RemoteConfig.ServerAddress;
-        var made = string.Join("`", string.Join("?", photos), $"{server}/{Music}", $"{server}/{Bundle}", Template, "");
+        // A card: its kind is what the description would have told the app; its music is what the host adds.
         w.OnMain(() =>
         {
             AppState.Instance.VideoType = "3D";
-            w.Desktop.Layer.HideAll();
-            Messages.Post("UserData", "FromArrangeImages", made);
+            w.Desktop.Session.MusicPath = Path.Combine(HostWindow.FindContent(), Music);
         });
+        HandOverTheme(w, Bundle, Template, Music, new SKColor(225, 70, 60), new SKColor(60, 170, 90));
         Assert.True(w.Until(() => ThemeScreen.Instance is { IsPlacing: false, IsAlowBack: true } && Creator.Instance.Parent1.Children.Any(c => c.IsAlive && c.Name != "Loading"), 60000), "the card plays");
         Assert.True(w.Until(() => TopPanel()?.Name == "PopupAskPreview", 90000), "the card's end-of-theme question");
         w.Click(w.OnMain(() => CentreOf(TopPanel().Find("Content/buttonsbg/Export"))));
 
         // Watched from the recording scene to the created-video screen.
         var samples = new List<Sample>();
+        var times = new List<(double at, float shown)>();
         var shots = new HashSet<string>();
         var clock = Stopwatch.StartNew();
         while (w.OnMain(() => w.Desktop.Showing) != "VideoCreated" && clock.Elapsed < TimeSpan.FromSeconds(120))
@@ -68,8 +66,15 @@ public class ExportProgressWindowTests
             {
                 samples.Add(s);
                 if (shots.Add(s.Step)) using (w.Shot("progress-" + shots.Count + "-" + s.Step.TrimEnd('…').Replace(' ', '-').ToLowerInvariant())) { }
-                // What the panel draws is what it says: the bar's gold reaches as far as its share, the track beyond.
-                if (samples.Count % 5 == 0 && s.Shown is > 0.08f and < 0.92f) AssertBarDrawn(w, s);
+                // What the panel draws is what it says: the bar's gold reaches as far as its share. A frame shows
+                // the state of a moment ago (an export steps faster than the window shows), so the gold drawn
+                // lies between the share of half a second ago and the share now.
+                if (samples.Count % 5 == 0 && s.Shown is > 0.08f and < 0.92f)
+                {
+                    var earlier = times.LastOrDefault(t => t.at < clock.Elapsed.TotalSeconds - 0.5).shown;
+                    AssertBarDrawn(w, earlier);
+                }
+                times.Add((clock.Elapsed.TotalSeconds, s.Shown));
             }
             Thread.Sleep(40);
         }
@@ -99,7 +104,7 @@ public class ExportProgressWindowTests
         Assert.Null(w.Error);
     }
 
-    static void AssertBarDrawn(HostWindow w, Sample s)
+    static void AssertBarDrawn(HostWindow w, float earlier)
     {
         var (left, right, y) = w.OnMain(() =>
         {
@@ -109,9 +114,12 @@ public class ExportProgressWindowTests
             var b = Vector2.Transform(new Vector2(r.xMax, r.Center.Y), track.WorldMatrix);
             return (a.X, b.X, a.Y);
         });
-        var shown = w.OnMain(() => SceneObject.FindByName("Hud")?.GetComponent<ProgressView>()?.Shown ?? s.Shown);
-        float at = left + (right - left) * shown;
-        Assert.True(HostWindow.Near(w.Probe(new Vector2(at - 20, y)), Gold, 60), $"the bar is gold just inside its share {shown} (got {w.Probe(new Vector2(at - 20, y))})");
-        Assert.False(HostWindow.Near(w.Probe(new Vector2(Math.Min(right - 2, at + 90), y)), Gold, 60), $"and not gold beyond it (share {shown})");
+        // The gold's right end in the frame shown, as a share of the track.
+        var row = w.Row(y, left + 1, right - 1);
+        int last = Array.FindLastIndex(row, c => HostWindow.Near(c, Gold, 60));
+        float drawn = last < 0 ? 0 : (1 + last * 2f) / (right - left);
+        float now = w.OnMain(() => SceneObject.FindByName("Hud")?.GetComponent<ProgressView>()?.Shown ?? 1f);
+        Assert.True(drawn >= earlier - 0.03f && drawn <= now + 0.03f,
+            $"the bar is drawn to {drawn:0.00} of its track; the share was {earlier:0.00} half a second ago and is {now:0.00} now");
     }
 }

@@ -200,6 +200,16 @@ public sealed class HostWindow : IDisposable
         return f?.GetPixel((int)canvasPoint.X, 1280 - 1 - (int)canvasPoint.Y);
     }
 
+    /// <summary>The colours along a row of one frame (canvas points, y up), every <paramref name="step"/> units from <paramref name="fromX"/>.</summary>
+    public SKColor[] Row(float y, float fromX, float toX, float step = 2)
+    {
+        using var f = Frames?.AcquireLatest();
+        if (f == null) return Array.Empty<SKColor>();
+        var row = new List<SKColor>();
+        for (float x = fromX; x < toX; x += step) row.Add(f.GetPixel((int)x, f.Height - 1 - (int)y));
+        return row.ToArray();
+    }
+
     /// <summary>Whether any pixel of the current frame within the box (canvas points, y up; every 6th pixel) is near <paramref name="hex"/>.</summary>
     public bool Shows(Vector2 centre, Vector2 size, string hex, int tolerance = 40)
     {

@@ -49,18 +49,7 @@ public class LeaveVideoWindowTests
     {
         using var w = new HostWindow(consentGiven: true);
         Assert.True(w.WaitForHome(), "home");
-        var pics = w.Sub("Pictures");
-        var photos = new[] { new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220) }
-            .Select((c, i) => Photo(pics, i, c)).ToArray();
-        var server = RemoteConfig.ServerAddress;
-        var made = string.Join("`", string.Join("?", photos), $"{server}/{Music}", $"{server}/{Bundle}", Template, "");
-        // What the host's arrangement screen does when the user is done: step aside and hand the theme over.
-        w.OnMain(() =>
-        {
-            w.Desktop.Session.Photos = photos.ToList();
-            w.Desktop.Layer.HideAll();
-            Messages.Post("UserData", "FromArrangeImages", made);
-        });
+        var photos = HandOverTheme(w, Bundle, Template, Music, new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220));
         Assert.True(w.Until(() => PlacedSlots() != null && ThemeScreen.Instance is { IsPlacing: false, IsAlowBack: true }, 60000), "the theme plays");
         var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
 

@@ -28,18 +28,7 @@ public class ThemeScreenWindowTests
     {
         using var w = new HostWindow(consentGiven: true);
         Assert.True(w.WaitForHome(), "home");
-        var pics = w.Sub("Pictures");
-        var photos = new[] { new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220) }
-            .Select((c, i) => Photo(pics, i, c)).ToArray();
-        var server = RemoteConfig.ServerAddress;
-        var made = string.Join("`", string.Join("?", photos), $"{server}/{Music}", $"{server}/{Bundle}", Template, "");
-
-        // What the host's arrangement screen does when the user is done: step aside and hand the theme over.
-        w.OnMain(() =>
-        {
-            w.Desktop.Layer.HideAll();
-            Messages.Post("UserData", "FromArrangeImages", made);
-        });
+        HandOverTheme(w, Bundle, Template, Music, new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220));
         Assert.True(w.Until(() => PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
         Assert.True(w.Until(() => AppState.Instance.MusicPlayer?.IsPlaying == true, 30000), "the theme's music plays");
 

@@ -118,9 +118,12 @@ public static class HostUi
         return t;
     }
 
-    /// <summary>A vertical scroll view filling (x, y, w, h); returns the content object that takes the rows.</summary>
+    /// <summary>
+    /// A vertical scroll view filling (x, y, w, h); returns the content object that takes the rows, stacked by a
+    /// layout group (or, with <paramref name="stacked"/> false, placed by the caller in a content it sizes).
+    /// </summary>
     public static SceneObject ScrollList(SceneObject parent, string name, float x, float y, float w, float h, out ScrollRect scroll,
-        float spacing = 16, int padTop = 12, int padBottom = 24)
+        float spacing = 16, int padTop = 12, int padBottom = 24, bool stacked = true)
     {
         var view = Node(name, parent).At(x, y, w, h);
         Box(view, Color.Clear); // takes presses between rows, so the list scrolls from anywhere
@@ -132,18 +135,19 @@ public static class HostUi
         r.Pivot = new Vector2(0.5f, 1);
         r.SizeDelta = new Vector2(0, 0);
         r.AnchoredPosition = Vector2.Zero;
-        var v = content.AddComponent<VerticalLayoutGroup>();
-        v.Spacing = spacing;
-        v.ChildAlignment = TextAnchor.UpperCenter;
-        v.Padding = new Padding(0, 0, padTop, padBottom);
-        var fit = content.AddComponent<ContentSizeFitter>();
-        fit.VerticalFit = FitMode.PreferredSize;
         scroll = view.AddComponent<ScrollRect>();
         scroll.Content = content.Rect;
         scroll.Viewport = view.Rect;
         scroll.Horizontal = false;
         scroll.Vertical = true;
         scroll.MovementType = MovementType.Elastic;
+        if (!stacked) return content;
+        var v = content.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = spacing;
+        v.ChildAlignment = TextAnchor.UpperCenter;
+        v.Padding = new Padding(0, 0, padTop, padBottom);
+        var fit = content.AddComponent<ContentSizeFitter>();
+        fit.VerticalFit = FitMode.PreferredSize;
         return content;
     }
 

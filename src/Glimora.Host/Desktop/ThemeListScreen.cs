@@ -101,26 +101,8 @@ public sealed class ThemeListScreen : HostScreen
 
     protected override void Create()
     {
-        HostUi.Box(Root.Find("Backdrop"), GridBackground);
-        var view = HostUi.Node("List", Root);
-        view.Rect.AnchorMin = Vector2.Zero;
-        view.Rect.AnchorMax = Vector2.One;
-        view.Rect.SizeDelta = new Vector2(0, -BarH);
-        view.Rect.AnchoredPosition = new Vector2(0, -BarH / 2);
-        HostUi.Box(view, Color.Clear); // takes presses between the tiles, so the list scrolls from anywhere
-        view.AddComponent<RectMask>();
-        content = HostUi.Node("Content", view);
-        var r = content.Rect;
-        r.AnchorMin = new Vector2(0, 1);
-        r.AnchorMax = new Vector2(1, 1);
-        r.Pivot = new Vector2(0.5f, 1);
-        r.SizeDelta = Vector2.Zero;
-        scroll = view.AddComponent<ScrollRect>();
-        scroll.Content = content.Rect;
-        scroll.Viewport = view.Rect;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Elastic;
+        Root.Find("Backdrop").GetComponent<Box>().Color = GridBackground;
+        content = HostUi.ScrollList(Root, "List", 0, -BarH / 2, 720, 1280 - BarH, out scroll, stacked: false);
 
         // The bar above: the back button and a tab per category, as over the app's grid.
         var bar = HostUi.Node("Bar", Root).At(0, -BarH / 2, 720, BarH, 0.5f, 1f);
