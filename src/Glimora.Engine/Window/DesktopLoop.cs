@@ -94,7 +94,7 @@ public static class DesktopLoop
         Vector2 lastPointer = new(-1, -1);
         int frames = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1, due = 0, lastNew = -10;
+        double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1, lastRastered = -1, due = 0, lastNew = -10;
         long shown = -1;
         try
         {
@@ -137,8 +137,10 @@ public static class DesktopLoop
 
                 float dt = fixedStep ? FixedStep : (float)Math.Min(now - last, 0.25);
                 last = now;
-                // Stepping fast, only the frames the window shows are rasterised for it.
-                bool show = !fixedStep || now - lastShown >= 1.0 / 30;
+                // Stepping fast, only the frames the window shows are rasterised for it: about 30 a second, on a
+                // clock of their own (the presenting above has just moved its own on, in this very tick).
+                bool show = !fixedStep || now - lastRastered >= 1.0 / 30;
+                if (show) lastRastered = now;
                 if (pipeline != null) render.Output = show ? pipeline : null;
                 World.Step(dt);
                 frames++;
