@@ -119,6 +119,7 @@ public class ExportProgressWindowTests
         int last = Array.FindLastIndex(row, c => HostWindow.Near(c, Gold, 60));
         float drawn = last < 0 ? 0 : (1 + last * 2f) / (right - left);
         float now = w.OnMain(() => SceneObject.FindByName("Hud")?.GetComponent<ProgressView>()?.Shown ?? 1f);
+        if (!(drawn >= earlier - 0.03f && drawn <= now + 0.03f)) using (w.Shot("progress-bar-not-as-said")) { }
         Assert.True(drawn >= earlier - 0.03f && drawn <= now + 0.03f,
             $"the bar is drawn to {drawn:0.00} of its track; the share was {earlier:0.00} half a second ago and is {now:0.00} now");
     }
