@@ -138,6 +138,44 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     }
 
     [Fact]
+    public void Every_date_badge_holds_its_day_and_month_inside_its_ring()
+    {
+        int badges = 0;
+        foreach (var (_, theme) in AllThemes())
+        {
+            var data = File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"]));
+            using var archive = BundleArchive.Open(data, out _);
+            var name = (string)theme["animation_file_name"];
+            Assert.True(archive.TryRead(archive.Manifest.Objects[name], out var json, out _));
+            foreach (var date in Objects(JsonNode.Parse(json)!).Where(o => (string)o["name"] == "Date"))
+            {
+                var parts = (date["children"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToDictionary(c => (string)c["name"]);
+                if (!parts.TryGetValue("Badge", out var badge)) continue;
+                badges++;
+                // The ring's inside: the badge less its border.
+                float inside = Width(badge) / 2 - 12;
+                foreach (var part in new[] { "Day", "Month" })
+                {
+                    var o = parts[part];
+                    float x = (float)o["rect"]!["anchoredPosition"]![0]!, w = Width(o);
+                    Assert.True(x - w / 2 >= -inside && x + w / 2 <= inside,
+                        $"{name}: the {part}'s box ({x - w / 2} … {x + w / 2}) runs past its badge's ring (±{inside})");
+                }
+            }
+        }
+        Assert.True(badges > 0, "the content has date badges to look at");
+
+        static float Width(JsonObject o) => (float)o["rect"]!["sizeDelta"]![0]!;
+        static IEnumerable<JsonObject> Objects(JsonNode n)
+        {
+            if (n is not JsonObject o) yield break;
+            yield return o;
+            foreach (var c in (o["children"] as JsonArray ?? new JsonArray()))
+                foreach (var d in Objects(c)) yield return d;
+        }
+    }
+
+    [Fact]
     public void Bundles_hold_their_template_and_every_asset_it_names()
     {
         foreach (var (_, theme) in AllThemes())
