@@ -8,6 +8,8 @@ public sealed class VirtualDisplay : IDisposable
 {
     // A loaded machine (encoder tests, another window test's process) can take many seconds to bring Xvfb up.
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(45);
+    /// <summary>Seconds a virtual display lives at the most (a window test takes a few minutes at the most).</summary>
+    const int ServerLifetime = 900;
 
     readonly Process proc;
     readonly EventHandler stopAtExit;
@@ -39,7 +41,9 @@ public sealed class VirtualDisplay : IDisposable
     static VirtualDisplay TryStart(out string reason)
     {
         var clock = Stopwatch.StartNew();
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
+        // Under a time limit of its own: a server whose test process died (a crashed test host) does not
+        // outlive it for long, with whatever it inherited from the runner.
+        var psi = new ProcessStartInfo("timeout", $"-k 5 {ServerLifetime} Xvfb -displayfd 1 -screen 0 800x1000x24 -nolisten tcp")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         Process p;
         try { p = Process.Start(psi)!; }
@@ -116,19 +120,19 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>xdotool's exit code; a hung call is killed and throws TimeoutException.</summary>
     static int Run(string display, string args, int timeoutMs, out string output)
     {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("timeout", $"-k 2 {Math.Max(1, timeoutMs / 1000 + 5)} xdotool {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var read = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(); } catch { } throw new TimeoutException("xdotool " + args); }
+        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(entireProcessTree: true); } catch { } throw new TimeoutException("xdotool " + args); }
         output = read.Result.Trim();
         return p.ExitCode;
     }
 
     static void Stop(Process p)
     {
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch { }
+        try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } } catch { }
     }
 
     public void Dispose()
