@@ -5,6 +5,8 @@ ROOT="$(cd "$(dirname "$0")" && pwd)"
 source "$ROOT/scripts/setup.sh"
 cd "$ROOT"
 results="$ROOT/.build/test-results"
+# The engine's main-thread checks are on in the tests and in every app they start (as in a debug build).
+export GLIMORA_THREAD_CHECKS=1
 rm -rf "$results"; mkdir -p "$results"
 
 # One test project at a time: the window tests (Xvfb, raylib) and the encoder tests (ffmpeg) each load the

@@ -10,6 +10,7 @@ public static class AppRunner
 {
     public static int Run(Options o)
     {
+        World.SetMainThread(); // this thread builds the scenes and steps every frame
         Log.ToConsole = true;
         if (!o.Headless && !DisplayProbe.HasDisplay(out var why))
         {

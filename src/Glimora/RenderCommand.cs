@@ -191,6 +191,7 @@ sealed class RenderRun
 
     public int Execute()
     {
+        World.SetMainThread(); // this thread builds the scenes and steps every frame
         Log.ToConsole = o.Verbose;
         Log.Written += KeepErrors;
         if (o.Verbose) Messages.Delivering += TraceMessage;

@@ -133,7 +133,7 @@ public class ExportWindowTests
         }
 
         // The recorder finishes the file, the app goes back to its main scene and the host shows the video.
-        var screen = w.Desktop.Layer.Get<VideoCreatedScreen>();
+        var screen = w.OnMain(() => w.Desktop.Layer.Get<VideoCreatedScreen>()); // built on first use: on the loop's thread
         Assert.True(w.Until(() => w.Desktop.Showing == "VideoCreated", 120000),
             "the created-video screen: " + string.Join(" | ", Log.Messages.Where(m => m.Contains("Status") || m.Contains("rror")).TakeLast(10)));
         Assert.False(w.OnMain(() => Recording.IsRecording));

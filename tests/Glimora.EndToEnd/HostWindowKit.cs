@@ -92,6 +92,7 @@ public sealed class HostWindow : IDisposable
         {
             try
             {
+                World.SetMainThread(); // the loop's thread builds the scenes and steps their frames
                 // The app's set-up by name: the composition root's class "Glimora.App" hides the app's namespace here.
                 var setup = System.Type.GetType("Glimora.App.AppSetup, Glimora.App", throwOnError: true)!;
                 setup.GetMethod("Register")!.Invoke(null, new object[] { null });
@@ -246,6 +247,7 @@ public sealed class HostWindow : IDisposable
     {
         stop = true;
         ended.Wait(TimeSpan.FromSeconds(20));
+        World.SetMainThread(); // the loop has ended: the world is this thread's again
         Desktop?.Dispose();
         Messages.Delivering -= Record;
         server.StopAsync().GetAwaiter().GetResult();

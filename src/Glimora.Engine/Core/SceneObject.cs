@@ -36,6 +36,7 @@ public sealed class SceneObject
         components.Add(Rect);
         if (inWorld)
         {
+            World.EnsureMainThread($"new SceneObject('{Name}')");
             this.inWorld = true;
             Roots.AddRoot(this);
             hierarchyActive = true;
@@ -64,6 +65,7 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (destroyed || activeSelf == value) return;
+        if (inWorld) World.EnsureMainThread($"SetActive on '{Name}'");
         activeSelf = value;
         if (inWorld) Lifecycle.RefreshActivation(this);
     }
@@ -78,6 +80,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject newParent, bool keepWorldPosition = true)
     {
         if (destroyed) return;
+        if (inWorld || newParent is { inWorld: true }) World.EnsureMainThread($"SetParent of '{Name}'");
         if (newParent != null && (newParent.destroyed || newParent.IsBelowOrSelf(this)))
             throw new InvalidOperationException($"cannot put '{Name}' under '{newParent.Name}'");
         if (newParent == parent && (newParent != null || !inWorld || Roots.IsRoot(this))) return;
@@ -159,6 +162,7 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         if (destroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        if (inWorld) World.EnsureMainThread($"AddComponent({type.Name}) on '{Name}'");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type");
         if (type == typeof(RectTransform)) return Rect;

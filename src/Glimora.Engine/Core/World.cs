@@ -33,6 +33,18 @@ public interface IResettable
 ///  8. OnLateUpdates, in tree order;
 ///  9. cameras render, after-render hooks (<see cref="FramePhase.Render"/>), then presentation;
 /// 10. destroys applied, then a requested scene switch (<see cref="FramePhase.EndOfFrame"/> runs last).
+///
+/// Threads. The world belongs to one thread, the main thread: the one that steps the frames, named once by
+/// the loop that owns them (<see cref="SetMainThread"/>; <see cref="Reset"/> names the thread that calls it).
+/// Only the main thread creates, copies, moves, activates or destroys objects that are in the world, adds
+/// their components, calls behaviours and writes a texture once it has been drawn. A template, an object
+/// outside the world, may be built on any thread (bundle and template loaders do) until it is put into the
+/// world; a texture may be filled by the thread that made it until the main thread draws or writes it.
+/// Safe from any thread: <see cref="Post"/> (work for the main thread at the start of the next frame), the
+/// host's messages (<see cref="Messages"/>), input (Input.Queue…), the log, completing an async operation
+/// (its handlers run on the main thread), the frame pipeline's Submit and sinks, and a recorder's Commit…
+/// and Fail calls. In a debug build, and wherever <see cref="ThreadChecks"/> is on (the test runs turn it
+/// on), the mutators check the rule: a call from another thread throws instead of corrupting the scene.
 /// </summary>
 public static class World
 {
@@ -42,12 +54,44 @@ public static class World
     static readonly List<Behaviour> UpdateBuffer = new();
     static readonly List<(SceneObject obj, float at)> DelayedDestroys = new();
     static readonly List<object> DestroyQueue = new();
-    static int mainThreadId = Environment.CurrentManagedThreadId;
+    static volatile int mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>True while a frame is being stepped.</summary>
     public static bool InFrame { get; private set; }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Makes the calling thread the main thread (the loop that steps the frames calls this once).</summary>
+    public static void SetMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Whether the mutators check that they run on the main thread: on in a debug build; elsewhere when the
+    /// runtime switch "Glimora.ThreadChecks" or the environment variable GLIMORA_THREAD_CHECKS=1 says so.
+    /// </summary>
+    public static bool ThreadChecks { get; set; } = ThreadChecksByDefault();
+
+    static bool ThreadChecksByDefault()
+    {
+#if DEBUG
+        return true;
+#else
+        return (AppContext.TryGetSwitch("Glimora.ThreadChecks", out var on) && on)
+               || Environment.GetEnvironmentVariable("GLIMORA_THREAD_CHECKS") == "1";
+#endif
+    }
+
+    /// <summary>With <see cref="ThreadChecks"/> on, throws when called off the main thread; <paramref name="what"/> names the call.</summary>
+    public static void EnsureMainThread(string what)
+    {
+        if (ThreadChecks && Environment.CurrentManagedThreadId != mainThreadId) throw OffMainThread(what);
+    }
+
+    internal static InvalidOperationException OffMainThread(string what)
+    {
+        var t = Thread.CurrentThread;
+        return new InvalidOperationException(
+            $"{what} on thread '{t.Name ?? "#" + t.ManagedThreadId}': the world belongs to the main thread (World.Post hands work to it)");
+    }
 
     /// <summary>Fired after each frame has completed.</summary>
     public static event Action FrameEnded;
@@ -97,7 +141,7 @@ public static class World
     public static void Step(float dt)
     {
         if (InFrame) throw new InvalidOperationException("Step called inside a frame");
-        mainThreadId = Environment.CurrentManagedThreadId;
+        EnsureMainThread("World.Step");
         InFrame = true;
         try
         {
@@ -239,6 +283,8 @@ public static class World
     public static void Destroy(SceneObject o, float delay = 0)
     {
         if (o == null || o.destroyed) return;
+        if (!o.inWorld && !IsMainThread) { DestroyObject(o); return; } // a template on a loader's thread goes at once
+        EnsureMainThread($"Destroy('{o.Name}')");
         if (delay > 0) { DelayedDestroys.Add((o, Time.Now + delay)); return; }
         if (o.destroyQueued) return;
         o.destroyQueued = true;
@@ -249,6 +295,7 @@ public static class World
     public static void Destroy(Component c)
     {
         if (c == null || c.destroyed) return;
+        if (c.owner is { inWorld: true }) EnsureMainThread($"Destroy({c.GetType().Name})");
         if (c is RectTransform) { Log.Error($"the layout of '{c.owner?.Name}' cannot be removed; destroy the object instead"); return; }
         DestroyQueue.Add(c);
     }
@@ -257,6 +304,7 @@ public static class World
     public static void DestroyNow(SceneObject o)
     {
         if (o == null || o.destroyed) return;
+        if (o.inWorld) EnsureMainThread($"DestroyNow('{o.Name}')");
         DestroyObject(o);
     }
 
@@ -340,6 +388,7 @@ public static class World
     public static void KeepAcrossScenes(SceneObject o)
     {
         if (o == null || o.destroyed) return;
+        EnsureMainThread($"KeepAcrossScenes('{o.Name}')");
         var root = o.Root;
         if (!root.inWorld) { Log.Warning($"'{root.Name}' is not in the world; it cannot be kept across scenes"); return; }
         if (root.persistent) return;
@@ -359,6 +408,8 @@ public static class World
     {
         if (template == null) throw new ArgumentNullException(nameof(template));
         if (template.destroyed) throw new InvalidOperationException($"'{template.Name}' is destroyed");
+        // a copy under a template stays outside the world; any other goes into it
+        if (parent == null || parent.inWorld) EnsureMainThread($"Instantiate('{template.Name}')");
         var copy = Cloner.CloneTree(template);
         var world = keepWorldPosition ? template.Rect.WorldPivot : default;
         copy.SetParent(parent, false);
@@ -390,9 +441,11 @@ public static class World
 
     // ---------- reset (tests) ----------
 
-    /// <summary>Drops every object, routine, scene and queued message, and resets the clock and input.</summary>
+    /// <summary>Drops every object, routine, scene and queued message, resets the clock and input, and makes the
+    /// calling thread the main thread.</summary>
     public static void Reset()
     {
+        SetMainThread();
         Roots.Clear();
         Lifecycle.PendingStarts.Clear();
         DestroyQueue.Clear();
@@ -410,6 +463,5 @@ public static class World
         foreach (var (s, _) in snapshot)
             if (s is IResettable r)
                 try { r.Reset(); } catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.Reset"); }
-        mainThreadId = Environment.CurrentManagedThreadId;
     }
 }

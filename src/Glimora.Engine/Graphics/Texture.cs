@@ -54,6 +54,15 @@ public sealed class Texture2D : Texture
     byte[] pixels;         // RGBA, unpremultiplied, top row first; null until needed
     SKImage snapshot;
     bool dirty;
+    // Who may write: the thread that made the texture, until the main thread draws or writes it (World's thread rule).
+    volatile int writer = Environment.CurrentManagedThreadId;
+
+    void Writing(string what)
+    {
+        if (!World.ThreadChecks) return;
+        if (World.IsMainThread) { writer = Environment.CurrentManagedThreadId; return; }
+        if (Environment.CurrentManagedThreadId != writer) throw World.OffMainThread($"{what} of texture '{Name}'");
+    }
 
     public bool MipMaps { get; }
 
@@ -74,6 +83,7 @@ public sealed class Texture2D : Texture
     {
         get
         {
+            if (World.ThreadChecks && World.IsMainThread) writer = Environment.CurrentManagedThreadId; // drawn: the main thread's now
             if (snapshot == null || dirty) Apply();
             return snapshot;
         }
@@ -109,6 +119,7 @@ public sealed class Texture2D : Texture
     public void SetPixel32(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        Writing("SetPixel");
         int i = ((height - 1 - y) * width + x) * 4;
         var p = Pixels;
         p[i] = c.r; p[i + 1] = c.g; p[i + 2] = c.b; p[i + 3] = c.a;
@@ -135,6 +146,7 @@ public sealed class Texture2D : Texture
     public void SetPixels32(Color32[] colors)
     {
         if (colors == null || colors.Length != width * height) throw new ArgumentException("wrong pixel count");
+        Writing("SetPixels32");
         var p = Pixels;
         for (int y = 0; y < height; y++)
         {
@@ -155,6 +167,7 @@ public sealed class Texture2D : Texture
     public void SetRawRgba(byte[] rgba, int newWidth, int newHeight)
     {
         if (rgba == null || rgba.Length < newWidth * newHeight * 4) throw new ArgumentException("too few bytes");
+        Writing("SetRawRgba");
         width = newWidth; height = newHeight;
         pixels = rgba.Length == newWidth * newHeight * 4 ? rgba : rgba[..(newWidth * newHeight * 4)];
         dirty = true;
@@ -167,6 +180,7 @@ public sealed class Texture2D : Texture
     public void SetImage(SKImage image)
     {
         if (image == null) return;
+        Writing("SetImage");
         width = image.Width;
         height = image.Height;
         snapshot = Drawable(image.IsTextureBacked ? image.ToRasterImage() : image);
@@ -178,6 +192,7 @@ public sealed class Texture2D : Texture
     public void Resize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0) return;
+        Writing("Resize");
         width = newWidth; height = newHeight;
         pixels = new byte[width * height * 4];
         dirty = true;
@@ -187,6 +202,7 @@ public sealed class Texture2D : Texture
     public void Apply()
     {
         if (!dirty && snapshot != null) return;
+        Writing("Apply");
         snapshot = FromRgba(Pixels, width, height);
         dirty = false;
         Version++;

@@ -140,7 +140,7 @@ public class CatalogueDownloadTests : CatalogueTest
     {
         await StartServer();
         RemoteConfig.ServerAddress = Server.BaseUrl;
-        Assert.True(await RemoteConfig.FetchAsync());
+        Assert.True(Glimora.Testing.Blocking.Result(RemoteConfig.FetchAsync()));
         // once a theme has been placed the app state holds its bundle path here
         State.TheamURL = Server.BaseUrl + "/files/bundles/12_1.bundle";
         Creator.ResponceFromAndroid("12");

@@ -116,13 +116,16 @@ public abstract class CatalogueTest : AppTest
     protected JsonReader Reader => JsonReader.Instance;
     protected GridManager Grid => GridManager.Instance;
 
-    protected async Task StartServer()
+    // Started where the test runs and done when it returns: a test that awaited it would go on on another
+    // thread, and the world belongs to the test's own.
+    protected Task StartServer()
     {
         var content = new CatalogueContent(TempDir);
-        Server = await ThemeServerHost.StartAsync(content.Root);
+        Server = ThemeServerHost.Start(content.Root);
         State.CategoryURL = Server.BaseUrl + "/api/categories";
         State.TheamURL = Server.BaseUrl + "/api/themes";
         State.PreviewURL = Server.BaseUrl + "/api/theme";
+        return Task.CompletedTask;
     }
 
     protected int RequestsTo(string path) => Server.RecentRequests.Count(p => p == path);

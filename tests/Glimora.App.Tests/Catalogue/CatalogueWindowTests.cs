@@ -42,6 +42,7 @@ public class CatalogueWindowTests : AppTest
         {
             try
             {
+                World.SetMainThread(); // the loop's thread builds the scenes and steps their frames
                 desktop = DesktopHost.Install(new DesktopHostOptions
                 {
                     CacheFolder = Path.Combine(TempDir, "cache"), PicturesFolder = TempDir, MusicFolder = TempDir,

@@ -75,6 +75,7 @@ public class WindowTests : EngineTest
         {
             try
             {
+                World.SetMainThread(); // the loop's thread builds the scene and steps its frames
                 AnimationDemo.Attach(DemoScene.Build(), "Photos/Frame2", "Greeting");
                 new SceneObject("Key watch").AddComponent<KeyWatch>();
                 rc = DesktopLoop.Run(new DesktopLoopOptions { Title = "Glimora window test", KeepGoing = () => !Volatile.Read(ref stop) });
