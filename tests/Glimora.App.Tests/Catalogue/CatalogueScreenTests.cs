@@ -39,7 +39,6 @@ public class CatalogueScreenTests : CatalogueTest
         Escape();
         Assert.Equal(1, HomeCalls);
 
-        await Task.Yield();
         Creator.ResponceFromAndroid("7");
         Assert.True(RunUntilReal(() => Tiles.Length == 5 && !OverlayShowing));
         Host.Clear();
