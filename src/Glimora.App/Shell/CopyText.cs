@@ -2,7 +2,11 @@ using Glimora.Engine;
 
 namespace Glimora.App;
 
-/// <summary>When it starts, shows what <see cref="originaltext"/> shows (once; later changes are not followed).</summary>
+/// <summary>
+/// When it starts, shows what <see cref="originaltext"/> shows (once; later changes are not followed).
+/// No scene or template of ours carries it: none shows one text twice. It stays for templates that name it
+/// (components are found by name).
+/// </summary>
 public class CopyText : Behaviour
 {
     public Text originaltext;

@@ -7,6 +7,7 @@ namespace Glimora.App;
 /// <summary>
 /// The typewriter text of a loading screen: types the stories of <see cref="txtAry"/> one after the
 /// other into the text widget of its own object, holds each a moment, and starts again after the last.
+/// The theme loading overlay ("ScreenLoading") carries it below its spinner.
 /// </summary>
 public class Loader_Typewriter : Behaviour
 {

@@ -2,7 +2,10 @@ using Glimora.Engine;
 
 namespace Glimora.App;
 
-/// <summary>Drives the "isHidden" flag of the gear image's animation.</summary>
+/// <summary>
+/// Drives the "isHidden" flag of the gear image's animation. No scene or template of ours carries it: none
+/// has a gear menu to hide. It stays for templates that name it (components are found by name).
+/// </summary>
 public class UIManagerScripts : Behaviour
 {
     public Animator gearImage;

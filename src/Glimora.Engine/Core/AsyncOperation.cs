@@ -62,7 +62,6 @@ public class AsyncOperation : IAsyncOperation
     }
 
     public static AsyncOperation Done() { var op = new AsyncOperation(); op.Complete(); return op; }
-    public static AsyncOperation FailedWith(string error) { var op = new AsyncOperation(); op.Fail(error); return op; }
 }
 
 /// <summary>An asynchronous operation with a result.</summary>

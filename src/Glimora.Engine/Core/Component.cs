@@ -137,25 +137,8 @@ public abstract class Behaviour : Component
         foreach (var r in routines.ToArray()) if (r.Body == body) r.Stop();
     }
 
-    public void StopAllRoutines()
-    {
-        if (routines == null) return;
-        foreach (var r in routines.ToArray()) r.Stop();
-    }
-
     /// <summary>Calls the operation of this name once, after <paramref name="delay"/> seconds of scaled time.</summary>
-    public void Invoke(string operation, float delay) => Routines.AddInvocation(this, operation, delay, -1);
-
-    public void InvokeRepeating(string operation, float delay, float interval) => Routines.AddInvocation(this, operation, delay, interval);
-
-    public void CancelInvoke(string operation = null)
-    {
-        if (invocations == null) return;
-        invocations.RemoveAll(i => operation == null || i.Operation == operation);
-    }
-
-    public bool IsInvoking(string operation = null) =>
-        invocations != null && invocations.Exists(i => operation == null || i.Operation == operation);
+    public void Invoke(string operation, float delay) => Routines.AddInvocation(this, operation, delay);
 
     // ---------- messages ----------
 

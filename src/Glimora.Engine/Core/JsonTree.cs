@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -98,10 +97,6 @@ public sealed class JsonTree : IEnumerable<JsonTree>
             }
         }
     }
-
-    public int AsInt => int.Parse(Text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-    public float AsFloat => float.Parse(Text, NumberStyles.Float, CultureInfo.InvariantCulture);
-    public bool AsBool => Text == "true" || Text == "1";
 
     /// <summary>The value as compact JSON.</summary>
     public string Json => node?.ToJsonString() ?? "null";

@@ -26,8 +26,6 @@ public static class Messages
     public static void Post(string objectName, string operation) =>
         Incoming.Enqueue(new Queued(objectName, operation, null, false));
 
-    public static int PendingCount => Incoming.Count;
-
     internal static void DeliverQueued()
     {
         int n = Incoming.Count; // messages posted while delivering wait for the next frame

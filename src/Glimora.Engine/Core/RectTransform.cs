@@ -113,15 +113,6 @@ public sealed class RectTransform : Component
         };
     }
 
-    /// <summary>True when a canvas point falls inside the rectangle.</summary>
-    public bool ContainsWorldPoint(Vector2 p)
-    {
-        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
-        var local = Vector2.Transform(p, inv);
-        var r = GetRect();
-        return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
-    }
-
     public void StretchToParent()
     {
         AnchorMin = Vector2.Zero;

@@ -139,7 +139,6 @@ internal sealed class Invocation
 {
     public string Operation;
     public float At;
-    public float Interval; // < 0: once
 }
 
 /// <summary>Starts, resumes and stops routines and timed invocations.</summary>
@@ -194,10 +193,10 @@ internal static class Routines
         if (!keepInvokes) { owner.invocations?.Clear(); WithInvocations.Remove(owner); }
     }
 
-    internal static void AddInvocation(Behaviour owner, string operation, float delay, float interval)
+    internal static void AddInvocation(Behaviour owner, string operation, float delay)
     {
         if (!owner.IsAlive) return;
-        (owner.invocations ??= new List<Invocation>()).Add(new Invocation { Operation = operation, At = Time.Now + Math.Max(0, delay), Interval = interval });
+        (owner.invocations ??= new List<Invocation>()).Add(new Invocation { Operation = operation, At = Time.Now + Math.Max(0, delay) });
         if (!WithInvocations.Contains(owner)) WithInvocations.Add(owner);
     }
 
@@ -221,11 +220,8 @@ internal static class Routines
             foreach (var inv in b.invocations.ToArray())
             {
                 if (Time.Now < inv.At) continue;
-                if (inv.Interval < 0) b.invocations.Remove(inv);
-                else inv.At += Math.Max(inv.Interval, 1e-4f);
-                // A behaviour on an inactive object is not called; a repeating one waits for its next turn.
-                if (b.Object.ActiveInHierarchy || inv.Interval < 0)
-                    Messages.CallOn(b, inv.Operation, null, false);
+                b.invocations.Remove(inv);
+                Messages.CallOn(b, inv.Operation, null, false);
             }
             if (b.invocations.Count == 0) WithInvocations.Remove(b);
         }

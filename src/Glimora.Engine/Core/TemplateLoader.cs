@@ -79,12 +79,6 @@ public static class TemplateLoader
         return root;
     }
 
-    public static SceneObject LoadTemplateFile(string file)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        return LoadTemplate(File.ReadAllText(file), new FolderAssetSource(dir), Path.GetFileName(file));
-    }
-
     static SceneObject BuildObject(JsonObject json, SceneObject parent, TemplateContext ctx, string parentPath)
     {
         string name = json["name"] is JsonValue nv && nv.TryGetValue<string>(out var n) ? n : "Object";

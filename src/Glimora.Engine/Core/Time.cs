@@ -1,11 +1,8 @@
-using System.Diagnostics;
-
 namespace Glimora.Engine;
 
 /// <summary>The engine clock. Scaled time drives the scene; unscaled time is the frame's own duration.</summary>
 public static class Time
 {
-    static readonly Stopwatch Real = Stopwatch.StartNew();
 
     /// <summary>Scaled seconds since the engine started.</summary>
     public static float Now { get; internal set; }
@@ -16,8 +13,6 @@ public static class Time
     /// <summary>Multiplies the frame duration for scaled time. 0 freezes scaled time.</summary>
     public static float Scale { get; set; } = 1f;
     public static int FrameCount { get; internal set; }
-    /// <summary>Wall-clock seconds since the process started, whatever the clock mode.</summary>
-    public static float RealtimeSinceStartup => (float)Real.Elapsed.TotalSeconds;
 
     internal static void Reset()
     {

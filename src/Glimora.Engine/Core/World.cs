@@ -1,11 +1,10 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Reflection;
 
 namespace Glimora.Engine;
 
 /// <summary>Points in the frame where engine modules (input, animation, audio, rendering …) run.</summary>
-public enum FramePhase { Messages, Input, Animation, Audio, Render, Present, EndOfFrame }
+public enum FramePhase { Messages, Input, Animation, Audio, Render }
 
 /// <summary>An engine module that runs at fixed points of every frame.</summary>
 public interface IFrameSystem
@@ -31,8 +30,11 @@ public interface IResettable
 ///  6. routines resumed and due invocations called;
 ///  7. animators advanced and their events fired (<see cref="FramePhase.Animation"/>), then audio mixed;
 ///  8. OnLateUpdates, in tree order;
-///  9. cameras render, after-render hooks (<see cref="FramePhase.Render"/>), then presentation;
-/// 10. destroys applied, then a requested scene switch (<see cref="FramePhase.EndOfFrame"/> runs last).
+///  9. canvases laid out, the world recorded as a picture, cameras and their after-render hooks run, and the
+///     screen's picture handed to the output pipeline, whose workers rasterise it (<see cref="FramePhase.Render"/>);
+/// 10. destroys applied, then a requested scene switch.
+/// Presenting is not part of a frame: the loop that steps the frames shows the newest rasterised one after
+/// <see cref="Step"/> returns (DesktopLoop), so a window never waits for the frame being rasterised.
 ///
 /// Threads. The world belongs to one thread, the main thread: the one that steps the frames, named once by
 /// the loop that owns them (<see cref="SetMainThread"/>; <see cref="Reset"/> names the thread that calls it).
@@ -107,11 +109,6 @@ public static class World
         }
     }
 
-    public static void RemoveSystem(IFrameSystem system)
-    {
-        lock (Systems) Systems.RemoveAll(s => s.system == system);
-    }
-
     public static bool HasSystem<T>() where T : IFrameSystem
     {
         lock (Systems) return Systems.Exists(s => s.system is T);
@@ -171,11 +168,9 @@ public static class World
             DispatchAll(UpdateBuffer, Dispatch.LateUpdate);
 
             RunPhase(FramePhase.Render);
-            RunPhase(FramePhase.Present);
 
             ApplyDestroys();
             Scenes.ApplyPending();
-            RunPhase(FramePhase.EndOfFrame);
         }
         finally
         {
@@ -199,24 +194,6 @@ public static class World
             Step(1f / fps);
         }
         return done();
-    }
-
-    /// <summary>
-    /// Steps frames on the wall clock at up to <paramref name="fps"/> until <paramref name="keepGoing"/> is false.
-    /// </summary>
-    public static void RunRealtime(Func<bool> keepGoing, float fps = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        double last = 0, frame = 1.0 / fps;
-        while (keepGoing())
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, 0.25);
-            last = now;
-            Step(dt);
-            double spare = frame - (clock.Elapsed.TotalSeconds - now);
-            if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
-        }
     }
 
     enum Dispatch { Update, LateUpdate }

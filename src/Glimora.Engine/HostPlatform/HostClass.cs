@@ -97,8 +97,6 @@ public class HostClass
         BackingType = backingType;
     }
 
-    public IReadOnlyList<HostMethod> Methods => methods;
-
     // ---------- building ----------
 
     public HostClass Add(HostMethod m)

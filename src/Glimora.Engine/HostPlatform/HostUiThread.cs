@@ -23,8 +23,6 @@ public sealed class HostUiThread
     /// <summary>Work posted and not yet finished.</summary>
     public int Pending => Volatile.Read(ref pending);
 
-    public bool HasThread { get { lock (gate) return thread != null; } }
-
     public void Post(Action work)
     {
         if (work == null) return;

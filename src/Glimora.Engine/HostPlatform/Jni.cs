@@ -151,18 +151,6 @@ public static class Jni
     // ---------- calls ----------
 
     public static void CallVoidMethod(IntPtr obj, IntPtr method, params object[] args) => CallInstance(obj, method, args);
-    public static int CallIntMethod(IntPtr obj, IntPtr method, params object[] args) => HostMarshal.To<int>(CallInstance(obj, method, args), "JNI call");
-    public static bool CallBooleanMethod(IntPtr obj, IntPtr method, params object[] args) => HostMarshal.To<bool>(CallInstance(obj, method, args), "JNI call");
-    public static string CallStringMethod(IntPtr obj, IntPtr method, params object[] args) => HostMarshal.To<string>(CallInstance(obj, method, args), "JNI call");
-
-    public static IntPtr CallObjectMethod(IntPtr obj, IntPtr method, params object[] args)
-    {
-        var r = CallInstance(obj, method, args);
-        return r == null ? IntPtr.Zero : Add(Kind.Local, HostObject.Of(r));
-    }
-
-    public static void CallStaticVoidMethod(IntPtr cls, IntPtr method, params object[] args) => CallStatic(cls, method, args);
-    public static int CallStaticIntMethod(IntPtr cls, IntPtr method, params object[] args) => HostMarshal.To<int>(CallStatic(cls, method, args), "JNI call");
     public static string CallStaticStringMethod(IntPtr cls, IntPtr method, params object[] args) => HostMarshal.To<string>(CallStatic(cls, method, args), "JNI call");
 
     static object CallInstance(IntPtr obj, IntPtr method, object[] args)

@@ -19,8 +19,6 @@ public sealed class EventSystem : IFrameSystem, IResettable
 
     PointerEventData current;
 
-    public PointerEventData CurrentPointer => current;
-
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Input || !Enabled) return;

@@ -35,19 +35,6 @@ public static class FontLibrary
         System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
     };
 
-    /// <summary>Family names of every font found (system and registered).</summary>
-    public static IReadOnlyCollection<string> Families
-    {
-        get
-        {
-            lock (Gate)
-            {
-                EnsureIndex();
-                return files.Keys.Concat(Registered.Keys).Distinct(StringComparer.OrdinalIgnoreCase).OrderBy(x => x).ToList();
-            }
-        }
-    }
-
     /// <summary>Makes a font from bytes (a bundle's font file) available by name. Returns null if unreadable.</summary>
     public static Font Register(string name, byte[] bytes)
     {

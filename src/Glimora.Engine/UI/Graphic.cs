@@ -95,13 +95,6 @@ public class Image : Graphic
         return true;
     }
 
-    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (Sprite == null || Rect == null) return;
-        Rect.SetSize(new Vector2(Sprite.Rect.width, Sprite.Rect.height));
-    }
-
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         var color = DrawColor;

@@ -104,7 +104,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float Value
     {
         get => Clamp(value);
-        set => Set(value, true);
+        set => Set(value);
     }
 
     public float NormalizedValue
@@ -113,9 +113,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = MinValue + (MaxValue - MinValue) * Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Sets the value without calling the listeners.</summary>
-    public void SetValueWithoutNotify(float v) => Set(v, false);
-
     float Clamp(float v)
     {
         float lo = Math.Min(MinValue, MaxValue), hi = Math.Max(MinValue, MaxValue);
@@ -123,7 +120,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         return WholeNumbers ? MathF.Round(v) : v;
     }
 
-    void Set(float v, bool notify)
+    void Set(float v)
     {
         // A template sets the value before its limits may be read; keep it as given until the slider lives.
         if (!created) { value = v; return; }
@@ -131,7 +128,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         bool changed = nv != value;
         value = nv;
         UpdateVisuals();
-        if (changed && notify) OnValueChanged.Invoke(nv);
+        if (changed) OnValueChanged.Invoke(nv);
     }
 
     public override void OnStart()

@@ -26,8 +26,10 @@ public class GridTests : CatalogueTest
         Assert.Same(Creator.Parent.Children[0], Header);
         Assert.Equal(new Vector2(175, 832), Header.Rect.AnchoredPosition);
         Assert.Equal(Vector2.One, Header.Rect.LocalScale);
-        // first row's left tile: top edge Space / 2 below the content's top
-        Assert.Equal(1801 / 2f - 5, 622 + 547 / 2f, 0.5f);
+        // first row's left tile: its top edge Space / 2 below the content's top
+        var first = Tiles[0].Rect;
+        Assert.Equal(547, first.Size.Y);
+        Assert.Equal(Creator.Parent.Rect.Size.Y / 2 - Grid.Space / 2f, first.AnchoredPosition.Y + first.Size.Y / 2, 0.5f);
     }
 
     [Theory]

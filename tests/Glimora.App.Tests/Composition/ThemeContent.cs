@@ -3,7 +3,7 @@ using Glimora.ThemeServer;
 namespace Glimora.App.Tests;
 
 /// <summary>The theme server on loopback over a temp content folder holding the test theme and a short song.</summary>
-public sealed class ThemeContent : IAsyncDisposable
+public sealed class ThemeContent : IAsyncDisposable, IDisposable
 {
     public ThemeServerHost Server { get; private set; }
     public string Root { get; private set; }
@@ -15,7 +15,11 @@ public sealed class ThemeContent : IAsyncDisposable
     public string SongUrl => Server.BaseUrl + "/files/music/song.wav";
     public string SongFile => Path.Combine(Root, "files", "music", "song.wav");
 
-    public static async Task<ThemeContent> StartAsync(string tempDir)
+    // Started where the test runs and done when it returns: an await of a server still starting could go on
+    // on another thread, and the world belongs to the test's own.
+    public static Task<ThemeContent> StartAsync(string tempDir) => Task.FromResult(Start(tempDir));
+
+    public static ThemeContent Start(string tempDir)
     {
         var root = Path.Combine(tempDir, "content");
         Directory.CreateDirectory(Path.Combine(root, "files", "bundles"));
@@ -23,9 +27,11 @@ public sealed class ThemeContent : IAsyncDisposable
         File.WriteAllBytes(Path.Combine(root, "files", "bundles", "test.bundle"), TestTheme.Bundle());
         File.WriteAllBytes(Path.Combine(root, "files", "bundles", "other-name.bundle"), TestTheme.Bundle("SomethingElse"));
         File.WriteAllBytes(Path.Combine(root, "files", "music", "song.wav"), TestTheme.Wav(2.0));
-        var server = await ThemeServerHost.StartAsync(root);
+        var server = ThemeServerHost.Start(root);
         return new ThemeContent { Server = server, Root = root };
     }
 
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+
+    public void Dispose() => Server.Stop();
 }

@@ -90,6 +90,13 @@ public class ThemeMusicTests : ThemeScreenTest
     [Fact]
     public void A_built_in_clip_by_name_and_a_missing_one()
     {
+        var chime = AudioClip.Create("chime", 44100, 1, 44100);
+        Resources.Register("Audio/Chime", chime);
+        State.PlayAudioFromResource("Chime");
+        Frames(1);
+        Assert.Same(chime, State.MusicPlayer.Clip);
+        Assert.True(State.MusicPlayer.IsPlaying);
+
         State.PlayAudioFromResource("NoSuchSong");
         Frames(1);
         Assert.Null(State.MusicPlayer.Clip);

@@ -240,6 +240,12 @@ public class DialogTests : ThemeScreenTest
     [InlineData(true)]
     public void Watch_closes_the_question_covers_the_screen_and_places_the_theme_again(bool preview)
     {
+        using var content = ThemeContent.Start(TempDir);
+        State.AnimationURl = content.BundleUrl;
+        State.PrefabName = TestTheme.Name;
+        Creator.ButtonPanel.SetActive(false);
+        Creator.ButtonPanelPreview.SetActive(false);
+        Creator.videoPanel.SetActive(false);
         if (preview) Screen.AskForPreviewConfirmation(); else Screen.AskForConfirmation();
         var panel = Top;
         State.GoingToChange = true;
@@ -250,6 +256,11 @@ public class DialogTests : ThemeScreenTest
         Frames(1);
         Assert.False(panel.IsAlive);
         Assert.False(theme.Slots.IsAlive);
+        // The theme comes back with the controls of its road: the preview's after a preview, its own otherwise.
+        Assert.True(RunUntilReal(() => ChildrenNamed(Creator.Parent1, TestTheme.Name).Any() && Screen.IsAlowBack, 20), "the theme is placed again");
+        Assert.Equal(preview, Creator.ButtonPanelPreview.ActiveSelf);
+        Assert.Equal(!preview, Creator.ButtonPanel.ActiveSelf);
+        Assert.True(Creator.videoPanel.ActiveSelf);
     }
 
     [Fact]

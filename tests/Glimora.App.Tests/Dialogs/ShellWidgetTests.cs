@@ -40,6 +40,18 @@ public class ShellWidgetTests : AppTest
     }
 
     [Fact]
+    public void The_theme_loading_overlay_types_its_story_under_the_spinner()
+    {
+        var state = new SceneObject("StackManager").AddComponent<StackManager>();
+        var overlay = state.CreateLoading(new SceneObject("Parent"), "ScreenLoading");
+        var story = overlay.Find("Story").GetComponent<Text>();
+        Assert.NotNull(overlay.Find("Story").GetComponent<Loader_Typewriter>());
+        Frames(30);
+        Assert.StartsWith("You are", story.text);
+        Assert.StartsWith(story.text, "You are only a step away to share your creativity.", StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_gear_flag_starts_false_and_the_menu_sets_it()
     {
         var o = new SceneObject("Gear");

@@ -5,74 +5,40 @@ using Glimora.Engine;
 namespace Glimora.App.Tests;
 
 /// <summary>
-/// The test theme played by its own animator, with a stand-in for the animation event driver that turns
-/// pages through the slots exactly as the driver's counting rules do. Checks that the template's key frames
-/// and the slots work together: pages turn while no slot is on screen, and the closing state is reached.
+/// The test theme played by its own animator with the real animation event driver (<see cref="Anim_event"/>)
+/// beside it. Checks that the template's key frames and the driver's counting work together: pages turn
+/// while no slot is on screen, and the closing state is reached.
 /// </summary>
 public class VideoSlotsPageTurnTests : ThemeScreenTest
 {
-    /// <summary>The event driver's counting, on the animator's object, recording what happened.</summary>
-    public class PageTurner : Behaviour
+    /// <summary>
+    /// Watches the driver: an animation event reaches every behaviour of the animator's object in their order,
+    /// so this one, added after the driver, sees each key frame right after the driver has counted it.
+    /// </summary>
+    public class Watcher : Behaviour
     {
-        public int cntImageCount = 1, totalImage = 1;
-        public bool isAnimationFinish;
         public readonly List<string> Events = new();
         public readonly List<float> ScalesAtTurn = new();
         public int Ends;
+        readonly HashSet<string> raised = new();
+        string page;
+        bool turned;
 
         VideoImageLoop Loop => VideoImageLoop.instance;
-        List<Sprite> Photos => UserData.Instance.Card_GetImages;
 
-        public void falseValue()
-        {
-            var anim = Loop.MainpreviewAnim;
-            anim.SetBool("isLoop", false); anim.SetBool("isFade", false); anim.SetBool("isFinish", false);
-            totalImage = 1;
-            isAnimationFinish = false;
-        }
+        string Page() => string.Join(",", Loop.VideoImg.Select(i => i.Sprite?.Name));
 
         public void CheckImageCount()
         {
-            var loop = Loop;
-            int n = Photos.Count, l = loop.VideoImg.Length;
+            var now = Page();
+            if (page != null && now != page) { Events.Add("turn:" + now); turned = true; }
+            page = now;
             var anim = GetComponent<Animator>();
-            if (n > l && !isAnimationFinish && cntImageCount == l)
-            {
-                turned = true;
-                int count = loop.remImage > l ? l : loop.remImage;
-                for (int i = 0; i < count; i++)
-                    SlotPhoto.Show(loop.VideoImg[i], Photos[totalImage + i]);
-                Events.Add("turn:" + string.Join(",", loop.VideoImg.Select(i => i.Sprite.Name)));
-                if (loop.remImage > l) loop.remImage -= l;
-                else
-                {
-                    isAnimationFinish = true;
-                    var last = loop.VideoImg[loop.remImage - 1];
-                    loop.fadeImg.Rect.SizeDelta = last.Rect.SizeDelta;
-                    loop.fadeImg.Sprite = last.Sprite;
-                    loop.fadeImg.Object.SetAsLastSibling();
-                }
-                cntImageCount = 0;
-            }
-            if (cntImageCount == n)
-            {
-                anim.SetBool(n == l ? "isFinish" : "isFade", true);
-                Events.Add(n == l ? "isFinish" : "isFade");
-                cntImageCount = 0;
-            }
-            if (isAnimationFinish && loop.remImage == cntImageCount)
-            {
-                anim.SetBool(loop.remImage == l ? "isFinish" : "isFade", true);
-                Events.Add(loop.remImage == l ? "isFinish" : "isFade");
-                cntImageCount = 0;
-            }
-            cntImageCount++;
-            totalImage++;
+            foreach (var flag in new[] { "isFade", "isFinish" })
+                if (anim.GetBool(flag) && raised.Add(flag)) Events.Add(flag);
         }
 
         public void _End() => Ends++;
-
-        bool turned;
 
         // The scales the frame of a page turn is drawn with (the animation of the frame has been applied).
         public override void OnLateUpdate()
@@ -83,14 +49,15 @@ public class VideoSlotsPageTurnTests : ThemeScreenTest
         }
     }
 
-    (SceneObject Copy, PageTurner Driver) Play(int n)
+    (SceneObject Copy, Watcher Driver) Play(int n)
     {
         Screen.Card_GetImages.Clear();
         for (int i = 0; i < n; i++)
             Screen.Card_GetImages.Add(Sprite.Create(new Texture2D(4, 4) { Name = "photo" + i }, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
         var copy = World.Instantiate(TestTheme.LoadTemplate(), Creator.Parent1, false);
-        var driver = copy.AddComponent<PageTurner>();
-        return (copy, driver);
+        copy.AddComponent<Anim_event>();
+        var watcher = copy.AddComponent<Watcher>();
+        return (copy, watcher);
     }
 
     [Fact]

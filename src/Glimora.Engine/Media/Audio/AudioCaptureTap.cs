@@ -37,9 +37,6 @@ public sealed class AudioCaptureTap
         StartSample = startSample;
     }
 
-    /// <summary>Frames of sound buffered for <see cref="ReadFrame"/>.</summary>
-    public int Available { get { lock (gate) return count / Channels; } }
-
     internal void Write(ReadOnlySpan<float> block)
     {
         SamplesWritten += block.Length / Channels;
