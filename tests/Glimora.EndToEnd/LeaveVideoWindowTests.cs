@@ -51,7 +51,7 @@ public class LeaveVideoWindowTests
         Assert.True(w.WaitForHome(), "home");
         var photos = HandOverTheme(w, Bundle, Template, Music, new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220));
         Assert.True(w.Until(() => PlacedSlots() != null && ThemeScreen.Instance is { IsPlacing: false, IsAlowBack: true }, 60000), "the theme plays");
-        var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
+        var arrange = w.OnMain(() => w.Desktop.Layer.Get<ArrangeScreen>()); // built on first use: on the loop's thread
 
         // The control bar's Home asks; "Stay" goes back to the video.
         ShowControlBar(w);
