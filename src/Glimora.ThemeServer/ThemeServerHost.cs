@@ -99,6 +99,9 @@ public sealed class ThemeServerHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = StopTimeout);
+        // The server lives inside the app or the render command, which stop on SIGTERM and Ctrl+C themselves:
+        // the host's console lifetime would take those signals and stop only the server.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalLifetime>();
         builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(urls) ? DefaultUrls : urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -316,4 +319,11 @@ public sealed class ThemeServerHost : IAsyncDisposable
         ctx.Response.ContentType = "application/json; charset=utf-8";
         return ctx.Response.WriteAsync(new JsonObject { ["error"] = message, ["status"] = status }.ToJsonString());
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals to its owner.</summary>
+sealed class NoSignalLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -5,14 +5,26 @@ using Glimora.ThemeServer;
 
 namespace Glimora;
 
-/// <summary>Runs the app: theme server, configuration, scenes, host, and the frame loop.</summary>
+/// <summary>
+/// Runs the app: theme server, configuration, scenes, host, and the frame loop. The app ends the same way
+/// whether the window is closed, the user leaves at the consent screen, or SIGTERM / Ctrl+C comes: the frame
+/// loop stops, a recording under way is aborted (its half file removed, ffmpeg stopped), the run's work
+/// folder goes, and settings are kept (they are written the moment they change). A signal ends it with 143
+/// (SIGTERM) or 130 (SIGINT), within seconds even if the loop were stuck.
+/// </summary>
 public static class AppRunner
 {
+    /// <summary>How long a stop by signal may take the ordinary way before the process is ended from the signal's thread.</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(3);
+
     public static int Run(Options o)
     {
         World.SetMainThread(); // this thread builds the scenes and steps every frame
         Log.ToConsole = true;
-        if (!o.Headless && !DisplayProbe.HasDisplay(out var why))
+        StopSignals.Install(StopGrace, StopSignals.CleanUpNow);
+        // Work folders of runs that were killed go now; those of runs still going stay.
+        WorkFolder.SweepStale();
+        if (!o.Headless && !DisplayProbe.WaitForDisplay(TimeSpan.FromSeconds(5), out var why))
         {
             Console.Error.WriteLine($"glimora: no display ({why}).");
             Console.Error.WriteLine("  Run it under a virtual display:  xvfb-run -a ./run.sh");
@@ -38,6 +50,7 @@ public static class AppRunner
 
         IDisposable host = null;
         DesktopHost desktop = null;
+        int rc;
         try
         {
             if (o.Demo)
@@ -51,21 +64,32 @@ public static class AppRunner
                 host = desktop = DesktopHost.Install(new DesktopHostOptions());
                 AppSetup.Start();
             }
-            return DesktopLoop.Run(new DesktopLoopOptions
+            rc = DesktopLoop.Run(new DesktopLoopOptions
             {
                 Headless = o.Headless,
                 Frames = o.Frames,
                 ScreenshotPath = o.ScreenshotPath,
                 ScreenshotAfterFrames = o.ScreenshotAfterFrames,
                 Title = "Glimora",
-                KeepGoing = () => desktop == null || !desktop.QuitRequested,
+                KeepGoing = () => StopSignals.Requested == 0 && (desktop == null || !desktop.QuitRequested),
             });
         }
         finally
         {
+            // A recording or sound step still going cannot finish now: stop it and leave no half file.
+            if (RecordVideo.IsRecording || FFmpegProcess.KillAll() > 0) Log.Info("the export under way was stopped; its partial file is removed");
+            StopSignals.CleanUpNow();
             host?.Dispose();
             server?.Stop();
         }
+        if (StopSignals.Requested != 0)
+        {
+            Console.Error.WriteLine($"glimora: stopped by {StopSignals.SignalName}; your settings are kept and nothing half-made is left behind");
+            return StopSignals.Requested;
+        }
+        if (desktop is { QuitRequested: true })
+            Console.Error.WriteLine("glimora: closed at the welcome screen (\"Not now\"); start it again when you want to agree and make videos");
+        return rc;
     }
 
 }

@@ -12,12 +12,20 @@ namespace Glimora;
 /// sound card, on the fixed-step clock as fast as the machine goes. It makes the theme the way a user
 /// would (the theme is chosen, photos picked, the theme plays to its end, Export is pressed), the
 /// recording scene records it, and the finished video is moved to the file asked for.
-/// Exit codes: 0 written, 2 bad arguments, 3 a missing or unreadable photo or music file, 4 the theme
-/// server cannot be reached or has no such theme, 5 the video could not be made, 6 ffmpeg is missing.
+/// Exit codes: 0 written, 2 bad arguments (or an output folder that cannot be written), 3 a missing or
+/// unreadable photo or music file, 4 the theme server cannot be reached, has no such theme or does not give
+/// it, 5 the video could not be made, 6 ffmpeg is missing, 130 / 143 stopped by SIGINT / SIGTERM (nothing is
+/// left behind). Every known failure ends the run at once with one line on stderr; intermediate files live
+/// in the run's private work folder, which goes on every way out.
 /// </summary>
 public static class RenderCommand
 {
     public const int Ok = 0, BadArguments = 2, MissingInput = 3, NoServer = 4, Failed = 5, NoFFmpeg = 6;
+
+    /// <summary>Largest photo file read.</summary>
+    public const long MaxPhotoBytes = 200L * 1024 * 1024;
+    /// <summary>Largest music file given with --music.</summary>
+    public const long MaxMusicBytes = 512L * 1024 * 1024;
 
     /// <summary>Wall seconds of the last render from the start of its recording to the finished file (benchmarks).</summary>
     public static double LastRecordingWallSeconds { get; private set; }
@@ -32,26 +40,38 @@ public static class RenderCommand
         var o = RenderOptions.Parse(app.Rest, out var error);
         if (o == null) return Fail(BadArguments, error, RenderOptions.Usage);
         if (!FFmpegTools.IsAvailable) return Fail(NoFFmpeg, "ffmpeg and ffprobe are needed to make videos; install the ffmpeg package");
+        // SIGTERM and Ctrl+C stop the render: the frame loop sees it; should it not end within a second and a
+        // half, every ffmpeg is killed and the work folder and partial output removed from the signal's thread.
+        StopSignals.Install(TimeSpan.FromSeconds(1.5), StopSignals.CleanUpNow);
+        try { return Render(app, o); }
+        finally { StopSignals.CleanUpNow(); }
+    }
 
+    static int Render(Options app, RenderOptions o)
+    {
         var photos = new List<string>();
         foreach (var p in o.Photos)
         {
             var full = Path.GetFullPath(p);
-            if (!File.Exists(full)) return Fail(MissingInput, $"photo not found: {p}");
-            if (!IsPicture(full, out var why)) return Fail(MissingInput, $"not a photo the app can read: {p} ({why})");
+            var st = RegularFile.StatusOf(full);
+            if (st.Kind == FileKind.Missing) return Fail(MissingInput, $"photo not found: {p}");
+            if (st.Kind != FileKind.Regular) return Fail(MissingInput, $"not a photo the app can read: {p} is {RegularFile.Describe(st.Kind)}");
+            if (!IsPicture(full, out var why, out var incomplete)) return Fail(MissingInput, $"not a photo the app can read: {p} ({why})");
+            if (incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
             photos.Add(full);
         }
         string music = null;
         if (o.Music != null)
         {
             music = Path.GetFullPath(o.Music);
-            if (!File.Exists(music)) return Fail(MissingInput, $"music file not found: {o.Music}");
+            var st = RegularFile.StatusOf(music);
+            if (st.Kind == FileKind.Missing) return Fail(MissingInput, $"music file not found: {o.Music}");
+            if (RegularFile.Problem(music, MaxMusicBytes) is { } why) return Fail(MissingInput, $"the music file cannot be read: {o.Music} is {why}");
             try { if (MediaProbe.Probe(music).Audio == null) return Fail(MissingInput, $"no sound in the music file: {o.Music}"); }
             catch (FFmpegException e) { return Fail(MissingInput, $"the music file cannot be read: {o.Music} ({e.Message})"); }
         }
         string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath);
-        try { Directory.CreateDirectory(outDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(BadArguments, $"cannot write into {outDir}: {e.Message}"); }
+        if (CannotWrite(outDir) is { } notWritable) return Fail(BadArguments, $"cannot write into {outDir}: {notWritable}");
 
         ThemeServerHost server = null;
         string serverUrl = app.ServerUrl;
@@ -68,36 +88,99 @@ public static class RenderCommand
             // request over HTTP costs a fifth of a second of start-up); another server is asked.
             var problem = server != null ? CheckCatalogue(app.ContentRoot, o.Theme, out int code) : CheckServer(serverUrl, o.Theme, out code);
             if (problem != null) return Fail(code, problem);
-            var work = Path.Combine(outDir, ".glimora-render-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(work);
-            try
+            if (StopSignals.Requested != 0) return Stopped();
+            // The run's private folder (0700, a name of its own): the recording, the mute capture, the music.
+            var work = WorkFolder.Sub("render");
+            var run = new RenderRun(o, photos, music, serverUrl, work);
+            int rc = run.Execute();
+            if (StopSignals.Requested != 0) return Stopped();
+            if (rc != Ok) return Fail(rc, run.Problem);
+            string final;
+            try { final = Deliver(run.Video, outDir, Path.GetFileName(outPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var run = new RenderRun(o, photos, music, serverUrl, work);
-                int rc = run.Execute();
-                if (rc != Ok) return Fail(rc, run.Problem);
-                var final = SharingService.UniquePath(outDir, Path.GetFileName(outPath));
-                File.Move(run.Video, final, overwrite: false);
-                if (final != outPath) Console.Error.WriteLine($"glimora: {o.Out} already exists; it is kept");
-                var info = MediaProbe.Probe(final);
-                LastRecordingWallSeconds = run.RecordWallSeconds;
-                var length = ExportProgress.ExpectedSeconds is { } l ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"theme length {l:0.000} s; ") : "";
-                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"glimora render: video written: {final} ({info.Duration:0.000} s, {info.Video?.Width} × {info.Video?.Height}, {new FileInfo(final).Length / 1024} KB; ") +
-                    length + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"rendered in {run.WallSeconds:0.0} s, recorded at {info.Duration / Math.Max(0.001, run.RecordWallSeconds):0.0}× real time); the app showed the created video"));
-                Console.WriteLine(final);
-                return Ok;
+                return Fail(Failed, $"the video could not be written into {outDir}: {DiskMessage(e)}");
             }
-            finally
-            {
-                try { Directory.Delete(work, recursive: true); } catch (Exception) { }
-            }
+            if (final != outPath) Console.Error.WriteLine($"glimora: {o.Out} already exists; it is kept");
+            var info = MediaProbe.Probe(final);
+            LastRecordingWallSeconds = run.RecordWallSeconds;
+            var length = ExportProgress.ExpectedSeconds is { } l ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"theme length {l:0.000} s; ") : "";
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"glimora render: video written: {final} ({info.Duration:0.000} s, {info.Video?.Width} × {info.Video?.Height}, {new FileInfo(final).Length / 1024} KB; ") +
+                length + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"rendered in {run.WallSeconds:0.0} s, recorded at {info.Duration / Math.Max(0.001, run.RecordWallSeconds):0.0}× real time); the app showed the created video"));
+            Console.WriteLine(final);
+            return Ok;
         }
         finally
         {
             server?.Stop();
         }
     }
+
+    static int Stopped()
+    {
+        StopSignals.CleanUpNow();
+        Console.Error.WriteLine($"glimora render: stopped by {StopSignals.SignalName}; nothing was written");
+        return StopSignals.Requested;
+    }
+
+    /// <summary>
+    /// Moves the finished video into the output folder under a free name: through a hidden temporary name in that
+    /// folder (a copy when the work folder is on another disk), renamed when complete, never over a file.
+    /// </summary>
+    static string Deliver(string video, string outDir, string name)
+    {
+        var tmp = Path.Combine(outDir, "." + name + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6] + ".part");
+        WorkFolder.TrackPartial(tmp);
+        try
+        {
+            File.Move(video, tmp, overwrite: false);
+            for (int attempt = 0; ; attempt++)
+            {
+                var final = SharingService.UniquePath(outDir, name);
+                try
+                {
+                    File.Move(tmp, final, overwrite: false);
+                    return final;
+                }
+                catch (IOException) when (File.Exists(final) && attempt < 100) { /* taken meanwhile: the next number */ }
+            }
+        }
+        finally
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            WorkFolder.Untrack(tmp);
+        }
+    }
+
+    /// <summary>Null when a file can be made in <paramref name="dir"/> (made if missing); else why not, in a few words.</summary>
+    static string CannotWrite(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".glimora-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return DiskMessage(e);
+        }
+    }
+
+    /// <summary>A short reason for a failed write, naming a full disk or a read-only one.</summary>
+    internal static string DiskMessage(Exception e)
+    {
+        var m = e.Message;
+        if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase)) return "the disk is full (no space left on device)";
+        if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "it is on a read-only disk";
+        if (e is UnauthorizedAccessException) return "permission denied";
+        return m;
+    }
+
+    internal static void Warn(string message) => Console.Error.WriteLine("glimora render: warning: " + message);
 
     static int Fail(int code, string message, string usage = null)
     {
@@ -106,18 +189,20 @@ public static class RenderCommand
         return code;
     }
 
-    static bool IsPicture(string path, out string why)
+    /// <summary>Whether the photo decodes (a header that promises a picture with no data behind it does not).</summary>
+    static bool IsPicture(string path, out string why, out bool incomplete)
     {
-        why = null;
+        incomplete = false;
         try
         {
-            using var stream = File.OpenRead(path);
-            using var codec = SkiaSharp.SKCodec.Create(stream);
-            if (codec == null) { why = "not a JPEG, PNG or WebP picture"; return false; }
-            if (codec.Info.Width <= 0 || (long)codec.Info.Width * codec.Info.Height > Texture2D.MaxDecodePixels) { why = "picture too large"; return false; }
-            return true;
+            why = Texture2D.CheckPicture(RegularFile.ReadAllBytes(path, MaxPhotoBytes), out incomplete);
+            return why == null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Null when the content's catalogue has the theme; else the reason and the exit code.</summary>
@@ -136,28 +221,35 @@ public static class RenderCommand
         }
     }
 
-    /// <summary>Null when the server answers and has the theme; else the reason and the exit code.</summary>
+    /// <summary>Null when the server answers and has the theme; else the reason (one line) and the exit code.</summary>
     static string CheckServer(string url, string theme, out int code)
     {
         code = NoServer;
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(8) };
+        var limits = HttpLimits.Json with { Total = TimeSpan.FromSeconds(15) };
         try
         {
-            using var reply = http.Send(new HttpRequestMessage(HttpMethod.Get, url.TrimEnd('/') + "/config"));
-            if (!reply.IsSuccessStatusCode) return $"the theme server at {url} answered {(int)reply.StatusCode}";
-            var parts = theme.Split('_');
-            using var t = http.Send(new HttpRequestMessage(HttpMethod.Get, $"{url.TrimEnd('/')}/api/theme/{ThemeServerAddresses.HostApplicationId}/{parts[0]}/{parts[1]}"));
-            if (t.StatusCode == System.Net.HttpStatusCode.NotFound) { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
-            string text;
-            using (var body = new StreamReader(t.Content.ReadAsStream())) text = body.ReadToEnd();
-            if (!t.IsSuccessStatusCode || JsonNode.Parse(text) is not JsonArray { Count: > 0 })
-            { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
-            return null;
+            BoundedHttp.Get(url.TrimEnd('/') + "/config", limits, StopSignals.Token);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException or UriFormatException or InvalidOperationException)
+        catch (HttpFailure f) when (f.Status != null) { return $"the theme server at {url} answered HTTP {f.Status} when asked for its configuration"; }
+        catch (HttpFailure f) { return $"cannot reach the theme server at {url}: {f.Message}"; }
+        catch (OperationCanceledException) { return "stopped"; }
+        var parts = theme.Split('_');
+        HttpAnswer answer;
+        try
         {
-            return $"cannot reach the theme server at {url}: {e.Message}";
+            answer = BoundedHttp.Get($"{url.TrimEnd('/')}/api/theme/{ThemeServerAddresses.HostApplicationId}/{parts[0]}/{parts[1]}", limits, StopSignals.Token);
         }
+        catch (HttpFailure f) when (f.Status == 404) { code = BadArguments; return $"the theme server has no theme {theme} (see: ./run.sh list-themes)"; }
+        catch (HttpFailure f) when (f.Status != null) { return $"the theme server failed when asked for theme {theme} (HTTP {f.Status})"; }
+        catch (HttpFailure f) { return $"the theme server did not describe theme {theme}: {f.Message}"; }
+        catch (OperationCanceledException) { return "stopped"; }
+        try
+        {
+            if (JsonNode.Parse(answer.Body) is JsonArray { Count: > 0 }) return null;
+            code = BadArguments;
+            return $"the theme server has no theme {theme} (see: ./run.sh list-themes)";
+        }
+        catch (JsonException) { return $"the theme server's description of theme {theme} is not JSON"; }
     }
 }
 
@@ -181,6 +273,8 @@ sealed class RenderRun
 
     public string Video { get; private set; }
     public string Problem { get; private set; }
+    /// <summary>The exit code that goes with <see cref="Problem"/>.</summary>
+    int problemCode = RenderCommand.Failed;
     public double WallSeconds => wall.Elapsed.TotalSeconds;
     public double RecordWallSeconds => recordEndWall > recordStartWall && recordStartWall >= 0 ? recordEndWall - recordStartWall : WallSeconds;
 
@@ -202,6 +296,7 @@ sealed class RenderRun
         MP4Recorder.OutputDirectory = work;
         NativeFrames();
         ExportFailure.Reported += OnExportFailed;
+        ThemeLoadFailure.Reported += OnThemeFailed;
         try
         {
             AppSetup.Register();
@@ -219,31 +314,34 @@ sealed class RenderRun
             NativeVideoPlayer.FrameExact = false;
             host.Recorder.Called += OnHostCallTrace;
             host.Recorder.Called += OnHostCall;
+            host.Recorder.Toasted += OnToast;
             AppSetup.Start();
             stage = Stage.Loading;
 
             float dt = 1f / o.Fps;
             while (stage != Stage.Done && Problem == null)
             {
+                if (StopSignals.Requested != 0) { Problem = "stopped by " + StopSignals.SignalName; break; }
                 World.Step(dt);
                 Watch();
                 Draw(false);
-                if (WallSeconds > o.TimeLimit)
+                if (WallSeconds > o.TimeLimit && Problem == null)
+                {
                     Problem = $"the video was not finished within {o.TimeLimit:0} s (stuck while {Describe()})";
+                    // Nothing known went wrong: the log's last errors are the best clue.
+                    if (errors.Count > 0) Problem += "\n  last errors in the log:\n    " + string.Join("\n    ", errors.TakeLast(4));
+                }
                 // Downloads and the sound step run on other threads in real time: let them work instead of spinning frames.
                 if (stage is Stage.Loading or Stage.AddingSound) Thread.Sleep(1);
             }
             Draw(true);
-            if (Problem != null)
-            {
-                if (errors.Count > 0) Problem += "\n  last errors in the log:\n    " + string.Join("\n    ", errors.TakeLast(4));
-                return stage == Stage.Loading && errors.Any(e => e.Contains("connect", StringComparison.OrdinalIgnoreCase)) ? RenderCommand.NoServer : RenderCommand.Failed;
-            }
+            if (Problem != null) return problemCode;
             return RenderCommand.Ok;
         }
         finally
         {
             ExportFailure.Reported -= OnExportFailed;
+            ThemeLoadFailure.Reported -= OnThemeFailed;
             Log.Written -= KeepErrors;
             Messages.Delivering -= TraceMessage;
             host?.Dispose();
@@ -268,7 +366,27 @@ sealed class RenderRun
         lock (errors) { errors.Add(e.Message); if (errors.Count > 20) errors.RemoveAt(0); }
     }
 
-    void OnExportFailed(string why) => Problem ??= "the video could not be made: " + why;
+    void OnExportFailed(string why) => Fail(RenderCommand.Failed, "the video could not be made: " + why);
+
+    // The theme's bundle or music could not be had from the server: nothing will come, so the run ends now.
+    void OnThemeFailed(string why) => Fail(RenderCommand.NoServer, "the theme could not be loaded: " + why);
+
+    void Fail(int code, string why)
+    {
+        lock (errors)
+        {
+            if (Problem != null) return;
+            problemCode = code;
+            Problem = why;
+        }
+    }
+
+    // What the app tells the user in a toast is said on the terminal too (without --verbose), once a run has
+    // no error of its own to report.
+    void OnToast(string text)
+    {
+        if (Problem == null && text != ExportFailure.Message) RenderCommand.Warn(text);
+    }
 
     string Describe() => stage switch
     {
@@ -320,7 +438,7 @@ sealed class RenderRun
             }
             catch (Exception e) when (e is IOException or FFmpegException or FFmpegMissingException or InvalidDataException or UnauthorizedAccessException)
             {
-                Problem ??= "the sound could not be added: " + e.Message;
+                Fail(RenderCommand.Failed, "the sound could not be added: " + RenderCommand.DiskMessage(e));
             }
         });
     }
@@ -331,29 +449,43 @@ sealed class RenderRun
         if (musicAsked) return;
         musicAsked = true;
         if (music != null) { AnswerMusic(music); return; }
-        if (string.IsNullOrWhiteSpace(address)) { Problem = "the theme names no music"; return; }
+        if (string.IsNullOrWhiteSpace(address)) { Fail(RenderCommand.NoServer, "the theme names no music"); return; }
         Task.Run(async () =>
         {
             try
             {
                 string file;
-                if (address.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+                if (BoundedHttp.IsWebAddress(address))
                 {
-                    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
-                    var bytes = await http.GetByteArrayAsync(address);
                     var ext = Path.GetExtension(new Uri(address).AbsolutePath);
                     file = Path.Combine(work, "music" + (ext.Length is > 1 and < 6 ? ext : ".m4a"));
-                    await File.WriteAllBytesAsync(file, bytes);
+                    await using (var f = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                        await BoundedHttp.GetToAsync(address, f, HttpLimits.Defaults, StopSignals.Token).ConfigureAwait(false);
                 }
                 else file = address;
+                // Music that is not sound would make a silent video that looks like a success: say so.
+                if (NoSound(file) is { } why) RenderCommand.Warn($"the theme's music is not sound ({why}); the video has no music");
                 music = file;
                 AnswerMusic(file);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UriFormatException)
+            catch (HttpFailure e)
             {
-                Problem ??= $"the theme's music could not be downloaded from {address}: {e.Message}";
+                Fail(RenderCommand.NoServer, $"the theme's music could not be downloaded: {e.Message}");
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException)
+            {
+                Fail(RenderCommand.Failed, $"the theme's music could not be stored: {RenderCommand.DiskMessage(e)}");
+            }
+            catch (OperationCanceledException) { /* stopped by a signal */ }
         });
+    }
+
+    /// <summary>Null when the file holds sound; else why not.</summary>
+    static string NoSound(string file)
+    {
+        if (RegularFile.Problem(file, RenderCommand.MaxMusicBytes) is { } problem) return "the file is " + problem;
+        try { return MediaProbe.Probe(file).Audio == null ? "no sound stream in it" : null; }
+        catch (FFmpegException e) { return e.Message; }
     }
 
     static void AnswerMusic(string path)
@@ -373,7 +505,9 @@ sealed class RenderRun
             bool placed = Component.Alive(user) && user.IsAlowBack && Component.Alive(ContentCreater.Instance) &&
                 ContentCreater.Instance.Parent1.Children.Any(ch => ch.IsAlive && ch.Name != StackManager.OverlayName);
             if (placed && stage == Stage.Loading) { stage = Stage.Playing; stageStartEngine = Time.UnscaledNow; }
-            if (placed && !textsSent && (o.Texts.Count > 0 || o.Date != null))
+            // The help promises today's date when no --date is given: a theme that shows another (a card's own
+            // sample date) gets today's too.
+            if (placed && !textsSent && (o.Texts.Count > 0 || o.Date != null || !ShowsToday(state?.EditedTextResponce)))
             {
                 textsSent = true;
                 Messages.Post(AppObjects.UserData, "FromEditeMessageResponce", TextRecord(state?.EditedTextResponce));
@@ -399,17 +533,28 @@ sealed class RenderRun
             recordEndWall = WallSeconds;
     }
 
-    /// <summary>The theme's text record with the messages, date and month given on the command line.</summary>
+    static string TodayDate => DateTime.Now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    static string TodayMonth => System.Globalization.CultureInfo.InvariantCulture.DateTimeFormat.GetMonthName(DateTime.Now.Month);
+
+    /// <summary>Whether the theme's text record shows today's date and month.</summary>
+    static bool ShowsToday(string record)
+    {
+        try
+        {
+            return !string.IsNullOrEmpty(record) && JsonNode.Parse(record) is JsonObject j
+                && j["date"]?.GetValue<string>() == TodayDate && j["month"]?.GetValue<string>() == TodayMonth;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return false; }
+    }
+
+    /// <summary>The theme's text record with the messages, date and month given on the command line (today's by default).</summary>
     string TextRecord(string current)
     {
         var messages = new List<string>();
-        string date = null, month = null;
         try
         {
             if (!string.IsNullOrEmpty(current) && JsonNode.Parse(current) is JsonObject j)
             {
-                date = j["date"]?.GetValue<string>();
-                month = j["month"]?.GetValue<string>();
                 if (j["messages"] is JsonArray arr) messages.AddRange(arr.Select(m => m?.GetValue<string>() ?? ""));
             }
         }
@@ -421,8 +566,8 @@ sealed class RenderRun
         }
         var record = new JsonObject
         {
-            ["date"] = o.Date ?? date ?? DateTime.Now.Day.ToString(),
-            ["month"] = o.Month ?? month ?? System.Globalization.CultureInfo.InvariantCulture.DateTimeFormat.GetMonthName(DateTime.Now.Month),
+            ["date"] = o.Date ?? TodayDate,
+            ["month"] = o.Month ?? TodayMonth,
             ["messages"] = new JsonArray(messages.Select(m => (JsonNode)JsonValue.Create(m)).ToArray()),
         };
         return record.ToJsonString();

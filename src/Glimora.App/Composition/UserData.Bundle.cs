@@ -26,12 +26,17 @@ public partial class UserData
     /// <summary>The version every theme bundle is cached under.</summary>
     public const int BundleVersion = 1;
 
+    /// <summary>Longest wait for the host's music report (its downloads are bounded well within it).</summary>
+    public const float MusicReportTimeout = 120f;
+
     [NonSerialized] Routine musicWait;
+    // Counts the host's status reports, so that a second "Error" is seen as a new answer.
+    [NonSerialized] int musicReports;
 
     /// <summary>Host message: a status word ("Run", "Done", "Error", exact case) or the local path of the theme's music.</summary>
     public void IsAudioResponce(string Status)
     {
-        if (Status is StatusError or StatusRun or StatusDone) { IsAudioDownloaded = Status; return; }
+        if (Status is StatusError or StatusRun or StatusDone) { IsAudioDownloaded = Status; musicReports++; return; }
         if (Alive(State)) State.AudioPath = Status;
         else Log.Error("IsAudioResponce: no app state to keep the music path");
     }
@@ -47,6 +52,9 @@ public partial class UserData
     /// The bundle decision, taken when photos or new music arrive: with the music ready, clear the theme
     /// area and load the theme; after a failed download, ask the host again; while the music is on its way,
     /// wait (frame by frame, never holding the frame) and decide again. A newer decision replaces a waiting one.
+    /// Waits are bounded: the host's answer to the second request is waited for (a "Done" then loads the
+    /// theme), and a second failure, or no answer in time, ends the wait with a toast, the overlay gone and
+    /// the back key working; nothing on screen is cleared.
     /// </summary>
     public void LoadingBundle()
     {
@@ -61,18 +69,39 @@ public partial class UserData
                 break;
             case StatusError:
                 AudioDownload();
+                musicWait = StartRoutine(WaitForMusic(musicReports, afterError: true));
                 break;
             case StatusRun:
-                musicWait = StartRoutine(WaitForMusic());
+                musicWait = StartRoutine(WaitForMusic(musicReports, afterError: false));
                 break;
         }
     }
 
-    IEnumerator WaitForMusic()
+    IEnumerator WaitForMusic(int reportsBefore, bool afterError)
     {
-        while (IsAudioDownloaded == StatusRun) yield return null;
+        float until = Time.UnscaledNow + MusicReportTimeout;
+        bool Waiting() => afterError ? musicReports == reportsBefore : IsAudioDownloaded == StatusRun;
+        while (Waiting() && Time.UnscaledNow < until) yield return null;
         musicWait = null;
+        if (Waiting())
+        {
+            PlacementFailed(ThemeLoadFailure.MusicToast, $"the host did not report on the theme's music within {MusicReportTimeout:0} s");
+            yield break;
+        }
+        if (afterError && IsAudioDownloaded == StatusError)
+        {
+            PlacementFailed(ThemeLoadFailure.MusicToast, "the theme's music could not be downloaded (asked twice)");
+            yield break;
+        }
         LoadingBundle();
+    }
+
+    /// <summary>A placement that cannot go on: told, the overlay gone, the back key working; what is on screen stays.</summary>
+    void PlacementFailed(string toast, string why)
+    {
+        ThemeLoadFailure.Report(toast, why);
+        if (Alive(State)) State.DestoyLoading();
+        IsAlowBack = true;
     }
 
     /// <summary>Destroys every child of the theme content parent except the loading overlay ("Loading").</summary>

@@ -150,7 +150,12 @@ public partial class UserData : Behaviour
         // 3. bundle
         var fetch = new ThemeFetch();
         yield return FetchTheme(URL, Name, fetch);
-        if (!fetch.Fetched) yield break;   // logged; the overlay and the previous theme stay
+        if (!fetch.Fetched)
+        {
+            // The previous theme stays on screen; the wait ends now instead of an overlay that never goes.
+            PlacementFailed(ThemeLoadFailure.BundleToast, $"the theme bundle '{URL}' could not be had: {fetch.Error}");
+            yield break;
+        }
 
         // 4. placement, all in this frame
         PreviousPreview = fetch.Template;
@@ -161,7 +166,7 @@ public partial class UserData : Behaviour
         var parent = ThemeParent;
         if (fetch.Template == null)
         {
-            Log.Error($"theme '{Name}' of '{URL}': the bundle holds no such template; nothing is placed");
+            PlacementFailed(ThemeLoadFailure.BundleToast, $"theme '{Name}' of '{URL}': the bundle holds no such template; nothing is placed");
             yield break;
         }
         if (parent == null)

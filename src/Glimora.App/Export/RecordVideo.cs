@@ -156,18 +156,25 @@ public partial class RecordVideo : Behaviour
         }
     }
 
+    /// <summary>
+    /// Starts the recorder of the theme's kind. A recorder that does not start ends the export at once (the
+    /// user is told and taken back) instead of leaving them in the recording scene waiting for a file.
+    /// </summary>
     public void StartRecording()
     {
         IsRecording = true;
         ExportProgress.RecordedSeconds = 0;
         if (IsCardTheme)
         {
-            if (Alive(RrcordOLD._instance)) RrcordOLD._instance.StartCapturing();
-            else Log.Error("RecordVideo: no frame-capture recorder for the card theme");
+            var capture = RrcordOLD._instance;
+            if (!Alive(capture)) { ExportFailure.Report("no frame-capture recorder for the card theme"); return; }
+            capture.StartCapturing();
+            if (!capture.isRunning) ExportFailure.Report("the frame capture could not start");
             return;
         }
-        if (repCamera != null) repCamera.StartRecording();
-        else Log.Error("RecordVideo: no screen recorder in the scene");
+        if (repCamera == null) { ExportFailure.Report("no screen recorder in the recording scene"); return; }
+        repCamera.StartRecording();
+        if (!repCamera.IsStarted) ExportFailure.Report("the screen recording could not start");
     }
 
     /// <summary>

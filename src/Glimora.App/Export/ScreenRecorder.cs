@@ -53,6 +53,9 @@ public class ScreenRecorder : Behaviour
     /// <summary>Output file name of a recording started now.</summary>
     static string NewFileName() => VideoNames.ExportName(VideoNames.Now());
 
+    /// <summary>True once <see cref="StartRecording"/> has a recording going (false when its start failed).</summary>
+    public bool IsStarted => legacyInUse ? LegacyRecording.IsRecording : videoRecordernew != null;
+
     public void StartRecording()
     {
         if (DeviceInfo.ApiLevel() > 22)

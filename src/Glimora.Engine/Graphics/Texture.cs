@@ -273,11 +273,61 @@ public sealed class Texture2D : Texture
         var target = new SKImageInfo(info.Width, info.Height, FramePipeline.PixelType,
             info.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
         using var bmp = new SKBitmap(target);
-        var result = codec.GetPixels(target, bmp.GetPixels());
+        var result = DecodeInto(codec, target, bmp.GetPixels(), out int rows);
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) { error = "decode: " + result; return null; }
+        // A header that promises a picture with no image data after it would be a blank picture.
+        if (rows == 0) { error = "the picture holds no image data"; return null; }
         var origin = applyOrientation ? codec.EncodedOrigin : SKEncodedOrigin.TopLeft;
         using var upright = Orient(bmp, origin);
         return SKImage.FromBitmap(upright ?? bmp);
+    }
+
+    /// <summary>
+    /// Decodes into <paramref name="pixels"/>; <paramref name="rows"/> is how many rows came from the data (all of
+    /// them on success; on incomplete data, those decoded before it ran out, 0 when none did).
+    /// </summary>
+    static SKCodecResult DecodeInto(SKCodec codec, SKImageInfo target, IntPtr pixels, out int rows)
+    {
+        rows = target.Height;
+        var start = codec.StartIncrementalDecode(target, pixels, target.RowBytes);
+        if (start == SKCodecResult.Success)
+        {
+            var r = codec.IncrementalDecode(out int decoded);
+            if (r == SKCodecResult.IncompleteInput) rows = decoded;
+            return r;
+        }
+        // JPEG decodes by scanlines, which tell how many lines the data held.
+        if (codec.StartScanlineDecode(target) == SKCodecResult.Success)
+        {
+            rows = codec.GetScanlines(pixels, target.Height, target.RowBytes);
+            return rows == target.Height ? SKCodecResult.Success : SKCodecResult.IncompleteInput;
+        }
+        var whole = codec.GetPixels(target, pixels);
+        return whole;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="data"/> is a picture that decodes: null when it does; else the reason. A picture
+    /// whose data ends early but still holds some rows decodes, with <paramref name="incomplete"/> set. A JPEG is
+    /// checked at an eighth of its size (quick); other kinds are decoded whole.
+    /// </summary>
+    public static string CheckPicture(byte[] data, out bool incomplete)
+    {
+        incomplete = false;
+        if (data == null || data.Length == 0) return "the file is empty";
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec == null) return "not a JPEG, PNG or WebP picture";
+        var info = codec.Info;
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxDecodePixels) return $"picture too large ({info.Width} × {info.Height})";
+        var size = codec.EncodedFormat == SKEncodedImageFormat.Jpeg ? codec.GetScaledDimensions(0.125f) : info.Size;
+        var target = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(target);
+        var result = DecodeInto(codec, target, bmp.GetPixels(), out int rows);
+        if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return "it cannot be decoded (" + result + ")";
+        if (rows == 0) return $"it holds no image data (its header says {info.Width} × {info.Height})";
+        incomplete = rows < target.Height;
+        return null;
     }
 
     static SKBitmap Orient(SKBitmap src, SKEncodedOrigin origin)

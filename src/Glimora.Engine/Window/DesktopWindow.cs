@@ -65,16 +65,27 @@ public sealed class DesktopWindow : IDisposable
     /// Opens the window, or returns null with a reason when there is no usable display (the caller then
     /// runs headless). Never lets the window library end the process for a missing display.
     /// </summary>
+    /// <summary>How long opening the window is tried before the app goes on without one.</summary>
+    public static TimeSpan OpenPatience { get; set; } = TimeSpan.FromSeconds(5);
+
     public static DesktopWindow TryOpen(string title, out string reason, int width = DefaultWidth, int height = DefaultHeight,
         int canvasW = FramePipeline.DefaultWidth, int canvasH = FramePipeline.DefaultHeight)
     {
-        if (!DisplayProbe.HasDisplay(out reason)) return null;
+        if (!DisplayProbe.WaitForDisplay(OpenPatience, out reason)) return null;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             // The loop paces frames itself; vsync would add its own wait on top.
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // The window library can fail to open a display that was there a moment ago (a server still
+            // starting, busy with other clients): try again for a few seconds before going without a window.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             RL.InitWindow(width, height, title);
+            while (!RL.IsWindowReady() && clock.Elapsed < OpenPatience)
+            {
+                Thread.Sleep(500);
+                if (DisplayProbe.HasDisplay(out _)) RL.InitWindow(width, height, title);
+            }
             if (!RL.IsWindowReady())
             {
                 reason = "the window could not be created";

@@ -14,6 +14,23 @@ public static class DisplayProbe
     [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    /// <summary>
+    /// Tries <see cref="HasDisplay"/> again every quarter of a second until it succeeds or <paramref name="patience"/>
+    /// has passed: a display that is starting, or busy for a moment, is waited for instead of given up at once.
+    /// </summary>
+    public static bool WaitForDisplay(TimeSpan patience, out string reason)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (HasDisplay(out reason)) return true;
+            // Nothing to wait for when no display is named or the library is missing.
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")) || reason.StartsWith("libX11", StringComparison.Ordinal)) return false;
+            if (clock.Elapsed >= patience) return false;
+            Thread.Sleep(250);
+        }
+    }
+
     /// <summary>True when an X display can be opened; otherwise false with the reason.</summary>
     public static bool HasDisplay(out string reason)
     {

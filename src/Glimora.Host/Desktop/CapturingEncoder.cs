@@ -40,8 +40,12 @@ public sealed class CapturingEncoder
         HostPlatform.Register(ClassName, typeof(CapturingEncoder));
     }
 
-    /// <summary>Where mute recordings go (the cache's "capture" folder).</summary>
-    public static string OutputFolder(DesktopHost h) => Path.Combine(h?.Options.CacheFolder ?? Path.GetTempPath(), "capture");
+    /// <summary>
+    /// Where mute recordings go: "capture" in the run's private work folder (made exclusively, mode 0700, a name
+    /// of its own), never a fixed path in the shared temporary folder, so two runs never meet there and a planted
+    /// link leads nowhere. It goes with the run.
+    /// </summary>
+    public static string OutputFolder(DesktopHost h) => WorkFolder.Sub("capture");
 
     /// <summary>The output folder, ending with a path separator (the app appends file names to it directly).</summary>
     public static string getDirectoryDCIM()

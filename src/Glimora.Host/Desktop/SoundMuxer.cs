@@ -91,6 +91,7 @@ public static class SoundMuxer
         {
             var final = UniquePath(folder, fileName);
             var tmp = Path.Combine(folder, "." + Path.GetFileNameWithoutExtension(final) + $".{Environment.ProcessId}.part");
+            WorkFolder.TrackPartial(tmp);
             try
             {
                 Encode(mutePath, withMusic ? musicPath : null, duration, tmp, p => Report(Math.Min(p, 99)), cancel);
@@ -102,6 +103,7 @@ public static class SoundMuxer
             finally
             {
                 try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
+                WorkFolder.Untrack(tmp);
             }
         }
     }

@@ -45,6 +45,9 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     /// <summary>Fired for every recorded call, on the thread that made it (the engine's main thread).</summary>
     public event Action<HostCall> Called;
 
+    /// <summary>Fired for every toast shown, with its text (on the host's UI thread).</summary>
+    public event Action<string> Toasted;
+
     /// <summary>Installs a fresh host platform with this host behind it.</summary>
     public RecordingHost(HostActivity activity = null)
     {
@@ -111,6 +114,7 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     void IHostToasts.Show(string text, int duration)
     {
         lock (gate) toasts.Add(text);
+        try { Toasted?.Invoke(text); } catch (Exception e) { Log.Exception(e, "recording host toast listener"); }
     }
 
     string lastClip;

@@ -158,39 +158,36 @@ public class PlacementTests : ThemeScreenTest, IAsyncLifetime
         Assert.True(Creator.ButtonPanel.ActiveSelf);
     }
 
-    [Fact]
-    public void A_bundle_that_cannot_be_had_leaves_the_overlay_and_the_previous_theme()
+    [Theory]
+    [InlineData("missing bundle")]
+    [InlineData("bundle without the template")]
+    public void A_theme_that_cannot_be_placed_ends_its_wait_at_once_with_a_toast_and_a_working_back_key(string what)
     {
         PlaceTheme();
         var previous = Placed.Single();
         State.CreateLoading(Creator.Parent1, "ScreenLoading");
         Screen.IsAlowBack = false;
-        Screen.initTheme(content.SongUrl, content.MissingUrl, TestTheme.Name);
-        Run();
-        Frames(1);
-        Assert.True(previous.IsAlive);
-        Assert.Single(Overlays);
-        Assert.False(Screen.IsAlowBack);
-        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be had"));
-    }
+        Host.Clear();
+        int reported = 0;
+        void Count(string _) => reported++;
+        ThemeLoadFailure.Reported += Count;
+        try
+        {
+            Screen.initTheme(content.SongUrl, what == "missing bundle" ? content.MissingUrl : content.OtherNameUrl, TestTheme.Name);
+            Run();
+            Frames(1);
+            Host.RunUiThread();
+        }
+        finally { ThemeLoadFailure.Reported -= Count; }
 
-    [Fact]
-    public void A_bundle_without_the_template_clears_the_area_but_places_nothing()
-    {
-        PlaceTheme();
-        var previous = Placed.Single();
-        State.CreateLoading(Creator.Parent1, "ScreenLoading");
-        Screen.IsAlowBack = false;
-        Creator.ButtonPanel.SetActive(false);
-        Screen.initTheme(content.SongUrl, content.OtherNameUrl, TestTheme.Name);
-        Run();
-        Frames(1);
-        Assert.False(previous.IsAlive);
-        Assert.Empty(Placed);
+        // Before, the overlay stayed for ever (or went with the back key still refused): a dead end.
         Assert.Empty(Overlays);
-        Assert.Null(Screen.PreviousPreview);
-        Assert.False(Screen.IsAlowBack);
-        Assert.False(Creator.ButtonPanel.ActiveSelf);
+        Assert.True(Screen.IsAlowBack);
+        Assert.Equal(1, reported);
+        Assert.Equal(new[] { ThemeLoadFailure.BundleToast }, Host.Toasts);
+        // A bundle that cannot be had leaves the theme on screen; one without the template has already cleared it.
+        Assert.Equal(what == "missing bundle", previous.IsAlive);
+        if (what != "missing bundle") Assert.Empty(Placed);
     }
 
     [Fact]

@@ -41,6 +41,49 @@ public class ThemeBundleTests : ThemeScreenTest
         Assert.False(Screen.IsPlacing);
     }
 
+    [Theory]
+    [InlineData("Done")]
+    [InlineData("Error")]
+    [InlineData(null)]      // the host never answers
+    public async Task The_answer_to_the_second_music_request_is_waited_for_and_a_failure_ends_the_wait(string answer)
+    {
+        await using var content = await ThemeContent.StartAsync(TempDir);
+        State.AnimationURl = content.BundleUrl;
+        State.PrefabName = TestTheme.Name;
+        State.Card_splitPath = Photos(2);
+        State.AudioData(content.SongUrl, "song.wav");
+        var old = new SceneObject("OldTheme");
+        old.SetParent(Creator.Parent1, false);
+        State.CreateLoading(Creator.Parent1, "ScreenLoading");
+        var overlay = State.Loading;
+        Screen.IsAudioDownloaded = "Error";
+        Screen.SpritePathString(string.Join("?", State.Card_splitPath));
+        Frames(3);
+        Assert.Single(Host.CallsTo(UserData.MusicDownloadClass, "downloadAudio"));
+
+        if (answer == "Done") HostBridge.Deliver("UserData", "IsAudioResponce", content.SongFile);
+        if (answer != null) HostBridge.Deliver("UserData", "IsAudioResponce", answer);
+        else Frames((int)UserData.MusicReportTimeout + 2, 1f);
+        Assert.True(RunUntilReal(() => !Screen.IsPlacing && (Placed.Any(p => p.Name == TestTheme.Name) || !overlay.IsAlive)), "the wait did not end");
+        Frames(2);
+        Host.RunUiThread();
+
+        // Before, the retry's "Done" was never looked at: the overlay stayed and the theme never came.
+        if (answer == "Done")
+        {
+            Assert.Equal(TestTheme.Name, Assert.Single(Placed).Name);
+            Assert.Empty(Host.Toasts);
+        }
+        else
+        {
+            Assert.True(old.IsAlive, "the theme on screen stays");
+            Assert.False(overlay.IsAlive);
+            Assert.True(Screen.IsAlowBack);
+            Assert.Equal(new[] { ThemeLoadFailure.MusicToast }, Host.Toasts);
+            Assert.Single(Host.CallsTo(UserData.MusicDownloadClass, "downloadAudio"));   // asked once more, not once a frame
+        }
+    }
+
     [Fact]
     public void A_failing_download_request_is_dropped()
     {

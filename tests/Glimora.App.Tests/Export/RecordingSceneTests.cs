@@ -186,6 +186,8 @@ public class RecordingSceneTests : AppTest
         state.AnimationURl = bundle;
         state.PrefabName = card ? CardTestTheme.Name : TestTheme.Name;
         state.VideoType = videoType;
+        // A card theme is captured by the host's encoder class.
+        if (card) HostPlatform.Register(RrcordOLD.EncoderClass, typeof(TestCapturing));
         var op = Scenes.LoadAsync(RecordVideo.SceneName);
         Assert.True(RunUntil(() => op.IsDone, 5));
         Assert.True(RunUntilReal(() => RecordVideo.IsRecording, 20), string.Join(" | ", Log.Messages.TakeLast(8)));
@@ -205,5 +207,36 @@ public class RecordingSceneTests : AppTest
             Assert.NotNull(state.replay.videoRecordernew);
         }
         Assert.Equal(new[] { "A", "B", "C" }, state.data.messages);
+    }
+
+    [Theory]
+    [InlineData("3D")]      // the host has no encoder class: the frame capture cannot start
+    [InlineData("Slide")]   // the screen recorder cannot make its file
+    public void A_recorder_that_does_not_start_ends_the_export_at_once_with_the_user_told(string videoType)
+    {
+        var bundle = Path.Combine(TempDir, "kind.bundle");
+        File.WriteAllBytes(bundle, videoType == "3D" ? CardTestTheme.Bundle(2) : TestTheme.Bundle());
+        state.AnimationURl = bundle;
+        state.PrefabName = videoType == "3D" ? CardTestTheme.Name : TestTheme.Name;
+        state.VideoType = videoType;
+        // A file where the gallery folder should be: the recorder cannot be made.
+        if (videoType != "3D")
+        {
+            Directory.CreateDirectory(SharingService.VideosDirectory);
+            File.WriteAllText(SharingService.GalleryDirectory, "not a folder");
+        }
+        var reasons = new List<string>();
+        ExportFailure.Reported += reasons.Add;
+        try
+        {
+            var op = Scenes.LoadAsync(RecordVideo.SceneName);
+            Assert.True(RunUntil(() => op.IsDone, 5));
+            // Before, the user stayed in the recording scene waiting for a file that never came.
+            Assert.True(RunUntilReal(() => Scenes.Current == StackManager.MainSceneName, 20), string.Join(" | ", Log.Messages.TakeLast(8)));
+        }
+        finally { ExportFailure.Reported -= reasons.Add; }
+        Assert.Contains(reasons, r => r.Contains("could not start"));
+        Assert.False(state.IsExported);
+        Assert.False(RecordVideo.IsRecording);
     }
 }

@@ -33,12 +33,29 @@ public class HostCallTests : DesktopTest
     }
 
     [Fact]
-    public void Not_now_on_the_consent_screen_asks_to_leave_and_sends_nothing()
+    public void Not_now_on_the_consent_screen_says_what_happens_then_leaves_and_sends_nothing()
     {
         bool quit = false;
         Install(o => o.Quit = () => quit = true);
         Call(".MainActivity", "CallConsent");
-        Desktop.Consent.Quit.Press();
+        var consent = Desktop.Consent;
+        string Body() => consent.Root.Find("Card/Body").GetComponent<Text>().Content;
+
+        // The first press explains instead of closing without a word; Back returns to the agreement.
+        consent.Quit.Press();
+        Frames(1);
+        Assert.False(quit);
+        Assert.Equal(ConsentScreen.NotNowBody, Body());
+        Assert.Equal(ConsentScreen.CloseCaption, consent.Quit.Object.Find("Caption").GetComponent<Text>().Content);
+        consent.Return.Press();
+        Frames(1);
+        Assert.Equal(ConsentScreen.Body, Body());
+        Assert.False(consent.Return.Object.ActiveSelf);
+
+        // The back key is "not now" too; "Close Glimora" then leaves.
+        consent.Back();
+        Assert.True(consent.Declining);
+        consent.Quit.Press();
         Frames(1);
         Assert.True(quit);
         Assert.True(Desktop.QuitRequested);

@@ -90,6 +90,7 @@ public sealed class FFmpegProcess : IDisposable
         try { process.Start(); }
         catch (System.ComponentModel.Win32Exception) { throw new FFmpegMissingException(Path.GetFileName(exe)); }
         Id = process.Id;
+        lock (Live) Live.Add(this);
         if (!input)
         {
             try { process.StandardInput.Close(); } catch (IOException) { }
@@ -174,6 +175,28 @@ public sealed class FFmpegProcess : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         Kill();
         try { process.WaitForExit(2000); } catch (Exception) { }
+        lock (Live) Live.Remove(this);
         process.Dispose();
+    }
+
+    static readonly HashSet<FFmpegProcess> Live = new();
+
+    /// <summary>
+    /// Kills every ffmpeg and ffprobe run still going (a stop by signal: none may go on writing a file after
+    /// the app has removed its partial output). Returns how many were running.
+    /// </summary>
+    public static int KillAll()
+    {
+        FFmpegProcess[] all;
+        lock (Live) all = Live.ToArray();
+        int n = 0;
+        foreach (var p in all)
+        {
+            if (p.HasExited) continue;
+            n++;
+            p.Kill();
+            try { p.process.WaitForExit(1000); } catch (Exception) { }
+        }
+        return n;
     }
 }

@@ -73,7 +73,10 @@ public sealed class VideoEncoder : IDisposable
     /// <summary>How long a frame may wait for room in the queue before the encode counts as stuck.</summary>
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
     /// <summary>The reason the encode broke, or null while it is healthy.</summary>
-    public string Failure => failure;
+    public string Failure => failure == null ? null : DiskFull ? failure + ": the disk is full (no space left on device)" : failure;
+
+    // ffmpeg says so on its error output when its file cannot grow.
+    bool DiskFull => process.ErrorText.Contains("No space left on device", StringComparison.OrdinalIgnoreCase);
 
     public VideoEncoder(string outputPath, EncoderSettings settings)
     {
@@ -92,7 +95,8 @@ public sealed class VideoEncoder : IDisposable
         string socketPath = null;
         if (settings.HasAudio)
         {
-            socketDir = Directory.CreateTempSubdirectory("glimora-enc-").FullName;
+            // Inside the run's private folder: swept with it when a run ends without cleaning up.
+            socketDir = WorkFolder.Sub("enc-" + Guid.NewGuid().ToString("N")[..8]);
             socketPath = Path.Combine(socketDir, "a.sock");
             listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             listener.Bind(new UnixDomainSocketEndPoint(socketPath));

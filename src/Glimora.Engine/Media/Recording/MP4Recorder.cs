@@ -82,6 +82,8 @@ public sealed class MP4Recorder : IDisposable
         Directory.CreateDirectory(finalFolder);
         finalName = string.IsNullOrWhiteSpace(fileName) ? $"Glimora {DateTime.Now:yyyy-MM-dd HH.mm.ss}.mp4" : Path.GetFileName(fileName);
         tempPath = Path.Combine(finalFolder, "." + finalName + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+        // A stop by signal removes it even when the recording cannot be aborted the ordinary way.
+        WorkFolder.TrackPartial(tempPath);
 
         var settings = new EncoderSettings
         {
@@ -335,7 +337,11 @@ public sealed class MP4Recorder : IDisposable
         if (handlers != null) PostToMain(() => handlers(why));
     }
 
-    void Forget() { lock (Active) Active.Remove(this); }
+    void Forget()
+    {
+        lock (Active) Active.Remove(this);
+        WorkFolder.Untrack(tempPath);
+    }
 
     static void PostToMain(Action a)
     {

@@ -63,6 +63,28 @@ public static class BoundedHttp
     public static Task<HttpAnswer> GetAsync(string address, HttpLimits limits = null, CancellationToken cancel = default, Action<long, long?> progress = null) =>
         GetCore(address, limits ?? HttpLimits.Defaults, null, cancel, progress);
 
+    /// <summary>
+    /// Fetches <paramref name="address"/> into memory for a caller that needs the answer before it goes on (the
+    /// render command's checks before its frame loop). The wait is bounded by the limits: it ends when the request does.
+    /// </summary>
+    public static HttpAnswer Get(string address, HttpLimits limits = null, CancellationToken cancel = default)
+    {
+        limits ??= HttpLimits.Defaults;
+        HttpAnswer answer = null;
+        Exception failure = null;
+        using var done = new ManualResetEventSlim();
+        _ = Task.Run(async () =>
+        {
+            try { answer = await GetCore(address, limits, null, cancel, null).ConfigureAwait(false); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        }, CancellationToken.None);
+        if (!done.Wait(limits.Total + limits.Headers + TimeSpan.FromSeconds(5)))
+            throw new HttpFailure($"no complete answer from {address} within {Seconds(limits.Total)}", timedOut: true);
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return answer;
+    }
+
     /// <summary>Fetches <paramref name="address"/> into <paramref name="sink"/> (the answer's Body is then null).</summary>
     public static Task<HttpAnswer> GetToAsync(string address, Stream sink, HttpLimits limits = null, CancellationToken cancel = default, Action<long, long?> progress = null) =>
         GetCore(address, limits ?? HttpLimits.Defaults, sink ?? throw new ArgumentNullException(nameof(sink)), cancel, progress);
