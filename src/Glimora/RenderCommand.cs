@@ -157,9 +157,13 @@ public static class RenderCommand
     /// <summary>Null when a file can be made in <paramref name="dir"/> (made if missing); else why not, in a few words.</summary>
     static string CannotWrite(string dir)
     {
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return "the folder cannot be made there (" + DiskMessage(e) + ")";
+        }
         try
         {
-            Directory.CreateDirectory(dir);
             var probe = Path.Combine(dir, $".glimora-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;

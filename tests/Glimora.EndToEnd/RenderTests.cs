@@ -68,7 +68,10 @@ public class RenderTests : IClassFixture<RenderContent>
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    (int Code, string Out, string Err) Render(params string[] args)
+    (int Code, string Out, string Err) Render(params string[] args) => RenderIn(null, args);
+
+    /// <summary>A render with <paramref name="tmp"/> as its temporary folder (null: the system's).</summary>
+    (int Code, string Out, string Err) RenderIn(string tmp, params string[] args)
     {
         var all = new List<string> { content.App, "--content", content.Root, "render" };
         all.AddRange(args);
@@ -80,6 +83,11 @@ public class RenderTests : IClassFixture<RenderContent>
             ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
             ["DISPLAY"] = "",
         };
+        if (tmp != null)
+        {
+            env["TMPDIR"] = tmp;
+            env["DOTNET_EnableDiagnostics"] = "0";
+        }
         return Run("dotnet", all, TimeSpan.FromMinutes(10), env);
     }
 
@@ -187,7 +195,7 @@ public class RenderTests : IClassFixture<RenderContent>
     }
 
     [Fact]
-    public void A_card_theme_with_two_photos_goes_through_the_frame_capture_and_the_sound_step()
+    public async Task Two_card_renders_at_once_both_go_through_the_frame_capture_and_the_sound_step()
     {
         var theme = content.FirstTheme(kind => kind == "3D");
         Assert.True(theme != null, "the sample content has a card theme");
@@ -196,10 +204,24 @@ public class RenderTests : IClassFixture<RenderContent>
         var args = new List<string> { "--theme", theme, "--photos" };
         args.AddRange(photos);
         args.AddRange(new[] { "--out", outFile });
-        var (code, stdout, err) = Render(args.ToArray());
-        Assert.True(code == 0, $"render failed ({code}): {err}");
-        Assert.Equal(outFile, stdout.Trim());
-        Assert.Contains("adding the sound", err);
-        AssertVideo(outFile, ThemeLength(err), 30);
+        // The mute capture once went to a fixed "capture" folder in the shared temporary folder, under a name
+        // of one-second resolution: two renders deleted each other's files, and a planted link led it anywhere.
+        var tmp = Path.Combine(dir, "tmp");
+        var victim = Path.Combine(dir, "victim");
+        Directory.CreateDirectory(tmp);
+        Directory.CreateDirectory(victim);
+        File.WriteAllText(Path.Combine(victim, "precious.txt"), "keep");
+        File.CreateSymbolicLink(Path.Combine(tmp, "capture"), victim);
+
+        var results = await Task.WhenAll(Task.Run(() => RenderIn(tmp, args.ToArray())), Task.Run(() => RenderIn(tmp, args.ToArray())));
+        foreach (var (code, _, err) in results) Assert.True(code == 0, $"render failed ({code}): {err}");
+        Assert.Equal(new[] { outFile, Path.Combine(dir, "card (2).mp4") }.OrderBy(p => p), results.Select(r => r.Out.Trim()).OrderBy(p => p));
+        foreach (var (_, stdout, err) in results)
+        {
+            Assert.Contains("adding the sound", err);
+            AssertVideo(stdout.Trim(), ThemeLength(err), 30);
+        }
+        Assert.Equal(new[] { "precious.txt" }, Directory.GetFileSystemEntries(victim).Select(Path.GetFileName));
+        Assert.Equal(new[] { "capture" }, Directory.GetFileSystemEntries(tmp).Select(Path.GetFileName));
     }
 }

@@ -26,8 +26,8 @@ public partial class UserData
     /// <summary>The version every theme bundle is cached under.</summary>
     public const int BundleVersion = 1;
 
-    /// <summary>Longest wait for the host's music report (its downloads are bounded well within it).</summary>
-    public const float MusicReportTimeout = 120f;
+    /// <summary>Longest wait, in seconds of wall time, for the host's music report (its downloads are bounded well within it).</summary>
+    public static double MusicReportTimeout { get; set; } = 120;
 
     [NonSerialized] Routine musicWait;
     // Counts the host's status reports, so that a second "Error" is seen as a new answer.
@@ -79,9 +79,10 @@ public partial class UserData
 
     IEnumerator WaitForMusic(int reportsBefore, bool afterError)
     {
-        float until = Time.UnscaledNow + MusicReportTimeout;
+        // Wall time: the host works in real time, also when frames are stepped faster (an export, the render).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         bool Waiting() => afterError ? musicReports == reportsBefore : IsAudioDownloaded == StatusRun;
-        while (Waiting() && Time.UnscaledNow < until) yield return null;
+        while (Waiting() && clock.Elapsed.TotalSeconds < MusicReportTimeout) yield return null;
         musicWait = null;
         if (Waiting())
         {

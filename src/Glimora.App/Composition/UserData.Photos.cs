@@ -15,6 +15,12 @@ public partial class UserData
     /// <summary>Most pixels the sliced copy moves between two frame waits (counted per photo).</summary>
     public const int PixelsPerFrame = 100000;
 
+    /// <summary>Largest photo file read.</summary>
+    public const long MaxPhotoBytes = 200L * 1024 * 1024;
+
+    /// <summary>The toast that says a photo could not be read (its file name follows).</summary>
+    public const string UnreadablePhotoToast = "A photo could not be read: ";
+
     /// <summary>Host message: the photo path list. A theme load with new photos is pending.</summary>
     public void SpritePathString(string imgPath)
     {
@@ -48,7 +54,8 @@ public partial class UserData
             try
             {
                 if (string.IsNullOrEmpty(path)) throw new IOException("empty path");
-                files.Add(File.ReadAllBytes(path));
+                // Only a regular file is read: a pipe or a device would hold the frame for ever.
+                files.Add(RegularFile.ReadAllBytes(path, MaxPhotoBytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -64,7 +71,11 @@ public partial class UserData
         {
             var texture = new Texture2D(2, 2) { Name = Path.GetFileNameWithoutExtension(paths[i]) };
             if (decoded[i] != null) texture.SetImage(decoded[i]);
-            else Log.Warning($"photos: '{paths[i]}' is not a picture ({errors[i]}); a blank image takes its place");
+            else
+            {
+                Log.Warning($"photos: '{paths[i]}' is not a picture ({errors[i]}); a blank image takes its place");
+                CatalogueToast.Show(UnreadablePhotoToast + Path.GetFileName(paths[i]));
+            }
             texture.Apply();
             Card_GetImages.Add(WholeImage(texture));
         }
@@ -86,6 +97,7 @@ public partial class UserData
             if (request.Failed || request.Texture == null)
             {
                 Log.Warning($"photos: '{path}' skipped: {request.Error ?? "no picture"}");
+                CatalogueToast.Show(UnreadablePhotoToast + Path.GetFileName(path));
                 continue;
             }
             yield return copyTextureAsync(request.Texture, false, finishedCopying);

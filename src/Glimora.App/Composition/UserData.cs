@@ -153,7 +153,7 @@ public partial class UserData : Behaviour
         if (!fetch.Fetched)
         {
             // The previous theme stays on screen; the wait ends now instead of an overlay that never goes.
-            PlacementFailed(ThemeLoadFailure.BundleToast, $"the theme bundle '{URL}' could not be had: {fetch.Error}");
+            PlacementFailed(ThemeLoadFailure.BundleToast, $"the theme bundle '{URL?.Split('?')[0]}' could not be had: {fetch.Error}");
             yield break;
         }
 

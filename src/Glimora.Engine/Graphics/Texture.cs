@@ -325,7 +325,7 @@ public sealed class Texture2D : Texture
         using var bmp = new SKBitmap(target);
         var result = DecodeInto(codec, target, bmp.GetPixels(), out int rows);
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return "it cannot be decoded (" + result + ")";
-        if (rows == 0) return $"it holds no image data (its header says {info.Width} × {info.Height})";
+        if (rows == 0) return $"it holds no image data, though its header says {info.Width} × {info.Height}";
         incomplete = rows < target.Height;
         return null;
     }

@@ -63,8 +63,10 @@ public class ThemeBundleTests : ThemeScreenTest
 
         if (answer == "Done") HostBridge.Deliver("UserData", "IsAudioResponce", content.SongFile);
         if (answer != null) HostBridge.Deliver("UserData", "IsAudioResponce", answer);
-        else Frames((int)UserData.MusicReportTimeout + 2, 1f);
-        Assert.True(RunUntilReal(() => !Screen.IsPlacing && (Placed.Any(p => p.Name == TestTheme.Name) || !overlay.IsAlive)), "the wait did not end");
+        var patience = UserData.MusicReportTimeout;
+        UserData.MusicReportTimeout = 1;
+        try { Assert.True(RunUntilReal(() => !Screen.IsPlacing && (Placed.Any(p => p.Name == TestTheme.Name) || !overlay.IsAlive)), "the wait did not end"); }
+        finally { UserData.MusicReportTimeout = patience; }
         Frames(2);
         Host.RunUiThread();
 

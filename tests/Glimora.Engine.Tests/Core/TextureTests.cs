@@ -103,4 +103,44 @@ public class InputTests : EngineTest
         public Action Check;
         public override void OnUpdate() => Check?.Invoke();
     }
+
+    static byte[] Encoded(SKEncodedImageFormat format)
+    {
+        using var bmp = new SKBitmap(400, 300);
+        using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Teal); c.DrawCircle(200, 150, 90, new SKPaint { Color = SKColors.Orange }); }
+        return bmp.Encode(format, 90).ToArray();
+    }
+
+    [Fact]
+    public void A_picture_with_no_image_data_is_refused_not_decoded_to_a_blank()
+    {
+        // Before, the decoder's "incomplete input" counted as a picture: a blank 30000 × 2000 slot.
+        var empty = Glimora.Testing.BadPictures.PngWithoutData(30000, 2000);
+        Assert.Null(Texture2D.Decode(empty, true, out var error));
+        Assert.Contains("no image data", error);
+        Assert.Contains("no image data", Texture2D.CheckPicture(empty, out _));
+    }
+
+    [Theory]
+    [InlineData(SKEncodedImageFormat.Png)]
+    [InlineData(SKEncodedImageFormat.Jpeg)]
+    public void A_whole_picture_passes_and_a_cut_one_is_incomplete_but_shows_what_it_holds(SKEncodedImageFormat format)
+    {
+        var whole = Encoded(format);
+        Assert.Null(Texture2D.CheckPicture(whole, out var incomplete));
+        Assert.False(incomplete);
+        var cut = whole[..(whole.Length * 2 / 3)];
+        Assert.Null(Texture2D.CheckPicture(cut, out incomplete));
+        Assert.True(incomplete);
+        using var image = Texture2D.Decode(cut, true, out var error);
+        Assert.Null(error);
+        using var bmp = SKBitmap.FromImage(image);
+        Assert.Equal(SKColors.Teal, bmp.GetPixel(5, 5).WithAlpha(255), new ColourNear());   // the top rows are the photo's
+    }
+
+    sealed class ColourNear : IEqualityComparer<SKColor>
+    {
+        public bool Equals(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) < 12 && Math.Abs(a.Green - b.Green) < 12 && Math.Abs(a.Blue - b.Blue) < 12;
+        public int GetHashCode(SKColor c) => 0;
+    }
 }
