@@ -64,32 +64,47 @@ public static class AppRunner
                 host = desktop = DesktopHost.Install(new DesktopHostOptions());
                 AppSetup.Start();
             }
-            rc = DesktopLoop.Run(new DesktopLoopOptions
+            rc = RunLoop(new DesktopLoopOptions
             {
                 Headless = o.Headless,
                 Frames = o.Frames,
                 ScreenshotPath = o.ScreenshotPath,
                 ScreenshotAfterFrames = o.ScreenshotAfterFrames,
                 Title = "Glimora",
-                KeepGoing = () => StopSignals.Requested == 0 && (desktop == null || !desktop.QuitRequested),
-            });
+            }, () => desktop == null || !desktop.QuitRequested);
         }
         finally
         {
-            // A recording or sound step still going cannot finish now: stop it and leave no half file.
-            if (RecordVideo.IsRecording || FFmpegProcess.KillAll() > 0) Log.Info("the export under way was stopped; its partial file is removed");
-            StopSignals.CleanUpNow();
             host?.Dispose();
             server?.Stop();
         }
         if (StopSignals.Requested != 0)
         {
             Console.Error.WriteLine($"glimora: stopped by {StopSignals.SignalName}; your settings are kept and nothing half-made is left behind");
-            return StopSignals.Requested;
+            return rc;
         }
         if (desktop is { QuitRequested: true })
             Console.Error.WriteLine("glimora: closed at the welcome screen (\"Not now\"); start it again when you want to agree and make videos");
         return rc;
+    }
+
+    /// <summary>
+    /// The app's frame loop and the end of its run, the same for every way out (the window closed, "Not now",
+    /// SIGTERM or Ctrl+C): the loop stops, an export still going is stopped (its half file removed, ffmpeg
+    /// killed), the run's work folder goes. Returns the loop's exit code, or 143 / 130 after a stop signal.
+    /// </summary>
+    public static int RunLoop(DesktopLoopOptions loop, Func<bool> keepGoing)
+    {
+        loop.KeepGoing = () => StopSignals.Requested == 0 && keepGoing();
+        int rc;
+        try { rc = DesktopLoop.Run(loop); }
+        finally
+        {
+            if (RecordVideo.IsRecording || FFmpegProcess.KillAll() > 0) Log.Info("the export under way was stopped; its partial file is removed");
+            StopSignals.CleanUpNow();
+            StopSignals.Handled();
+        }
+        return StopSignals.Requested != 0 ? StopSignals.Requested : rc;
     }
 
 }

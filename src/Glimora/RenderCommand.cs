@@ -467,8 +467,6 @@ sealed class RenderRun
                         await BoundedHttp.GetToAsync(address, f, HttpLimits.Defaults, StopSignals.Token).ConfigureAwait(false);
                 }
                 else file = address;
-                // Music that is not sound would make a silent video that looks like a success: say so.
-                if (NoSound(file) is { } why) RenderCommand.Warn($"the theme's music is not sound ({why}); the video has no music");
                 music = file;
                 AnswerMusic(file);
             }
@@ -482,14 +480,6 @@ sealed class RenderRun
             }
             catch (OperationCanceledException) { /* stopped by a signal */ }
         });
-    }
-
-    /// <summary>Null when the file holds sound; else why not.</summary>
-    static string NoSound(string file)
-    {
-        if (RegularFile.Problem(file, RenderCommand.MaxMusicBytes) is { } problem) return "the file is " + problem;
-        try { return MediaProbe.Probe(file).Audio == null ? "no sound stream in it" : null; }
-        catch (FFmpegException e) { return e.Message; }
     }
 
     static void AnswerMusic(string path)

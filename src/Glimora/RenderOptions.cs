@@ -28,6 +28,10 @@ public sealed class RenderOptions
           --month      the month shown in the theme (default: this month)
           --music      a music file to use instead of the theme's own
           --out        the video to write; an existing file is never replaced (" (2)" is added)
+        exit codes: 0 written, 2 bad arguments or an output folder that cannot be written,
+          3 a photo or music file that cannot be read, 4 the theme server cannot be reached or does
+          not give the theme, 5 the video could not be made (a full disk is named), 6 no ffmpeg,
+          130 / 143 stopped by Ctrl+C / SIGTERM (nothing half-made is left)
         """;
 
     static readonly HashSet<string> Flags = new()

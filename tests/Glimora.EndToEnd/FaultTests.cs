@@ -65,6 +65,9 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         return f;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
+
     static int DeadPid()
     {
         using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
@@ -114,8 +117,9 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         {
             if (e.Data == null) return;
             lock (err) err.AppendLine(e.Data);
+            // Sent at once from here: a helper task could wait for a busy thread pool past the run's end.
             if (signal != null && signalWhen(e.Data) && signalled.TrySetResult(clock.Elapsed.TotalSeconds))
-                _ = Task.Delay(300).ContinueWith(_ => Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })?.WaitForExit());
+                Kill(p.Id, signal == "INT" ? 2 : 15);
         };
         p.BeginErrorReadLine();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -123,7 +127,7 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         try { await p.WaitForExitAsync(cancel.Token); }
         catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException($"{name}: the render did not end in 3 minutes:\n{err}"); }
         double total = clock.Elapsed.TotalSeconds;
-        double afterSignal = signalled.Task.IsCompleted ? total - await signalled.Task - 0.3 : -1;
+        double afterSignal = signalled.Task.IsCompleted ? total - await signalled.Task : -1;
         var left = Directory.GetFileSystemEntries(output).Select(Path.GetFileName).ToArray();
         var tempLeft = Directory.GetFileSystemEntries(tmp).Select(Path.GetFileName).Where(n => n.StartsWith($"glimora-{p.Id}-")).ToArray();
         lock (err) return new Outcome(p.ExitCode, err.ToString(), total, afterSignal, left, tempLeft);
@@ -220,7 +224,7 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         // The theme's music.
         yield return new Case("music 404", 4, "the theme's music could not be downloaded", 30, () => Render("music 404", Server(Music, Fault.NotFound).BaseUrl));
         yield return new Case("music stalls", 4, "the theme's music could not be downloaded", 45, () => Render("music stalls", Server(Music, Fault.StallAfterHeaders).BaseUrl));
-        yield return new Case("music that is not sound", 0, "warning: the theme's music is not sound", 60, () => Render("music that is not sound", Server(Music, Fault.Garbage).BaseUrl),
+        yield return new Case("music that is not sound", 0, "warning: " + Glimora.App.StackManager.UnplayableMusicToast, 60, () => Render("music that is not sound", Server(Music, Fault.Garbage).BaseUrl),
             o => o.OutputLeft.SequenceEqual(new[] { "video.mp4" }) ? null : "the video is missing");
 
         // A damaged cache entry is dropped and fetched again; the render succeeds.

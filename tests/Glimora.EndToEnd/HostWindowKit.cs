@@ -64,7 +64,14 @@ public sealed class HostWindow : IDisposable
         return null;
     }
 
-    public HostWindow(bool consentGiven, Action<DesktopHostOptions> tweak = null)
+    /// <summary>The app's exit code when its loop ended the way the app's own does (<c>stopOnSignals</c>); -1 until then.</summary>
+    public int ExitCode { get; private set; } = -1;
+
+    /// <summary>Waits until the window's loop has ended. True when it did within <paramref name="timeout"/>.</summary>
+    public bool WaitEnded(TimeSpan timeout) => ended.Wait(timeout);
+
+    /// <param name="stopOnSignals">run the loop as the app does: SIGTERM and SIGINT end it the app's way</param>
+    public HostWindow(bool consentGiven, Action<DesktopHostOptions> tweak = null, bool stopOnSignals = false)
     {
         Directory.CreateDirectory(Shots);
         screen = VirtualDisplay.Start();
@@ -99,7 +106,12 @@ public sealed class HostWindow : IDisposable
                 Desktop = DesktopHost.Install(options);
                 setup.GetMethod("Start")!.Invoke(null, null);
                 ready.Set();
-                DesktopLoop.Run(new DesktopLoopOptions { Title = Title, KeepGoing = () => !stop && DesktopHost.KeepGoing() });
+                if (stopOnSignals)
+                {
+                    StopSignals.Install(TimeSpan.FromSeconds(3), StopSignals.CleanUpNow);
+                    ExitCode = global::Glimora.AppRunner.RunLoop(new DesktopLoopOptions { Title = Title }, () => !stop && DesktopHost.KeepGoing());
+                }
+                else DesktopLoop.Run(new DesktopLoopOptions { Title = Title, KeepGoing = () => !stop && DesktopHost.KeepGoing() });
             }
             catch (Exception e) { Error = e; ready.Set(); }
             finally { ended.Set(); }

@@ -443,6 +443,51 @@ public sealed class ContentSourceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("video_type", "\"Hologram\"", "video_type must be one of \"Slide\", \"Video\", \"3D\", not \"Hologram\"")]
+    [InlineData("photos", "\"three\"", "photos must be a whole number from 1 to 12, not \"three\"")]
+    [InlineData("photos", "-1", "photos must be a whole number from 1 to 12, not -1")]
+    [InlineData("photo_width", "1e9", "photo_width must be a whole number from 64 to 4096")]
+    [InlineData("colors", "[\"notacolor\", \"#FFFFFF\"]", "colors[0] must be a colour such as \"#FF6F91\", not \"notacolor\"")]
+    [InlineData("colors", "\"#FFFFFF\"", "colors must be a list of 2 to 8 colours")]
+    [InlineData("music", "{ \"tempo\": 0 }", "music.tempo must be a number from 50 to 200, not 0")]
+    [InlineData("music", "{ \"voice\": \"kazoo\" }", "music.voice must be one of")]
+    [InlineData("vars", "{ \"slots\": 1000000 }", "vars.slots must be a whole number from 1 to 12, not 1000000")]
+    [InlineData("template", "\"../../etc\"", "template must be a folder name")]
+    [InlineData("template", "\"nothing-here\"", "template \"nothing-here\" has no templates/nothing-here/template.json")]
+    [InlineData("name", "42", "name must be a text, not 42")]
+    public void A_bad_value_stops_the_build_naming_the_file_the_theme_and_the_field(string field, string value, string says)
+    {
+        // Before, each of these was taken silently (a default, a clamp) or, for a million slots, built for ever.
+        File.WriteAllText(Path.Combine(dir, "src", "themes", "tiny.json"), $$"""
+            { "defaults": { "template": "t", "photos": 2 },
+              "themes": [ { "template_name": "Fine", "name": "Fine" }, { "template_name": "One", {{(field == "name" ? "" : "\"name\": \"One\",")}} "{{field}}": {{value}} } ] }
+            """);
+        var clock = Stopwatch.StartNew();
+        var e = Assert.Throws<InvalidDataException>(() => Sources.Load(Path.Combine(dir, "src")));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
+        var where = field == "name" ? "themes/tiny.json: theme 2 \"7_2\": " : "themes/tiny.json: theme 2 \"One\": ";
+        Assert.Contains(where + says, e.Message);
+        Assert.DoesNotContain("theme 1", e.Message);
+    }
+
+    [Fact]
+    public void Every_problem_is_listed_at_once_media_settings_included()
+    {
+        File.WriteAllText(Path.Combine(dir, "src", "catalogue.json"), """
+            { "categories": [ { "id": "7", "name": "Tiny", "themes": "themes/tiny.json" } ], "media": { "video_fps": 0, "sample_rate": "high" } }
+            """);
+        File.WriteAllText(Path.Combine(dir, "src", "themes", "tiny.json"), """
+            { "themes": [ { "template": "t", "template_name": "One", "photos": 0, "music": { "tempo": 500 } } ] }
+            """);
+        var e = Assert.Throws<InvalidDataException>(() => Sources.Load(Path.Combine(dir, "src")));
+        Assert.StartsWith("4 problems in the content sources:", e.Message);
+        foreach (var said in new[] { "catalogue.json: media: video_fps must be a whole number from 1 to 60, not 0",
+                     "catalogue.json: media: sample_rate must be a whole number from 8000 to 96000, not \"high\"",
+                     "theme 1 \"7_1\": photos must be", "theme 1 \"7_1\": music.tempo must be a number from 50 to 200, not 500" })
+            Assert.Contains(said, e.Message);
+    }
+
+    [Theory]
     [InlineData("""{ "name": "A", "components": [ { "type": "Image", "sprite": "img/missing.png" } ] }""", "img/missing.png")]
     [InlineData("""{ "name": "A", "children": [ { "$include": "nowhere.json" } ] }""", "nowhere.json")]
     [InlineData("""{ "name": "A", "children": [ { "$include": "../catalogue.json" } ] }""", "../catalogue.json")]

@@ -35,6 +35,8 @@ public sealed class MediaSettings
 public sealed class CategorySource
 {
     public string Id, Name, ApplicationId;
+    /// <summary>The themes file, as catalogue.json names it (for messages).</summary>
+    public string ThemesFile;
     public List<ThemeSource> Themes = new();
 }
 
@@ -93,6 +95,7 @@ public sealed class Sources
             category.Name ??= category.Id;
 
             var themesFile = Str(c, "themes", null);
+            category.ThemesFile = themesFile;
             if (themesFile != null)
             {
                 var path = Path.GetFullPath(Path.Combine(s.Root, themesFile));
@@ -109,6 +112,7 @@ public sealed class Sources
             }
             s.Categories.Add(category);
         }
+        Validation.Check(s, catalogue);
         return s;
     }
 

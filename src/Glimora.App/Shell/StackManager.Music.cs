@@ -13,6 +13,9 @@ public partial class StackManager
     /// <summary>Longest wait for a music file to load before the theme goes on without music.</summary>
     public const float SongLoadTimeout = 30f;
 
+    /// <summary>The toast that says the theme's music cannot be played (a file that is not sound, or one that never loads).</summary>
+    public const string UnplayableMusicToast = "The theme's music cannot be played; the theme goes on without it.";
+
     /// <summary>The built-in default music (a built-in tune is made when the scene sets none).</summary>
     public AudioClip audioClip;
 
@@ -135,14 +138,19 @@ public partial class StackManager
             }
             if (state == AudioDataLoadState.Failed)
             {
+                // Never a silent theme that looks right: the user is told.
                 Log.Warning($"music '{AudioPath}' could not be loaded ({request.AudioClip.Error}); the theme plays without music");
+                CatalogueToast.Show(UnplayableMusicToast);
                 yield break;
             }
             if (Time.UnscaledNow >= until || generation != musicGeneration)
             {
                 request.Abort();
                 if (generation == musicGeneration)
+                {
                     Log.Warning($"music '{AudioPath}' has not loaded after {SongLoadTimeout:0} s; the theme plays without music");
+                    CatalogueToast.Show(UnplayableMusicToast);
+                }
                 yield break;
             }
             yield return new WaitRealtime(0.1f);

@@ -15,6 +15,7 @@ public static class StopSignals
     static readonly CancellationTokenSource Cancel = new();
     static PosixSignalRegistration term, interrupt;
     static volatile int code;
+    static volatile bool handled;
     static Action emergency;
     static TimeSpan grace;
 
@@ -58,7 +59,7 @@ public static class StopSignals
         var watchdog = new Thread(() =>
         {
             Thread.Sleep(grace);
-            EmergencyExit();
+            if (!handled) EmergencyExit();
         }) { IsBackground = true, Name = "stop watchdog" };
         watchdog.Start();
     }
@@ -67,6 +68,12 @@ public static class StopSignals
     {
         try { emergency?.Invoke(); } catch (Exception) { /* leaving anyway */ }
         Environment.Exit(code == 0 ? 143 : code);
+    }
+
+    /// <summary>The stop was carried out the ordinary way: the watchdog has nothing more to do.</summary>
+    public static void Handled()
+    {
+        if (code != 0) handled = true;
     }
 
     /// <summary>The clean-up every stop needs: ffmpeg runs killed, then the work folder and partial files removed.</summary>

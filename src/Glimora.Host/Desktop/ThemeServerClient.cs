@@ -256,10 +256,10 @@ public sealed class ThemeServerClient
     /// <summary>A message for the user from a failed request.</summary>
     public static string Explain(Exception e) => e switch
     {
+        HttpFailure { TimedOut: true } => "the theme server took too long to answer",
         HttpFailure { Status: 404 } => "the theme server does not have it",
         HttpFailure { Status: >= 500 } h => $"the theme server failed (HTTP {h.Status})",
-        HttpFailure { Status: not null } h => $"the theme server answered HTTP {h.Status}",
-        HttpFailure { TimedOut: true } => "the theme server took too long to answer",
+        HttpFailure { Status: >= 400 } h => $"the theme server answered HTTP {h.Status}",
         HttpFailure h when h.Message.StartsWith("cannot connect", StringComparison.Ordinal) => "the theme server cannot be reached",
         HttpFailure h => h.Message,
         TaskCanceledException => "the theme server took too long to answer",

@@ -202,6 +202,9 @@ public class PlacementTests : ThemeScreenTest, IAsyncLifetime
         Assert.Single(Placed);
         Assert.Equal("Run", Screen.IsAudioDownloaded);
         Assert.Contains(Log.Messages, m => m.Contains("the theme plays without music"));
+        // Not a silent theme that looks right: the user is told.
+        Host.RunUiThread();
+        Assert.Contains(StackManager.UnplayableMusicToast, Host.Toasts);
     }
 
     [Fact]
