@@ -48,7 +48,7 @@ public sealed class ConsentScreen : HostScreen
 
         Agree = HostUi.MakeButton(Root, "Agree", "Agree and continue", 0, -420, 520, 110, HostUi.Gold, HostUi.Ink, () => Host.Agree(), 36);
         Quit = HostUi.MakeButton(Root, "Quit", NotNowCaption, 0, -545, 300, 80, new Color(1, 1, 1, 0.18f), Color.White, NotNow, 30);
-        Return = HostUi.MakeButton(Root, "Return", "Back", -250, -545, 160, 80, new Color(1, 1, 1, 0.18f), Color.White, () => Decline(false), 30);
+        Return = HostUi.MakeButton(Root, "Return", "Back", -150, -545, 200, 80, new Color(1, 1, 1, 0.18f), Color.White, () => Decline(false), 30);
         Return.Object.SetActive(false);
     }
 
@@ -64,6 +64,8 @@ public sealed class ConsentScreen : HostScreen
         subtitle.Content = declining ? "Not now?" : "Before we start";
         body.Content = declining ? NotNowBody : Body;
         HostUi.SetCaption(Quit, declining ? CloseCaption : NotNowCaption);
+        // Side by side under the agreement while the choice is open; "Not now" alone in the middle otherwise.
+        Quit.Object.Rect.AnchoredPosition = new System.Numerics.Vector2(declining ? 110 : 0, -545);
         Return.Object.SetActive(declining);
         Log.Info(declining ? "host: consent not given yet; the screen says what happens" : "host: back to the agreement");
     }
