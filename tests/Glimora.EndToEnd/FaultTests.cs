@@ -100,7 +100,10 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         args.AddRange(photoArgs ?? photos);
         args.AddRange(new[] { "--out", Path.Combine(output, "video.mp4") });
         if (extra != null) args.AddRange(extra);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(signal == "INT" ? "env" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        // A test run started in the background inherits SIGINT ignored (as under nohup), and the runtime keeps
+        // an ignored SIGINT ignored: Ctrl+C in a terminal is what this case stands for, so it gets its default back.
+        if (signal == "INT") foreach (var a in new[] { "--default-signal=INT", "dotnet" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["TMPDIR"] = tmp;
         psi.Environment["XDG_CACHE_HOME"] = cache ?? Path.Combine(dir, "cache-" + name.Replace(' ', '-'));
