@@ -51,19 +51,7 @@ public static class CanvasRenderer
         if (!o.IsAlive || !o.ActiveSelf) return;
         var rt = o.Rect;
         var comps = o.Components;
-        bool masks = false;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case CanvasGroup g when g.Enabled && g.IsAlive:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectMask m when m.Enabled && m.IsAlive:
-                    masks = true;
-                    break;
-            }
-        }
+        bool masks = GroupsAndMasks(comps, ref alpha);
         if (alpha <= 0.0005f) return;
         var local = ToSk(rt.LocalMatrix);
         if (!IsFinite(local)) return;
@@ -121,19 +109,7 @@ public static class CanvasRenderer
         if (!o.IsAlive || !o.ActiveSelf) return true;
         var rt = o.Rect;
         var comps = o.Components;
-        bool masks = false;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case CanvasGroup g when g.Enabled && g.IsAlive:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectMask m when m.Enabled && m.IsAlive:
-                    masks = true;
-                    break;
-            }
-        }
+        bool masks = GroupsAndMasks(comps, ref alpha);
         if (alpha <= 0.0005f) return true;
         print.AddIdentity(o);
         var m3 = rt.LocalMatrix;
@@ -157,6 +133,25 @@ public static class CanvasRenderer
         for (int i = 0; i < ch.Count; i++)
             if (!Fingerprint(ref print, ch[i], alpha)) return false;
         return true;
+    }
+
+    // Canvas groups multiply the alpha (or start it afresh); a rect mask clips what is below: for drawing and fingerprints alike.
+    static bool GroupsAndMasks(IReadOnlyList<Component> comps, ref float alpha)
+    {
+        bool masks = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled && g.IsAlive:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case RectMask m when m.Enabled && m.IsAlive:
+                    masks = true;
+                    break;
+            }
+        }
+        return masks;
     }
 
     static bool IsFinite(SKMatrix m) =>
