@@ -25,6 +25,9 @@ ls /usr/share/fonts/*/kristi/* >/dev/null 2>&1 || need_pkgs+=(fonts-kristi)
 ls /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-noto-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1 libglx-mesa0)
 ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need_pkgs+=(libx11-6)
+# Framing photos: OpenCV's native runtime (from NuGet) links against GTK 3; the face cascades come from opencv-data.
+ldconfig -p 2>/dev/null | grep -q 'libgtk-3.so.0' || need_pkgs+=(libgtk-3-0)
+have_file /usr/share/opencv4/haarcascades/haarcascade_frontalface_alt2.xml || need_pkgs+=(opencv-data)
 
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   echo "setup: installing ${need_pkgs[*]}"

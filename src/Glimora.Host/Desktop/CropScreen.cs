@@ -6,19 +6,21 @@ namespace Glimora.Host;
 
 /// <summary>
 /// Crops each chosen photo to the theme's width × height: the photo upright, a crop box of the right shape
-/// (centred and as large as it fits at first) that the user drags and zooms; then the crops are saved in the
-/// host's cache off the main thread, and the picker's answer goes out.
+/// (as large as it fits, starting on the photo's faces or the part that stands out, else centred) that the
+/// user drags and zooms; then the crops are saved in the host's cache off the main thread, and the picker's
+/// answer goes out.
 /// </summary>
 public sealed class CropScreen : HostScreen
 {
     const float AreaW = 660, AreaH = 780;
     readonly Dictionary<string, CropBox> boxes = new(StringComparer.Ordinal);
     readonly Dictionary<string, (int w, int h)> sizes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PhotoFocus> focus = new(StringComparer.Ordinal);
     List<string> photos = new();
     PickPurpose purpose;
     int index, generation;
     float zoom = 1;
-    Text title, status;
+    Text title, status, help;
     SceneObject area, photoObj, boxObj;
     RawImage photoImage;
     SceneObject shadeObj;
@@ -33,6 +35,8 @@ public sealed class CropScreen : HostScreen
     public IReadOnlyList<string> Photos => photos;
     /// <summary>The crop box of the photo showing.</summary>
     public CropBox Box => photos.Count > 0 && boxes.TryGetValue(photos[index], out var b) ? b : new CropBox(0, 0, 1, 1);
+    /// <summary>What the framing found in the photo showing (nothing until it is open).</summary>
+    public PhotoFocus Focus => photos.Count > 0 && focus.TryGetValue(photos[index], out var f) ? f : PhotoFocus.Nothing;
     /// <summary>The photo's on-screen rectangle in canvas units (centre of the area at 0, 0; y up).</summary>
     public Rect Shown { get; private set; }
     public bool Saving => saving;
@@ -42,7 +46,7 @@ public sealed class CropScreen : HostScreen
     protected override void Create()
     {
         title = HostUi.Header(Root, "Crop", Back, out _);
-        HostUi.Label(HostUi.Node("Help", Root).At(0, -200, 660, 50, 0.5f, 1f), "Drag the frame to choose what shows", 26, HostUi.Muted);
+        help = HostUi.Label(HostUi.Node("Help", Root).At(0, -200, 660, 50, 0.5f, 1f), DragHint, 26, HostUi.Muted);
         area = HostUi.Node("Area", Root).At(0, 20, AreaW, AreaH);
         HostUi.Box(area, new Color(0.12f, 0.08f, 0.16f, 1), 18);
         area.AddComponent<RectMask>();
@@ -80,6 +84,7 @@ public sealed class CropScreen : HostScreen
         TargetHeight = Math.Max(1, height);
         boxes.Clear();
         sizes.Clear();
+        focus.Clear();
         saving = false;
         progress.Hide();
         ShowPhoto(0);
@@ -92,9 +97,11 @@ public sealed class CropScreen : HostScreen
         HostUi.SetCaption(done, index == photos.Count - 1 ? "Use photos" : "Next ›");
         prev.Interactable = index > 0;
         photoImage.Enabled = false;
+        Shown = default;
         boxObj.SetActive(false);
         shadeObj.SetActive(false);
         status.Content = "Opening…";
+        help.Content = DragHint;
         var path = photos[index];
         int gen = ++generation;
         _ = Task.Run(() =>
@@ -102,6 +109,7 @@ public sealed class CropScreen : HostScreen
             var size = PhotoTools.Measure(path, out var why);
             using var bmp = size == null ? null : PhotoTools.DecodeUpright(path, 1_400_000, out why);
             var image = bmp == null ? null : SkiaSharp.SKImage.FromBitmap(bmp);
+            var found = bmp == null ? PhotoFocus.Nothing : FocusFinder.Find(bmp);
             World.Post(() =>
             {
                 if (gen != generation || !Root.IsAlive) return;
@@ -109,8 +117,10 @@ public sealed class CropScreen : HostScreen
                 var tex = new Texture2D(image.Width, image.Height) { Name = "crop " + Path.GetFileName(path) };
                 tex.SetImage(image);
                 sizes[path] = size.Value;
-                if (!boxes.ContainsKey(path)) boxes[path] = CropBox.Centred(size.Value.w, size.Value.h, TargetWidth, TargetHeight);
+                focus[path] = found;
+                if (!boxes.ContainsKey(path)) boxes[path] = CropBox.Framed(size.Value.w, size.Value.h, TargetWidth, TargetHeight, found);
                 zoom = ZoomOf(path);
+                help.Content = found.Describe() is { } said ? said + " · drag to change it" : DragHint;
                 status.Content = "";
                 photoImage.Texture = tex;
                 photoImage.Enabled = true;
@@ -118,6 +128,8 @@ public sealed class CropScreen : HostScreen
             });
         });
     }
+
+    const string DragHint = "Drag the frame to choose what shows";
 
     float ZoomOf(string path)
     {
@@ -198,11 +210,7 @@ public sealed class CropScreen : HostScreen
                 if (gen != generation) return;
                 var src = list[i];
                 var box = crops[i];
-                if (box == null)
-                {
-                    var size = PhotoTools.Measure(src, out _);
-                    box = size == null ? new CropBox(0, 0, 1, 1) : CropBox.Centred(size.Value.w, size.Value.h, w, h);
-                }
+                box ??= PhotoFraming.StartBox(src, w, h);
                 var outPath = Path.Combine(folder, $"{stamp}-{i + 1}.jpg");
                 var result = PhotoTools.CropToFile(src, box.Value, w, h, outPath, out var why);
                 if (result == null) { failed.Add(Path.GetFileName(src)); Log.Warning($"host: crop of '{src}' failed: {why}"); }

@@ -22,6 +22,18 @@ public readonly record struct CropBox(float X, float Y, float W, float H)
         return new CropBox((float)((1 - w) / 2), (float)((1 - h) / 2), (float)w, (float)h);
     }
 
+    /// <summary>
+    /// The largest box of the target's aspect placed on the photo's <paramref name="focus"/>: centred on it (faces
+    /// a little above the middle, where a portrait has them), kept inside the photo; centred when there is none.
+    /// </summary>
+    public static CropBox Framed(int srcW, int srcH, int targetW, int targetH, PhotoFocus focus)
+    {
+        var full = Centred(srcW, srcH, targetW, targetH);
+        if (focus.Kind == FocusKind.None || focus.W <= 0 || focus.H <= 0) return full;
+        float above = focus.Kind == FocusKind.Faces ? 0.45f : 0.5f;
+        return new CropBox(focus.CentreX - full.W / 2, focus.CentreY - full.H * above, full.W, full.H).Moved(0, 0);
+    }
+
     /// <summary>The smallest box, as a share of the largest one (keeps a crop from being blown up past use).</summary>
     public const float MinZoom = 0.3f;
 

@@ -85,19 +85,32 @@ public sealed class ScriptedHost : IDisposable
     }
 
     /// <summary>
-    /// The app asked for photos: the script's photos are "picked" at once, and handed over with the theme's
-    /// music and background video once the host has them (the desktop host's road, without its screens).
+    /// The app asked for photos: the script's photos are "picked" at once, cropped to the requested shape on
+    /// what matters in them, and handed over with the theme's music and background video once the host has
+    /// them (the desktop host's road, without its screens).
     /// </summary>
     void PickPhotos(HostCall c)
     {
         int request = ++requests;
         var ask = new PhotoRequest(Int(c, 1), Int(c, 2), Int(c, 3), c.Text(3), c.Text(4), Int(c, 6));
         var prepared = maker.PrepareAsync(ask, chosen, script.Music);
-        _ = ThemeMaker.HandOverAsync(prepared, ask, script.Photos.ToList(), media =>
+        var picked = script.Photos.ToList();
+        _ = Task.Run(async () =>
         {
-            if (request != requests) return false;
-            Media = media;
-            return true;
+            // Cropped to the theme's shape on what matters in each photo, as the crop screen starts them.
+            List<string> framed;
+            try { framed = await PhotoFraming.CropAllAsync(picked, ask.Width, ask.Height, WorkFolder.Sub("photos")).ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"host: the photos could not be cropped ({e.Message}); they go as they are");
+                framed = picked;
+            }
+            await ThemeMaker.HandOverAsync(prepared, ask, framed, media =>
+            {
+                if (request != requests) return false;
+                Media = media;
+                return true;
+            }).ConfigureAwait(false);
         });
     }
 

@@ -1,0 +1,48 @@
+using Glimora.Engine;
+
+namespace Glimora.Host;
+
+/// <summary>
+/// Photos made ready for a theme without a crop screen (the scripted host, the headless render): each one
+/// cropped to the theme's photo shape on what matters in it, as the crop screen would start it.
+/// </summary>
+public static class PhotoFraming
+{
+    /// <summary>The box a photo file starts with: the largest of the target's shape, framed on its focus.</summary>
+    public static CropBox StartBox(string path, int targetW, int targetH)
+    {
+        var size = PhotoTools.Measure(path, out _);
+        return size == null ? new CropBox(0, 0, 1, 1) : CropBox.Framed(size.Value.w, size.Value.h, targetW, targetH, FocusFinder.Find(path));
+    }
+
+    /// <summary>
+    /// Each photo of <paramref name="photos"/> cropped to <paramref name="width"/> × <paramref name="height"/>
+    /// (side by side, off the caller's thread) into <paramref name="folder"/>. A photo that has the shape
+    /// already goes as it is (nothing to choose, nothing lost); one that cannot be cropped goes as it is too,
+    /// and the app says what it makes of it.
+    /// </summary>
+    public static async Task<List<string>> CropAllAsync(IReadOnlyList<string> photos, int width, int height, string folder, CancellationToken cancel = default)
+    {
+        if (width <= 0 || height <= 0) return photos.ToList();
+        var result = new string[photos.Count];
+        var stamp = Guid.NewGuid().ToString("N")[..8];
+        await Parallel.ForAsync(0, photos.Count, new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) },
+            (i, _) =>
+            {
+                result[i] = Framed(photos[i], width, height, Path.Combine(folder, $"framed-{stamp}-{i + 1}.jpg"));
+                return ValueTask.CompletedTask;
+            }).ConfigureAwait(false);
+        return result.ToList();
+    }
+
+    static string Framed(string source, int width, int height, string outPath)
+    {
+        var size = PhotoTools.Measure(source, out var error);
+        if (size == null) return source;
+        if (Math.Abs(size.Value.w * (double)height - size.Value.h * (double)width) <= 0.01 * size.Value.h * width) return source;
+        var box = StartBox(source, width, height);
+        var cropped = PhotoTools.CropToFile(source, box, width, height, outPath, out error);
+        if (cropped == null) Log.Warning($"host: '{Path.GetFileName(source)}' could not be cropped ({error}); it goes as it is");
+        return cropped ?? source;
+    }
+}
