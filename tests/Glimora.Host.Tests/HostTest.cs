@@ -17,6 +17,8 @@ public abstract class HostTest : IDisposable
 
     public virtual void Dispose()
     {
+        // The test runner may end a test on another thread than the one it began on: the world is the ending one's.
+        World.SetMainThread();
         HostPlatform.Reset();
         Jni.Reset();
         World.Reset();

@@ -56,6 +56,8 @@ public abstract class DesktopTest : HostTest
 
     public override void Dispose()
     {
+        // The test runner may end a test on another thread than the one it began on: the world is the ending one's.
+        World.SetMainThread();
         Messages.Delivering -= Record;
         Desktop?.Dispose();
         base.Dispose();
