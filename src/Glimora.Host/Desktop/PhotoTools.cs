@@ -31,7 +31,9 @@ public readonly record struct CropBox(float X, float Y, float W, float H)
         var full = Centred(srcW, srcH, targetW, targetH);
         if (focus.Kind == FocusKind.None || focus.W <= 0 || focus.H <= 0) return full;
         float above = focus.Kind == FocusKind.Faces ? 0.45f : 0.5f;
-        return new CropBox(focus.CentreX - full.W / 2, focus.CentreY - full.H * above, full.W, full.H).Moved(0, 0);
+        // A subject (all but) in the middle keeps the middle: a hair's shift is no framing.
+        static float Shift(float d) => Math.Abs(d) < 0.002f ? 0 : d;
+        return full.Moved(Shift(focus.CentreX - (full.X + full.W / 2)), Shift(focus.CentreY - (full.Y + full.H * above)));
     }
 
     /// <summary>The smallest box, as a share of the largest one (keeps a crop from being blown up past use).</summary>

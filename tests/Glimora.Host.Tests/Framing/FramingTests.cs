@@ -64,9 +64,26 @@ public class FramingTests : DesktopTest
     }
 
     [Fact]
-    public void A_photo_where_nothing_stands_out_starts_centred()
+    public void A_subject_in_the_middle_keeps_the_crop_exactly_centred()
     {
-        using var photo = Draw(1200, 800, c => Sky(c, 1200, 800));
+        using var photo = Draw(600, 400, c =>
+        {
+            c.Clear(new SKColor(220, 30, 30));
+            using var p = new SKPaint { Color = SKColors.White };
+            c.DrawCircle(300, 200, 80, p);
+        });
+        var focus = FocusFinder.Find(photo);
+        Assert.Equal(FocusKind.Detail, focus.Kind);
+        Assert.Equal(CropBox.Centred(600, 400, 400, 400), CropBox.Framed(600, 400, 400, 400, focus));
+    }
+
+    [Theory]
+    [InlineData("sky")]        // a smooth gradient
+    [InlineData("plain")]      // one colour, saved as a JPEG (its faint noise is no detail)
+    public void A_photo_where_nothing_stands_out_starts_centred(string kind)
+    {
+        using var drawn = Draw(1200, 800, c => { if (kind == "sky") Sky(c, 1200, 800); else c.Clear(new SKColor(30, 180, 60)); });
+        using var photo = SKBitmap.Decode(Save(drawn, Path.Combine(Dir, kind + ".jpg")));
         var focus = FocusFinder.Find(photo);
         Assert.Equal(FocusKind.None, focus.Kind);
         Assert.Equal(CropBox.Centred(1200, 800, 720, 720), CropBox.Framed(1200, 800, 720, 720, focus));
