@@ -55,14 +55,8 @@ public sealed class FaultServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n") && head.Length < 16384)
-                {
-                    if (await stream.ReadAsync(one, stop.Token) == 0) return;
-                    head.Append((char)one[0]);
-                }
-                var target = head.ToString().Split(' ')[1];
+                var target = await Glimora.Testing.RawHttp.ReadTargetAsync(stream, stop.Token);
+                if (target == null) return;
                 var path = target.Split('?')[0];
                 counts.AddOrUpdate(path, 1, (_, n) => n + 1);
                 var fault = Faults.Where(kv => path.StartsWith(kv.Key, StringComparison.Ordinal)).Select(kv => kv.Value).FirstOrDefault();
@@ -109,8 +103,7 @@ public sealed class FaultServer : IDisposable
 
     static async Task Send(NetworkStream stream, int status, string type, byte[] body, long? length = null)
     {
-        var header = $"HTTP/1.1 {status} X\r\nContent-Type: {type}\r\nContent-Length: {length ?? body.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
+        await Glimora.Testing.RawHttp.WriteHeadAsync(stream, status, type, length ?? body.Length);
         await stream.WriteAsync(body);
         await stream.FlushAsync();
     }

@@ -1,3 +1,4 @@
+using Glimora.Testing;
 using System.Text.Json.Nodes;
 using Glimora.ThemeServer;
 
@@ -166,29 +167,6 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         finally { BundleCache.Folder = before; }
     }
 
-    void Corrupt(string what, string file)
-    {
-        switch (what)
-        {
-            case "one byte flipped":
-                var bytes = File.ReadAllBytes(file);
-                bytes[bytes.Length / 2] ^= 0x20;
-                File.WriteAllBytes(file, bytes);
-                break;
-            case "another theme's bundle": File.Copy(Path.Combine(content.Root, "files", "bundles", "1_2.bundle"), file, overwrite: true); break;
-            case "cut short": File.WriteAllBytes(file, File.ReadAllBytes(file)[..200]); break;
-            case "a named pipe":
-                File.Delete(file);
-                Process.Start("mkfifo", file)!.WaitForExit();
-                break;
-            case "a link to /dev/zero":
-                File.Delete(file);
-                File.CreateSymbolicLink(file, "/dev/zero");
-                break;
-            case "its record removed": File.Delete(Path.ChangeExtension(file, ".entry")); break;
-        }
-    }
-
     string BadPhoto(string what)
     {
         var p = Path.Combine(dir, "bad-" + what.Replace(' ', '-'));
@@ -231,13 +209,13 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
             o => o.OutputLeft.SequenceEqual(new[] { "video.mp4" }) ? null : "the video is missing");
 
         // A damaged cache entry is dropped and fetched again; the render succeeds.
-        foreach (var damage in new[] { "one byte flipped", "another theme's bundle", "cut short", "a named pipe", "a link to /dev/zero", "its record removed" })
+        foreach (var damage in new[] { CacheDamage.FlippedByte, CacheDamage.OtherBundle, CacheDamage.CutShort, CacheDamage.Pipe, CacheDamage.LinkToZero, CacheDamage.RecordRemoved })
         {
             var d = damage;
             yield return new Case($"cache: {d}", 0, "video written", 60, async () =>
             {
                 var (cache, file) = await FilledCache($"cache {d}");
-                Corrupt(d, file);
+                CacheDamage.Apply(d, file, () => File.ReadAllBytes(Path.Combine(content.Root, "files", "bundles", "1_2.bundle")));
                 var server = Server();
                 var o = await Render($"cache {d}", server.BaseUrl, cache);
                 return o with { Err = o.Err + $"\n[bundle requests: {server.Requests(Bundles)}]" };

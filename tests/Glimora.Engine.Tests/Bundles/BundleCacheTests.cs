@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Glimora.Engine;
+using Glimora.Testing;
 
 namespace Glimora.Engine.Tests.Bundles;
 
@@ -175,38 +176,9 @@ public class BundleCacheTests : EngineTest
     /// <summary>Ways a cache entry goes bad on disk after it was stored; each must be noticed on the next read.</summary>
     public static TheoryData<string> Corruptions() => new()
     {
-        "one byte flipped", "another bundle under this key", "cut short", "a named pipe", "a link to /dev/zero",
-        "its record removed", "its record scribbled over", "a folder in its place",
+        CacheDamage.FlippedByte, CacheDamage.OtherBundle, CacheDamage.CutShort, CacheDamage.Pipe, CacheDamage.LinkToZero,
+        CacheDamage.RecordRemoved, CacheDamage.RecordScribbled, CacheDamage.Folder,
     };
-
-    static void Corrupt(string what, string file)
-    {
-        var record = Path.ChangeExtension(file, ".entry");
-        switch (what)
-        {
-            case "one byte flipped":
-                var bytes = File.ReadAllBytes(file);
-                bytes[bytes.Length / 2] ^= 0x01;
-                File.WriteAllBytes(file, bytes);
-                break;
-            case "another bundle under this key": File.WriteAllBytes(file, TestBundles.Make(objectName: "Intruder")); break;
-            case "cut short": File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]); break;
-            case "a named pipe":
-                File.Delete(file);
-                Process.Start("mkfifo", file)!.WaitForExit();
-                break;
-            case "a link to /dev/zero":
-                File.Delete(file);
-                File.CreateSymbolicLink(file, "/dev/zero");
-                break;
-            case "its record removed": File.Delete(record); break;
-            case "its record scribbled over": File.WriteAllText(record, "{\"key\": 3"); break;
-            case "a folder in its place":
-                File.Delete(file);
-                Directory.CreateDirectory(file);
-                break;
-        }
-    }
 
     [Theory]
     [MemberData(nameof(Corruptions))]
@@ -216,7 +188,7 @@ public class BundleCacheTests : EngineTest
         var url = server.BaseUrl + "/t.bundle";
         Assert.NotNull(Wait(BundleCache.LoadAsync(url, 1)));
         var file = BundleCache.CacheFileFor(url, 1);
-        Corrupt(what, file);
+        CacheDamage.Apply(what, file, () => TestBundles.Make(objectName: "Intruder"));
         Assert.False(BundleCache.IsCached(url, 1), what);
 
         var clock = Stopwatch.StartNew();
@@ -225,7 +197,7 @@ public class BundleCacheTests : EngineTest
         Assert.NotNull(again);
         Assert.Equal(new[] { "Dot", "Party" }, again.ObjectNames.OrderBy(n => n));
         Assert.Equal(2, server.Requests);
-        if (what != "a folder in its place") Assert.True(BundleCache.IsCached(url, 1), what + ": stored again");
+        if (what != CacheDamage.Folder) Assert.True(BundleCache.IsCached(url, 1), what + ": stored again");
     }
 
     [Fact]

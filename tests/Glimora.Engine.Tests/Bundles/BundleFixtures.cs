@@ -107,21 +107,14 @@ public sealed class FakeServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buf = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n") && head.Length < 16384)
-                {
-                    if (await stream.ReadAsync(buf) == 0) return;
-                    head.Append((char)buf[0]);
-                }
-                var path = head.ToString().Split(' ')[1];
+                var path = await Glimora.Testing.RawHttp.ReadTargetAsync(stream, stop.Token);
+                if (path == null) return;
                 Interlocked.Increment(ref requests);
                 Paths.Enqueue(path);
                 var reply = routes.TryGetValue(path, out var f) ? f() : new Reply(404, Encoding.UTF8.GetBytes("missing"));
                 if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs);
                 var length = reply.DeclaredLength ?? reply.Body.Length;
-                var header = $"HTTP/1.1 {reply.Status} X\r\nContent-Length: {length}\r\nContent-Type: application/zip\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
+                await Glimora.Testing.RawHttp.WriteHeadAsync(stream, reply.Status, "application/zip", length);
                 await stream.FlushAsync();
                 if (reply.StallMs > 0) await Task.Delay(reply.StallMs, stop.Token);
                 if (reply.DripMs > 0)

@@ -37,18 +37,16 @@ public class CatalogueStallTests : DesktopTest
                 try
                 {
                     var s = client.GetStream();
-                    var head = new StringBuilder();
-                    var one = new byte[1];
-                    while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(one, stop.Token) > 0) head.Append((char)one[0]);
-                    var path = head.ToString().Split(' ')[1];
+                    var path = await Glimora.Testing.RawHttp.ReadTargetAsync(s, stop.Token);
                     if (path == "/config")
                     {
                         var body = Encoding.UTF8.GetBytes($"{{\"Category\":\"{BaseUrl}/api/categories\",\"Theme\":\"{BaseUrl}/api/themes\",\"Preview\":\"{BaseUrl}/api/theme\",\"Home\":\"{BaseUrl}/\"}}");
-                        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), stop.Token);
+                        await Glimora.Testing.RawHttp.WriteHeadAsync(s, 200, "application/json", body.Length, stop.Token);
                         await s.WriteAsync(body, stop.Token);
                         return;
                     }
-                    await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
+                    if (path == null) return;
+                    await Glimora.Testing.RawHttp.WriteHeadAsync(s, 200, "application/json", 5000, stop.Token);
                     for (int i = 0; i < 5000; i++)
                     {
                         if (drip) await s.WriteAsync(" "u8.ToArray(), stop.Token);
