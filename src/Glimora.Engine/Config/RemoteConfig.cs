@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net.Http;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,12 +17,12 @@ public static class RemoteConfig
 
     static readonly object Gate = new();
     static volatile Dictionary<string, string> values = new();
-    static Task<bool> current;
-    static HttpClient client;
+    static Task<bool>? current;
+    static HttpClient? client;
 
     /// <summary>Base address of the theme server (the configuration is at ADDRESS/config), or the full
     /// address of a configuration document ending in ".json" or "/config".</summary>
-    public static string ServerAddress { get; set; }
+    public static string? ServerAddress { get; set; }
 
     /// <summary>Time allowed for one fetch, connection included.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -33,13 +34,13 @@ public static class RemoteConfig
     public static bool Succeeded { get; private set; }
 
     /// <summary>Why the last fetch failed, or null.</summary>
-    public static string Error { get; private set; }
+    public static string? Error { get; private set; }
 
     /// <summary>Where failures are reported; the engine log unless replaced.</summary>
     public static Action<string> LogWarning { get; set; } = Log.Warning;
 
     /// <summary>The address the fetch reads, made from <see cref="ServerAddress"/>.</summary>
-    public static string ConfigAddress
+    public static string? ConfigAddress
     {
         get
         {
@@ -87,7 +88,7 @@ public static class RemoteConfig
         }
     }
 
-    static async Task<bool> FetchCore(string address, TimeSpan timeout)
+    static async Task<bool> FetchCore(string? address, TimeSpan timeout)
     {
         await Task.Yield();
         if (address == null) return Fail("no configuration server is set");
@@ -157,7 +158,7 @@ public static class RemoteConfig
         }
     }
 
-    internal static async Task<byte[]> ReadBounded(HttpContent content, int max, CancellationToken token)
+    internal static async Task<byte[]?> ReadBounded(HttpContent content, int max, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = new MemoryStream();

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>A read-only tree of files that assets are loaded from: a folder, a bundle, memory.</summary>
@@ -7,7 +8,7 @@ public interface IAssetSource
     string Name { get; }
     bool Exists(string path);
     /// <summary>The bytes of the file, or null when it is not there.</summary>
-    byte[] Read(string path);
+    byte[]? Read(string path);
     IEnumerable<string> List();
 }
 
@@ -15,7 +16,7 @@ public interface IAssetSource
 public static class AssetPath
 {
     /// <summary>Returns null for a path that leaves its root or is absolute.</summary>
-    public static string Normalize(string path)
+    public static string? Normalize(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         var p = path.Replace('\\', '/');
@@ -30,16 +31,16 @@ public static class AssetPath
         return parts.Count == 0 ? null : string.Join('/', parts);
     }
 
-    public static string Combine(string folder, string path)
+    public static string? Combine(string? folder, string path)
     {
         if (string.IsNullOrEmpty(folder)) return Normalize(path);
         return Normalize(folder.TrimEnd('/') + "/" + path);
     }
 
-    public static string Folder(string path)
+    public static string Folder(string? path)
     {
         int i = path?.LastIndexOf('/') ?? -1;
-        return i < 0 ? "" : path[..i];
+        return path == null || i < 0 ? "" : path[..i];
     }
 }
 
@@ -56,7 +57,7 @@ public sealed class FolderAssetSource : IAssetSource
 
     public string Name { get; }
 
-    string Full(string path)
+    string? Full(string path)
     {
         var p = AssetPath.Normalize(path);
         if (p == null) return null;
@@ -66,7 +67,7 @@ public sealed class FolderAssetSource : IAssetSource
 
     public bool Exists(string path) { var f = Full(path); return f != null && File.Exists(f); }
 
-    public byte[] Read(string path)
+    public byte[]? Read(string path)
     {
         var f = Full(path);
         if (f == null || !File.Exists(f)) return null;
@@ -91,14 +92,14 @@ public sealed class MemoryAssetSource : IAssetSource
     public MemoryAssetSource Add(string path, byte[] data) { files[AssetPath.Normalize(path) ?? path] = data; return this; }
     public MemoryAssetSource Add(string path, string text) => Add(path, System.Text.Encoding.UTF8.GetBytes(text));
     public bool Exists(string path) { var p = AssetPath.Normalize(path); return p != null && files.ContainsKey(p); }
-    public byte[] Read(string path) { var p = AssetPath.Normalize(path); return p != null && files.TryGetValue(p, out var d) ? d : null; }
+    public byte[]? Read(string path) { var p = AssetPath.Normalize(path); return p != null && files.TryGetValue(p, out var d) ? d : null; }
     public IEnumerable<string> List() => files.Keys;
 }
 
 /// <summary>How files become assets of a type: by file extension. Modules register their loaders.</summary>
 public static class AssetLoaders
 {
-    public delegate object Loader(IAssetSource source, string path);
+    public delegate object? Loader(IAssetSource source, string path);
 
     sealed record Entry(Type Type, string[] Extensions, Loader Load);
 
@@ -120,7 +121,7 @@ public static class AssetLoaders
         });
         Register(typeof(Sprite), new[] { ".png", ".jpg", ".jpeg", ".webp" }, (s, p) =>
         {
-            var t = (Texture2D)Load(typeof(Texture2D), s, p);
+            var t = (Texture2D?)Load(typeof(Texture2D), s, p);
             if (t == null) return null;
             var sp = Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), new System.Numerics.Vector2(0.5f, 0.5f), 100);
             sp.Name = t.Name;
@@ -143,7 +144,7 @@ public static class AssetLoaders
         }
     }
 
-    static Entry Find(Type type)
+    static Entry? Find(Type type)
     {
         lock (Entries)
         {
@@ -158,7 +159,7 @@ public static class AssetLoaders
     public static string[] ExtensionsOf(Type type) => Find(type)?.Extensions ?? Array.Empty<string>();
 
     /// <summary>Loads the file at <paramref name="path"/> as <paramref name="type"/>; null when missing; throws on bad data.</summary>
-    public static object Load(Type type, IAssetSource source, string path)
+    public static object? Load(Type type, IAssetSource source, string? path)
     {
         var e = Find(type) ?? throw new InvalidOperationException($"no loader for {type.Name}");
         var p = AssetPath.Normalize(path);
@@ -199,9 +200,9 @@ public static class Resources
     public static void Register(string name, object asset) => Registered[name] = asset;
 
     /// <summary>The resource of this name and type, or null (logged) when there is none or it does not load.</summary>
-    public static T Load<T>(string name) where T : class => (T)Load(typeof(T), name);
+    public static T? Load<T>(string name) where T : class => (T?)Load(typeof(T), name);
 
-    public static object Load(Type type, string name)
+    public static object? Load(Type type, string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (Registered.TryGetValue(name, out var reg) && type.IsInstanceOfType(reg)) return reg;
@@ -228,7 +229,7 @@ public static class Resources
     }
 
     // "ScreenLoading" finds "Templates/ScreenLoading.json": names are unique across folders.
-    static object FindByFileName(Type type, IAssetSource root, string name)
+    static object? FindByFileName(Type type, IAssetSource root, string name)
     {
         if (name.Contains('/')) return null;
         var exts = AssetLoaders.ExtensionsOf(type);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>
@@ -8,14 +9,14 @@ public class AsyncOperation : IAsyncOperation
 {
     volatile bool done;
     volatile float progress;
-    Action<AsyncOperation> completed;
+    Action<AsyncOperation>? completed;
     readonly object gate = new();
 
     public bool IsDone => done;
     public float Progress { get => done ? 1f : progress; set => progress = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Why the work failed; null when it succeeded or is still running.</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
     public bool Failed => Error != null;
 
     public event Action<AsyncOperation> Completed
@@ -33,9 +34,9 @@ public class AsyncOperation : IAsyncOperation
 
     public void Fail(string error) => Finish(string.IsNullOrEmpty(error) ? "failed" : error);
 
-    protected void Finish(string error)
+    protected void Finish(string? error)
     {
-        Action<AsyncOperation> handlers;
+        Action<AsyncOperation>? handlers;
         lock (gate)
         {
             if (done) return;
@@ -67,7 +68,8 @@ public class AsyncOperation : IAsyncOperation
 /// <summary>An asynchronous operation with a result.</summary>
 public class AsyncOperation<T> : AsyncOperation
 {
-    public T Result { get; private set; }
+    /// <summary>The result; the type's default until the operation completes with one.</summary>
+    public T? Result { get; private set; }
 
     public void Complete(T result)
     {

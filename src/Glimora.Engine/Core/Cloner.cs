@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -11,7 +12,7 @@ public interface IDeepCopy { }
 public interface ICopyHook
 {
     /// <summary><paramref name="map"/> maps an object or component of the original tree to its copy (or returns it unchanged).</summary>
-    void AfterCopy(Func<object, object> map);
+    void AfterCopy(Func<object?, object?> map);
 }
 
 /// <summary>
@@ -22,7 +23,11 @@ public interface ICopyHook
 internal static class Cloner
 {
     static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingMethodException("object.MemberwiseClone");
+
+    // A memberwise copy of an object is never null.
+    static object CloneOf(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
 
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
@@ -35,7 +40,7 @@ internal static class Cloner
                 RemapFields(cc, map);
             else if (pair.Value is RectTransform rt)
                 CopyRect((RectTransform)pair.Key, rt);
-        object Map(object o) => o != null && map.TryGetValue(o, out var m) ? m : o;
+        object? Map(object? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
         foreach (var v in map.Values)
             if (v is ICopyHook hook)
                 try { hook.AfterCopy(Map); } catch (Exception e) { Log.Exception(e, $"{v.GetType().Name}.AfterCopy"); }
@@ -52,7 +57,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is RectTransform || c.destroyed) continue;
-            var cc = (Component)MemberwiseCloneMethod.Invoke(c, null);
+            var cc = (Component)CloneOf(c);
             cc.ResetForCopy();
             ResetRuntimeFields(cc);
             cc.owner = dst;
@@ -75,7 +80,7 @@ internal static class Cloner
     static void ResetRuntimeFields(Component c)
     {
         var t = c.GetType();
-        FieldInfo[] fields;
+        FieldInfo[]? fields;
         lock (RuntimeFieldCache)
         {
             if (!RuntimeFieldCache.TryGetValue(t, out fields))
@@ -135,7 +140,7 @@ internal static class Cloner
         }
     }
 
-    static object Copy(object v, Type declared, Dictionary<object, object> map, int depth)
+    static object? Copy(object? v, Type declared, Dictionary<object, object> map, int depth)
     {
         if (v == null) return null;
         if (depth > 32) return v;
@@ -145,7 +150,7 @@ internal static class Cloner
         if (t.IsArray)
         {
             var arr = (Array)v;
-            var et = t.GetElementType();
+            var et = t.GetElementType() ?? typeof(object);
             var na = (Array)arr.Clone();
             if (NeedsVisit(et) || et == typeof(object))
                 for (int i = 0; i < na.Length; i++) na.SetValue(Copy(arr.GetValue(i), et, map, depth + 1), i);
@@ -155,16 +160,16 @@ internal static class Cloner
         {
             var et = t.GetGenericArguments()[0];
             var src = (IList)v;
-            var nl = (IList)Activator.CreateInstance(t, src.Count);
+            var nl = (IList)Activator.CreateInstance(t, src.Count)!; // a List<> is a class: never null
             bool visit = NeedsVisit(et) || et == typeof(object);
             foreach (var item in src) nl.Add(visit ? Copy(item, et, map, depth + 1) : item);
             return nl;
         }
         if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)))
-            return Activator.CreateInstance(t, v);
+            return Activator.CreateInstance(t, v)!; // a Dictionary<,> or a HashSet<> is a class: never null
         if (IsRecord(t))
         {
-            var clone = MemberwiseCloneMethod.Invoke(v, null);
+            var clone = CloneOf(v);
             foreach (var f in FieldsOfRecord(t))
             {
                 var fv = f.GetValue(clone);

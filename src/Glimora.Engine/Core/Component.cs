@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 
 namespace Glimora.Engine;
@@ -8,13 +9,15 @@ namespace Glimora.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal SceneObject owner;
+    // Set by Attach as the component is added (AddComponent, a copy made by Instantiate): only the
+    // component's own constructor runs before it, so every other caller sees its object.
+    internal SceneObject owner = null!;
     internal bool destroyed;
     internal bool created;   // OnCreate has run
 
     public SceneObject Object => owner;
-    public RectTransform Rect => owner?.Rect;
-    public string Name { get => owner?.Name; set { if (owner != null) owner.Name = value; } }
+    public RectTransform Rect => owner.Rect;
+    public string Name { get => owner.Name; set => owner.Name = value; }
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !destroyed && owner != null && !owner.destroyed;
@@ -28,14 +31,14 @@ public abstract class Component
         created = false;
     }
 
-    public T GetComponent<T>() where T : class => owner?.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
 
     // ---------- helpers for all components ----------
 
     /// <summary>True when <paramref name="o"/> is a live object or component (not null, not destroyed).</summary>
-    public static bool Alive(object o) => o switch
+    public static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] object? o) => o switch
     {
         null => false,
         SceneObject so => !so.destroyed,
@@ -43,10 +46,10 @@ public abstract class Component
         _ => true,
     };
 
-    public static SceneObject Instantiate(SceneObject template, SceneObject parent = null, bool keepWorldPosition = false) =>
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null, bool keepWorldPosition = false) =>
         World.Instantiate(template, parent, keepWorldPosition);
 
-    public static T Instantiate<T>(T component, SceneObject parent = null, bool keepWorldPosition = false) where T : Component =>
+    public static T Instantiate<T>(T component, SceneObject? parent = null, bool keepWorldPosition = false) where T : Component =>
         World.Instantiate(component, parent, keepWorldPosition);
 
     public static void Destroy(SceneObject o, float delay = 0) => World.Destroy(o, delay);
@@ -80,8 +83,8 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal byte dispatchMask; // which per-frame calls the type overrides; 0 = not yet known
-    internal List<Routine> routines;
-    internal List<Invocation> invocations;
+    internal List<Routine>? routines;
+    internal List<Invocation>? invocations;
 
     public bool Enabled
     {
@@ -119,19 +122,19 @@ public abstract class Behaviour : Component
     // ---------- routines ----------
 
     /// <summary>Starts a routine; it runs at once up to its first wait. Null when the object is inactive.</summary>
-    public Routine StartRoutine(IEnumerator body) => Routines.Start(this, body, null);
+    public Routine? StartRoutine(IEnumerator body) => Routines.Start(this, body, null);
 
     /// <summary>Starts the operation of this name that returns an IEnumerator (optionally with one argument).</summary>
-    public Routine StartRoutine(string operation, object argument = null) => Routines.StartByName(this, operation, argument, true);
+    public Routine? StartRoutine(string operation, object? argument = null) => Routines.StartByName(this, operation, argument, true);
 
-    public Routine StartRoutine(string operation) => Routines.StartByName(this, operation, null, false);
+    public Routine? StartRoutine(string operation) => Routines.StartByName(this, operation, null, false);
 
     /// <summary>Stops every routine of this behaviour started by this operation name.</summary>
     public void StopRoutine(string operation) => Routines.StopByName(this, operation);
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopRoutine(IEnumerator body)
+    public void StopRoutine(IEnumerator? body)
     {
         if (routines == null || body == null) return;
         foreach (var r in routines.ToArray()) if (r.Body == body) r.Stop();
@@ -143,5 +146,5 @@ public abstract class Behaviour : Component
     // ---------- messages ----------
 
     /// <summary>Calls the operation on every behaviour of this object. Missing operations are logged.</summary>
-    public void SendMessage(string operation, object argument = null) => Messages.Send(owner, operation, argument);
+    public void SendMessage(string operation, object? argument = null) => Messages.Send(owner, operation, argument);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,18 +13,18 @@ namespace Glimora.Engine;
 /// </summary>
 public sealed class JsonTree : IEnumerable<JsonTree>
 {
-    readonly JsonNode node;
+    readonly JsonNode? node; // null for a JSON null
 
-    JsonTree(JsonNode node) => this.node = node;
+    JsonTree(JsonNode? node) => this.node = node;
 
     /// <summary>Parses JSON text; throws <see cref="FormatException"/> on bad input.</summary>
-    public static JsonTree Parse(string text)
+    public static JsonTree Parse(string? text)
     {
         try { return new JsonTree(JsonNode.Parse(text ?? "", documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true })); }
         catch (JsonException e) { throw new FormatException("not valid JSON: " + e.Message, e); }
     }
 
-    public static bool TryParse(string text, out JsonTree tree)
+    public static bool TryParse(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonTree? tree)
     {
         try { tree = Parse(text); return true; }
         catch (FormatException) { tree = null; return false; }
@@ -67,7 +68,7 @@ public sealed class JsonTree : IEnumerable<JsonTree>
 
     public bool Has(string name) => node is JsonObject o && o.ContainsKey(name);
 
-    public bool TryGet(string name, out JsonTree value)
+    public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonTree? value)
     {
         if (node is JsonObject o && o.TryGetPropertyValue(name, out var v)) { value = new JsonTree(v); return true; }
         value = null;
@@ -124,13 +125,13 @@ public static class JsonRecords
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Compact);
 
     /// <summary>Reads a record; throws <see cref="FormatException"/> when the text is not one.</summary>
-    public static T FromJson<T>(string text)
+    public static T? FromJson<T>(string? text)
     {
         try { return JsonSerializer.Deserialize<T>(text ?? "", Reading); }
         catch (JsonException e) { throw new FormatException("not a valid record: " + e.Message, e); }
     }
 
-    public static bool TryFromJson<T>(string text, out T record)
+    public static bool TryFromJson<T>(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? record)
     {
         try { record = FromJson<T>(text); return record != null; }
         catch (FormatException) { record = default; return false; }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>Delivers creation, enable and disable calls as activation changes.</summary>
@@ -106,7 +107,7 @@ internal static class Safe
 
     internal static Exception Unwrap(Exception e)
     {
-        while (e is System.Reflection.TargetInvocationException { InnerException: not null } t) e = t.InnerException;
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         return e;
     }
 }

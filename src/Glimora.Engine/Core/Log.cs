@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace Glimora.Engine;
@@ -5,7 +6,7 @@ namespace Glimora.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <param name="Detail">For an exception: the whole of it (type, message, inner exceptions, stack traces).</param>
-public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time, string Detail = null);
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time, string? Detail = null);
 
 /// <summary>
 /// The engine log. Every line also goes to the listeners, so tests can capture it, and to the log file when
@@ -19,7 +20,7 @@ public static class Log
     const int Keep = 5000;
 
     /// <summary>Called for every line, on the thread that wrote it.</summary>
-    public static event Action<LogEntry> Written;
+    public static event Action<LogEntry>? Written;
 
     /// <summary>Write lines to standard error as well (the app turns this on; tests leave it off).</summary>
     public static bool ToConsole { get; set; }
@@ -29,12 +30,12 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     // A line of the code's own words about a caught exception; the log file also gets the exception whole.
-    public static void Info(string message, Exception detail) => Write(LogLevel.Info, message, detail?.ToString());
-    public static void Warning(string message, Exception detail) => Write(LogLevel.Warning, message, detail?.ToString());
-    public static void Error(string message, Exception detail) => Write(LogLevel.Error, message, detail?.ToString());
+    public static void Info(string message, Exception? detail) => Write(LogLevel.Info, message, detail?.ToString());
+    public static void Warning(string message, Exception? detail) => Write(LogLevel.Warning, message, detail?.ToString());
+    public static void Error(string message, Exception? detail) => Write(LogLevel.Error, message, detail?.ToString());
 
     /// <summary>An error line "context: Type: message"; the log file also gets the whole exception.</summary>
-    public static void Exception(Exception e, string context = null)
+    public static void Exception(Exception? e, string? context = null)
     {
         if (e == null) { Error(context ?? "error"); return; }
         Write(LogLevel.Error, (context == null ? "" : context + ": ") + e.GetType().Name + ": " + e.Message, e.ToString());
@@ -42,7 +43,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message) => Write(level, message, null);
 
-    static void Write(LogLevel level, string message, string detail)
+    static void Write(LogLevel level, string? message, string? detail)
     {
         var entry = new LogEntry(level, message ?? "", DateTime.Now, detail);
         lock (Gate)
@@ -74,7 +75,7 @@ public static class Log
     // ---------- the log file ----------
 
     /// <summary>The open log file, or null.</summary>
-    public static string FilePath => LogFile.Path;
+    public static string? FilePath => LogFile.Path;
 
     /// <summary>
     /// Where the app keeps its log: $XDG_STATE_HOME/glimora/glimora.log, else ~/.local/state/glimora/glimora.log.
@@ -96,7 +97,7 @@ public static class Log
     /// grown past <see cref="LogFile.MaxBytes"/> is moved to "NAME.1" first. False (with the reason) when the
     /// file cannot be opened; the log then goes on without a file.
     /// </summary>
-    public static bool OpenFile(out string error, string path = null) => LogFile.Open(path ?? DefaultFilePath, out error);
+    public static bool OpenFile(out string? error, string? path = null) => LogFile.Open(path ?? DefaultFilePath, out error);
 
     public static void CloseFile() => LogFile.Close();
 }
@@ -108,12 +109,12 @@ internal static class LogFile
     internal static long MaxBytes = 4 * 1024 * 1024;
 
     static readonly object Gate = new();
-    static StreamWriter writer;
+    static StreamWriter? writer;
     static long written;
 
-    internal static string Path { get; private set; }
+    internal static string? Path { get; private set; }
 
-    internal static bool Open(string path, out string error)
+    internal static bool Open(string path, out string? error)
     {
         error = null;
         lock (Gate)
@@ -122,7 +123,7 @@ internal static class LogFile
             try
             {
                 var full = System.IO.Path.GetFullPath(path);
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full));
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{full}' names no file"));
                 if (File.Exists(full) && new FileInfo(full).Length > MaxBytes) File.Move(full, full + ".1", overwrite: true);
                 OpenLocked(full);
                 WriteLocked($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} glimora started (process {Environment.ProcessId})");
@@ -171,9 +172,8 @@ internal static class LogFile
             try
             {
                 WriteLocked(text.ToString());
-                if (written > MaxBytes)
+                if (written > MaxBytes && Path is { } full)
                 {
-                    var full = Path;
                     CloseLocked();
                     File.Move(full, full + ".1", overwrite: true);
                     OpenLocked(full);
@@ -189,6 +189,7 @@ internal static class LogFile
 
     static void WriteLocked(string text)
     {
+        if (writer == null) return;
         writer.WriteLine(text);
         written += Encoding.UTF8.GetByteCount(text) + 1;
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -11,13 +12,13 @@ namespace Glimora.Engine;
 /// </summary>
 public static class Messages
 {
-    readonly record struct Queued(string ObjectName, string Operation, string Text, bool HasText);
+    readonly record struct Queued(string ObjectName, string Operation, string? Text, bool HasText);
 
     static readonly ConcurrentQueue<Queued> Incoming = new();
     static readonly Dictionary<(Type, string), MethodInfo[]> Cache = new();
 
     /// <summary>Fired (on the main thread) for every queued message, before it is delivered.</summary>
-    public static event Action<string, string, string> Delivering;
+    public static event Action<string, string, string?>? Delivering;
 
     /// <summary>Queues a message for the start of the next frame. Safe from any thread.</summary>
     public static void Post(string objectName, string operation, string text) =>
@@ -38,11 +39,11 @@ public static class Messages
     }
 
     /// <summary>Sends to the first active object with this name.</summary>
-    public static bool Send(string objectName, string operation, object argument = null) => SendImpl(objectName, operation, argument, argument != null);
+    public static bool Send(string objectName, string operation, object? argument = null) => SendImpl(objectName, operation, argument, argument != null);
 
     public static bool Send(string objectName, string operation) => SendImpl(objectName, operation, null, false);
 
-    static bool SendImpl(string objectName, string operation, object argument, bool hasArgument)
+    static bool SendImpl(string objectName, string operation, object? argument, bool hasArgument)
     {
         var target = SceneObject.FindByName(objectName);
         if (target == null)
@@ -54,9 +55,9 @@ public static class Messages
     }
 
     /// <summary>Calls the operation on every behaviour of the object that has it. Returns whether any had it.</summary>
-    public static bool Send(SceneObject target, string operation, object argument = null) => SendTo(target, operation, argument, argument != null);
+    public static bool Send(SceneObject? target, string operation, object? argument = null) => SendTo(target, operation, argument, argument != null);
 
-    public static bool SendTo(SceneObject target, string operation, object argument, bool hasArgument)
+    public static bool SendTo(SceneObject? target, string operation, object? argument, bool hasArgument)
     {
         if (target == null || target.destroyed)
         {
@@ -72,7 +73,7 @@ public static class Messages
     }
 
     /// <summary>Calls one operation on one behaviour. A returned IEnumerator is started as a routine.</summary>
-    public static bool CallOn(Behaviour b, string operation, object argument, bool hasArgument, bool logMissing = true)
+    public static bool CallOn(Behaviour b, string operation, object? argument, bool hasArgument, bool logMissing = true)
     {
         var m = Resolve(b.GetType(), operation, argument, hasArgument);
         if (m == null)
@@ -83,7 +84,7 @@ public static class Messages
         try
         {
             var ps = m.GetParameters();
-            object[] args = ps.Length == 0 ? null
+            object?[]? args = ps.Length == 0 ? null
                 : new[] { !hasArgument && ps[0].HasDefaultValue ? ps[0].DefaultValue : ConvertArgument(argument, ps[0].ParameterType) };
             var result = m.Invoke(b, args);
             if (result is IEnumerator routine) Routines.Start(b, routine, operation);
@@ -95,9 +96,9 @@ public static class Messages
         return true;
     }
 
-    static MethodInfo Resolve(Type t, string name, object argument, bool hasArgument)
+    static MethodInfo? Resolve(Type t, string name, object? argument, bool hasArgument)
     {
-        MethodInfo[] candidates;
+        MethodInfo[]? candidates;
         lock (Cache)
         {
             if (!Cache.TryGetValue((t, name), out candidates))
@@ -135,7 +136,7 @@ public static class Messages
         return null;
     }
 
-    static bool CanConvert(object a, Type to)
+    static bool CanConvert(object? a, Type to)
     {
         if (a == null) return !to.IsValueType;
         if (to.IsInstanceOfType(a)) return true;
@@ -145,7 +146,7 @@ public static class Messages
         return false;
     }
 
-    internal static object ConvertArgument(object a, Type to)
+    internal static object? ConvertArgument(object? a, Type to)
     {
         if (a == null) return to.IsValueType ? Activator.CreateInstance(to) : null;
         if (to.IsInstanceOfType(a)) return a;

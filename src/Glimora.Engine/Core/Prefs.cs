@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,11 +13,11 @@ namespace Glimora.Engine;
 public static class Prefs
 {
     static readonly object Gate = new();
-    static Dictionary<string, JsonNode> values;
-    static string filePath;
+    static Dictionary<string, JsonNode?>? values;
+    static string? filePath;
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the store.</summary>
-    internal static Action BeforeRename;
+    internal static Action? BeforeRename;
 
     public static string DefaultPath
     {
@@ -28,19 +29,20 @@ public static class Prefs
         }
     }
 
-    /// <summary>Where the store lives. Setting it drops what was read before.</summary>
+    /// <summary>Where the store lives (null: the default again). Setting it drops what was read before.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string FilePath
     {
         get { lock (Gate) return filePath ??= Environment.GetEnvironmentVariable("GLIMORA_PREFS") is { Length: > 0 } p ? p : DefaultPath; }
         set { lock (Gate) { filePath = value; values = null; } }
     }
 
-    static Dictionary<string, JsonNode> Values
+    static Dictionary<string, JsonNode?> Values
     {
         get
         {
             if (values != null) return values;
-            values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+            values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
             var path = FilePath;
             try
             {
@@ -107,7 +109,7 @@ public static class Prefs
             var tmp = path + ".tmp";
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
                 var o = new JsonObject();
                 foreach (var (k, v) in Values) o[k] = v?.DeepClone();
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

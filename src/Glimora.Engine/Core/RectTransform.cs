@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Glimora.Engine;
@@ -22,7 +23,7 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle the roots are laid out in.</summary>
     public static Rect CanvasRect => new(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
 
-    RectTransform ParentRect => owner?.parent?.Rect;
+    RectTransform? ParentRect => owner?.parent?.Rect;
 
     /// <summary>The parent's rectangle in the parent's local space (origin at its pivot).</summary>
     Rect ParentLocalRect => ParentRect?.GetRect() ?? CanvasRect;

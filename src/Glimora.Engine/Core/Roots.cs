@@ -1,3 +1,4 @@
+#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>The roots of the current scene and the persistent roots that survive scene loads.</summary>
@@ -20,7 +21,7 @@ internal static class Roots
 
     internal static bool IsRoot(SceneObject o) => SceneRoots.Contains(o) || PersistentRoots.Contains(o);
 
-    internal static List<SceneObject> RootListOf(SceneObject o) =>
+    internal static List<SceneObject>? RootListOf(SceneObject o) =>
         SceneRoots.Contains(o) ? SceneRoots : PersistentRoots.Contains(o) ? PersistentRoots : null;
 
     internal static int RootIndex(SceneObject o)
@@ -55,7 +56,7 @@ internal static class Roots
                 yield return d;
     }
 
-    internal static SceneObject FindActive(string name)
+    internal static SceneObject? FindActive(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/'))
@@ -76,7 +77,7 @@ internal static class Roots
         }
         return null;
 
-        static SceneObject FindIn(SceneObject o, string n)
+        static SceneObject? FindIn(SceneObject o, string n)
         {
             if (o.destroyed || !o.ActiveInHierarchy) return null;
             if (o.Name == n) return o;

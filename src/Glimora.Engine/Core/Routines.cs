@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Reflection;
 
@@ -43,16 +44,16 @@ public sealed class Routine : IAsyncOperation
 {
     internal readonly Behaviour Owner;
     internal readonly IEnumerator Body;
-    public readonly string Name;
+    public readonly string? Name;
     readonly Stack<IEnumerator> stack = new();
-    object wait;
+    object? wait;
     float waitUntil;
     internal int lastFrame = -1;
 
     public bool IsDone { get; private set; }
     public float Progress => IsDone ? 1 : 0;
 
-    internal Routine(Behaviour owner, IEnumerator body, string name)
+    internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
         Body = body;
@@ -137,7 +138,7 @@ public sealed class Routine : IAsyncOperation
 
 internal sealed class Invocation
 {
-    public string Operation;
+    public string Operation = "";
     public float At;
 }
 
@@ -146,9 +147,9 @@ internal static class Routines
 {
     static readonly List<Routine> All = new();
     static readonly List<Behaviour> WithInvocations = new();
-    static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
-    internal static Routine Start(Behaviour owner, IEnumerator body, string name)
+    internal static Routine? Start(Behaviour owner, IEnumerator? body, string? name)
     {
         if (body == null) return null;
         if (!owner.IsAlive || !owner.Object.ActiveInHierarchy)
@@ -163,7 +164,7 @@ internal static class Routines
         return r;
     }
 
-    internal static Routine StartByName(Behaviour owner, string operation, object argument, bool withArgument)
+    internal static Routine? StartByName(Behaviour owner, string operation, object? argument, bool withArgument)
     {
         var m = FindMethod(owner.GetType(), operation, withArgument ? 1 : 0, typeof(IEnumerator));
         if (m == null)
@@ -171,10 +172,10 @@ internal static class Routines
             Log.Error($"routine '{operation}' not found on {owner.GetType().Name} ('{owner.Object?.Path}')");
             return null;
         }
-        IEnumerator body;
+        IEnumerator? body;
         try
         {
-            body = (IEnumerator)m.Invoke(owner, withArgument ? new[] { Messages.ConvertArgument(argument, m.GetParameters()[0].ParameterType) } : null);
+            body = (IEnumerator?)m.Invoke(owner, withArgument ? new[] { Messages.ConvertArgument(argument, m.GetParameters()[0].ParameterType) } : null);
         }
         catch (Exception e) { Log.Exception(Safe.Unwrap(e), $"routine '{operation}'"); return null; }
         return Start(owner, body, operation);
@@ -227,12 +228,12 @@ internal static class Routines
         }
     }
 
-    internal static MethodInfo FindMethod(Type t, string name, int parameterCount, Type returnType = null)
+    internal static MethodInfo? FindMethod(Type t, string name, int parameterCount, Type? returnType = null)
     {
         var key = (t, name + "/" + parameterCount + "/" + returnType?.Name);
         lock (MethodCache)
         {
-            if (MethodCache.TryGetValue(key, out var m)) return m;
+            if (MethodCache.TryGetValue(key, out MethodInfo? m)) return m;
             m = null;
             for (var k = t; k != null && m == null; k = k.BaseType)
                 foreach (var mi in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

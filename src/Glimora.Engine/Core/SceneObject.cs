@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Glimora.Engine;
@@ -14,7 +15,7 @@ public sealed class SceneObject
     public string Tag = "";
 
     internal bool activeSelf = true;
-    internal SceneObject parent;
+    internal SceneObject? parent;
     internal readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();
     internal bool destroyed;
@@ -26,9 +27,9 @@ public sealed class SceneObject
     public RectTransform Rect { get; }
 
     /// <summary>Creates an active object as a root of the current scene.</summary>
-    public SceneObject(string name = "Object") : this(name, true) { }
+    public SceneObject(string? name = "Object") : this(name, true) { }
 
-    SceneObject(string name, bool inWorld)
+    SceneObject(string? name, bool inWorld)
     {
         Name = name ?? "Object";
         Rect = new RectTransform();
@@ -44,14 +45,14 @@ public sealed class SceneObject
     }
 
     /// <summary>Creates an object outside the world: a template or a part of one.</summary>
-    public static SceneObject CreateDetached(string name = "Object") => new(name, false);
+    public static SceneObject CreateDetached(string? name = "Object") => new(name, false);
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => inWorld && !destroyed && hierarchyActive;
     public bool IsAlive => !destroyed;
     public bool IsInWorld => inWorld && !destroyed;
     public bool IsPersistent => Root.persistent;
-    public SceneObject Parent => parent;
+    public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];
@@ -77,7 +78,7 @@ public sealed class SceneObject
     /// With <paramref name="keepWorldPosition"/> the object keeps where it is on screen; without it, its
     /// local layout values are kept.
     /// </summary>
-    public void SetParent(SceneObject newParent, bool keepWorldPosition = true)
+    public void SetParent(SceneObject? newParent, bool keepWorldPosition = true)
     {
         if (destroyed) return;
         if (inWorld || newParent is { inWorld: true }) World.EnsureMainThread($"SetParent of '{Name}'");
@@ -134,14 +135,14 @@ public sealed class SceneObject
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
     /// <summary>Finds a descendant by a path of child names ("A/B/C"), active or not.</summary>
-    public SceneObject Find(string path)
+    public SceneObject? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return this;
         var o = this;
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0 || part == ".") continue;
-            SceneObject next = null;
+            SceneObject? next = null;
             foreach (var c in o.children) if (!c.destroyed && c.Name == part) { next = c; break; }
             if (next == null) return null;
             o = next;
@@ -150,7 +151,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Finds the first active object of the world with this name (a path "A/B" also works).</summary>
-    public static SceneObject FindByName(string name) => Roots.FindActive(name);
+    public static SceneObject? FindByName(string name) => Roots.FindActive(name);
 
     /// <summary>Every live object of the world in tree order, active or not.</summary>
     public static IEnumerable<SceneObject> All() => Roots.AllObjects();
@@ -166,20 +167,21 @@ public sealed class SceneObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type");
         if (type == typeof(RectTransform)) return Rect;
-        var c = (Component)Activator.CreateInstance(type, nonPublic: true);
+        // a component type is a class, so the activator always makes one (it gives null only for Nullable<T>)
+        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(this);
         components.Add(c);
         if (ActiveInHierarchy) Lifecycle.ComponentAdded(c);
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (!c.destroyed && c is T t) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in components) if (!c.destroyed && type.IsInstanceOfType(c)) return c;
         return null;
@@ -193,7 +195,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The first component of type T on this object or below it (tree order).</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && inWorld && !ActiveInHierarchy) return null;
         if (!includeInactive && !activeSelf) return null;
@@ -222,7 +224,7 @@ public sealed class SceneObject
         }
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var o = this; o != null; o = o.parent)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>
@@ -12,7 +13,7 @@ public static class Scenes
     public static string Current { get; private set; } = "";
 
     /// <summary>Fired after a scene was loaded, with its name.</summary>
-    public static event Action<string> Loaded;
+    public static event Action<string>? Loaded;
 
     public static void Register(string name, Action build) => Builders[name] = build;
 

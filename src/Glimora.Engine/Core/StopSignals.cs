@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Glimora.Engine;
@@ -13,23 +14,23 @@ public static class StopSignals
 {
     static readonly object Gate = new();
     static readonly CancellationTokenSource Cancel = new();
-    static PosixSignalRegistration term, interrupt;
+    static PosixSignalRegistration? term, interrupt;
     static volatile int code;
     static volatile bool handled;
-    static Action emergency;
+    static Action? emergency;
     static TimeSpan grace;
 
     /// <summary>The exit code asked for by a signal (130 for SIGINT, 143 for SIGTERM), or 0 while none came.</summary>
     public static int Requested => code;
 
     /// <summary>"SIGTERM" or "SIGINT" once one came, else null.</summary>
-    public static string SignalName => code switch { 130 => "SIGINT", 143 => "SIGTERM", _ => null };
+    public static string? SignalName => code switch { 130 => "SIGINT", 143 => "SIGTERM", _ => null };
 
     /// <summary>Cancelled when a stop signal comes.</summary>
     public static CancellationToken Token => Cancel.Token;
 
     /// <summary>Raised (on the signal's thread) when a stop signal comes.</summary>
-    public static event Action<string> Received;
+    public static event Action<string>? Received;
 
     /// <summary>
     /// Takes SIGTERM and SIGINT for this process. <paramref name="emergencyCleanup"/> runs when the ordinary
@@ -55,7 +56,7 @@ public static class StopSignals
             return;
         }
         try { Cancel.Cancel(); } catch (AggregateException) { }
-        try { Received?.Invoke(SignalName); } catch (Exception e) { Log.Exception(e, "stop signal listener"); }
+        try { Received?.Invoke(SignalName ?? ""); } catch (Exception e) { Log.Exception(e, "stop signal listener"); }
         var watchdog = new Thread(() =>
         {
             Thread.Sleep(grace);

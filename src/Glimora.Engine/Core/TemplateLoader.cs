@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -16,16 +17,16 @@ public sealed class TemplateException : Exception
 /// <summary>What a value converter gets besides the JSON value.</summary>
 public sealed class TemplateContext
 {
-    public IAssetSource Source { get; init; }
-    public string SourceName { get; init; }
+    public required IAssetSource Source { get; init; }
+    public required string SourceName { get; init; }
     /// <summary>The folder of the template file inside its source (asset paths are relative to the source root).</summary>
-    public string Folder { get; init; }
+    public required string Folder { get; init; }
     internal readonly List<Action> Fixups = new();
-    internal readonly Dictionary<(Type, string), object> AssetCache = new();
-    internal SceneObject Root;
+    internal readonly Dictionary<(Type, string), object?> AssetCache = new();
+    internal SceneObject? Root; // set once the whole tree is built, before the fix-ups run
 
-    /// <summary>Loads an asset by path inside the template's source (cached per load).</summary>
-    public object LoadAsset(Type type, string path)
+    /// <summary>Loads an asset by path inside the template's source (cached per load); null when it is not there.</summary>
+    public object? LoadAsset(Type type, string path)
     {
         if (AssetCache.TryGetValue((type, path), out var a)) return a;
         a = AssetLoaders.Load(type, Source, path);
@@ -50,7 +51,7 @@ public sealed class TemplateContext
 /// </summary>
 public static class TemplateLoader
 {
-    public delegate object Converter(JsonNode value, Type type, TemplateContext context);
+    public delegate object? Converter(JsonNode? value, Type type, TemplateContext context);
 
     static readonly Dictionary<Type, Converter> Converters = new();
 
@@ -60,9 +61,9 @@ public static class TemplateLoader
         lock (Converters) Converters[type] = converter;
     }
 
-    public static SceneObject LoadTemplate(string json, IAssetSource source = null, string sourceName = "template")
+    public static SceneObject LoadTemplate(string json, IAssetSource? source = null, string sourceName = "template")
     {
-        JsonNode doc;
+        JsonNode? doc;
         try
         {
             doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -79,7 +80,7 @@ public static class TemplateLoader
         return root;
     }
 
-    static SceneObject BuildObject(JsonObject json, SceneObject parent, TemplateContext ctx, string parentPath)
+    static SceneObject BuildObject(JsonObject json, SceneObject? parent, TemplateContext ctx, string parentPath)
     {
         string name = json["name"] is JsonValue nv && nv.TryGetValue<string>(out var n) ? n : "Object";
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
@@ -114,7 +115,10 @@ public static class TemplateLoader
         return o;
     }
 
-    static void ReadRect(JsonNode value, RectTransform r, TemplateContext ctx, string path)
+    static Vector2 ReadVector2(JsonNode? v, TemplateContext ctx, string path, string where) =>
+        ConvertValue(v, typeof(Vector2), ctx, path, where, null) is Vector2 p ? p : default;
+
+    static void ReadRect(JsonNode? value, RectTransform r, TemplateContext ctx, string path)
     {
         if (value is not JsonObject ro) throw Err(ctx, path, "\"rect\" must be an object");
         foreach (var (key, v) in ro)
@@ -122,13 +126,13 @@ public static class TemplateLoader
             var where = $"rect.{key}";
             switch (key)
             {
-                case "anchorMin": r.AnchorMin = (Vector2)ConvertValue(v, typeof(Vector2), ctx, path, where, null); break;
-                case "anchorMax": r.AnchorMax = (Vector2)ConvertValue(v, typeof(Vector2), ctx, path, where, null); break;
-                case "pivot": r.Pivot = (Vector2)ConvertValue(v, typeof(Vector2), ctx, path, where, null); break;
-                case "anchoredPosition": r.AnchoredPosition = (Vector2)ConvertValue(v, typeof(Vector2), ctx, path, where, null); break;
-                case "sizeDelta": r.SizeDelta = (Vector2)ConvertValue(v, typeof(Vector2), ctx, path, where, null); break;
+                case "anchorMin": r.AnchorMin = ReadVector2(v, ctx, path, where); break;
+                case "anchorMax": r.AnchorMax = ReadVector2(v, ctx, path, where); break;
+                case "pivot": r.Pivot = ReadVector2(v, ctx, path, where); break;
+                case "anchoredPosition": r.AnchoredPosition = ReadVector2(v, ctx, path, where); break;
+                case "sizeDelta": r.SizeDelta = ReadVector2(v, ctx, path, where); break;
                 case "scale":
-                    r.LocalScale = v is JsonValue ? new Vector2(ReadFloat(v, ctx, path, where)) : (Vector2)ConvertValue(v, typeof(Vector2), ctx, path, where, null);
+                    r.LocalScale = v is JsonValue ? new Vector2(ReadFloat(v, ctx, path, where)) : ReadVector2(v, ctx, path, where);
                     break;
                 case "rotation": r.Rotation = ReadFloat(v, ctx, path, where); break;
                 case "stretch": if (ReadBool(v, ctx, path, where)) r.StretchToParent(); break;
@@ -139,7 +143,7 @@ public static class TemplateLoader
         }
     }
 
-    static void ReadComponent(JsonNode node, SceneObject o, TemplateContext ctx, string path, int index)
+    static void ReadComponent(JsonNode? node, SceneObject o, TemplateContext ctx, string path, int index)
     {
         if (node is not JsonObject co) throw Err(ctx, path, $"component {index} must be an object");
         if (co["type"] is not JsonValue tv || !tv.TryGetValue<string>(out var typeName) || string.IsNullOrEmpty(typeName))
@@ -149,7 +153,8 @@ public static class TemplateLoader
         if (type == typeof(RectTransform)) c = o.Rect;
         else
         {
-            try { c = (Component)Activator.CreateInstance(type, nonPublic: true); }
+            // a component type is a class: the activator makes one or throws
+            try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
             catch (Exception e) { throw Err(ctx, path, $"cannot create {typeName}: {Safe.Unwrap(e).Message}"); }
             c.Attach(o);
             o.components.Add(c);
@@ -166,9 +171,9 @@ public static class TemplateLoader
         }
     }
 
-    static readonly Dictionary<(Type, string), MemberInfo> MemberCache = new();
+    static readonly Dictionary<(Type, string), MemberInfo?> MemberCache = new();
 
-    static MemberInfo FindMember(Type t, string name)
+    static MemberInfo? FindMember(Type t, string name)
     {
         lock (MemberCache)
         {
@@ -178,7 +183,7 @@ public static class TemplateLoader
             return m;
         }
 
-        static MemberInfo Search(Type t, string name, StringComparison cmp)
+        static MemberInfo? Search(Type t, string name, StringComparison cmp)
         {
             for (var k = t; k != null && k != typeof(object); k = k.BaseType)
             {
@@ -193,7 +198,7 @@ public static class TemplateLoader
         }
     }
 
-    static void SetMember(MemberInfo m, object target, object value)
+    static void SetMember(MemberInfo m, object? target, object? value)
     {
         if (m is FieldInfo f) f.SetValue(target, value);
         else ((PropertyInfo)m).SetValue(target, value);
@@ -203,7 +208,7 @@ public static class TemplateLoader
     /// Converts a JSON value to <paramref name="type"/>. References are resolved once the whole tree is
     /// built: they return null now and call <paramref name="assignLater"/> with the target then.
     /// </summary>
-    static object ConvertValue(JsonNode v, Type type, TemplateContext ctx, string path, string where, Action<object> assignLater)
+    static object? ConvertValue(JsonNode? v, Type type, TemplateContext ctx, string path, string where, Action<object?>? assignLater)
     {
         try
         {
@@ -220,9 +225,9 @@ public static class TemplateLoader
         }
     }
 
-    static object ConvertCore(JsonNode v, Type type, TemplateContext ctx, string path, string where, Action<object> assignLater)
+    static object? ConvertCore(JsonNode? v, Type type, TemplateContext ctx, string path, string where, Action<object?>? assignLater)
     {
-        Converter custom;
+        Converter? custom;
         lock (Converters) Converters.TryGetValue(type, out custom);
         if (custom != null) return custom(v, type, ctx);
 
@@ -263,9 +268,9 @@ public static class TemplateLoader
 
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
         {
-            if (v is not JsonObject ro || ro["ref"] == null)
+            if (v is not JsonObject ro || ro["ref"] is not { } refNode)
                 throw Err(ctx, path, $"{where}: a reference must look like {{\"ref\": \"Path/From/Root\"}}");
-            var refPath = ro["ref"].ToString();
+            var refPath = refNode.ToString();
             var compName = ro["component"]?.ToString();
             if (assignLater == null) throw Err(ctx, path, $"{where}: a reference cannot be used here");
             ctx.Fixups.Add(() => assignLater(ResolveRef(ctx, path, where, refPath, compName, type)));
@@ -284,7 +289,7 @@ public static class TemplateLoader
         if (type.IsArray)
         {
             if (v is not JsonArray a) throw Err(ctx, path, $"{where}: expected an array");
-            var et = type.GetElementType();
+            var et = type.GetElementType() ?? typeof(object);
             var arr = Array.CreateInstance(et, a.Count);
             for (int i = 0; i < a.Count; i++)
             {
@@ -298,7 +303,7 @@ public static class TemplateLoader
         {
             if (v is not JsonArray a) throw Err(ctx, path, $"{where}: expected an array");
             var et = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type);
+            var list = (IList)Activator.CreateInstance(type)!; // a List<> is a class: never null
             for (int i = 0; i < a.Count; i++)
             {
                 int idx = i;
@@ -318,7 +323,7 @@ public static class TemplateLoader
         }
         if (v is JsonObject obj && (type.IsClass || type.IsValueType) && !type.IsAbstract)
         {
-            object rec;
+            object? rec; // null only for a Nullable<T>, which has no fields to set
             try { rec = Activator.CreateInstance(type, nonPublic: true); }
             catch (Exception e) { throw Err(ctx, path, $"{where}: cannot create {type.Name}: {Safe.Unwrap(e).Message}"); }
             foreach (var (key, value) in obj)
@@ -334,10 +339,10 @@ public static class TemplateLoader
         throw Err(ctx, path, $"{where}: cannot read a {type.Name} from {v.ToJsonString()}");
     }
 
-    static object ResolveRef(TemplateContext ctx, string path, string where, string refPath, string compName, Type type)
+    static object ResolveRef(TemplateContext ctx, string path, string where, string refPath, string? compName, Type type)
     {
-        var root = ctx.Root;
-        SceneObject target;
+        var root = ctx.Root ?? throw Err(ctx, path, $"{where}: the template is not built yet");
+        SceneObject? target;
         if (string.IsNullOrEmpty(refPath) || refPath == ".") target = root;
         else
         {
@@ -359,7 +364,7 @@ public static class TemplateLoader
         return target.GetComponent(want) ?? throw Err(ctx, path, $"{where}: \"{refPath}\" has no {want.Name}");
     }
 
-    static float[] Floats(JsonNode v, int n, TemplateContext ctx, string path, string where, params string[] names)
+    static float[] Floats(JsonNode? v, int n, TemplateContext ctx, string path, string where, params string[] names)
     {
         var result = new float[n];
         if (v is JsonArray a)
@@ -376,7 +381,7 @@ public static class TemplateLoader
         throw Err(ctx, path, $"{where}: expected an array of {n} numbers");
     }
 
-    static decimal ReadNumber(JsonNode v, TemplateContext ctx, string path, string where)
+    static decimal ReadNumber(JsonNode? v, TemplateContext ctx, string path, string where)
     {
         if (v is JsonValue jv)
         {
@@ -387,9 +392,9 @@ public static class TemplateLoader
         throw Err(ctx, path, $"{where}: expected a number, got {v?.ToJsonString() ?? "null"}");
     }
 
-    static float ReadFloat(JsonNode v, TemplateContext ctx, string path, string where) => (float)ReadNumber(v, ctx, path, where);
+    static float ReadFloat(JsonNode? v, TemplateContext ctx, string path, string where) => (float)ReadNumber(v, ctx, path, where);
 
-    static bool ReadBool(JsonNode v, TemplateContext ctx, string path, string where)
+    static bool ReadBool(JsonNode? v, TemplateContext ctx, string path, string where)
     {
         if (v is JsonValue jv)
         {
@@ -409,7 +414,7 @@ public static class ComponentTypes
     static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     static int scannedAssemblies;
 
-    public static Type Find(string name)
+    public static Type? Find(string name)
     {
         lock (ByName)
         {
@@ -421,7 +426,7 @@ public static class ComponentTypes
                 foreach (var a in asms)
                 {
                     Type[] types;
-                    try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray(); }
+                    try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
                     foreach (var ty in types)
                         if (typeof(Component).IsAssignableFrom(ty) && !ty.IsAbstract && !ty.IsGenericTypeDefinition)
                         {

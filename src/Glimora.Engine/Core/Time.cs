@@ -1,3 +1,4 @@
+#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>The engine clock. Scaled time drives the scene; unscaled time is the frame's own duration.</summary>

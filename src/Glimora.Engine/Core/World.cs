@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -96,7 +97,7 @@ public static class World
     }
 
     /// <summary>Fired after each frame has completed.</summary>
-    public static event Action FrameEnded;
+    public static event Action? FrameEnded;
 
     // ---------- systems ----------
 
@@ -381,7 +382,7 @@ public static class World
     /// <paramref name="parent"/> (null: a root of the scene) and brings it to life if it is active.
     /// References to objects and components inside the copied tree point to their copies; others stay.
     /// </summary>
-    public static SceneObject Instantiate(SceneObject template, SceneObject parent = null, bool keepWorldPosition = false)
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null, bool keepWorldPosition = false)
     {
         if (template == null) throw new ArgumentNullException(nameof(template));
         if (template.destroyed) throw new InvalidOperationException($"'{template.Name}' is destroyed");
@@ -408,7 +409,7 @@ public static class World
         foreach (var c in o.children) SetInWorldRec(c);
     }
 
-    public static T Instantiate<T>(T component, SceneObject parent = null, bool keepWorldPosition = false) where T : Component
+    public static T Instantiate<T>(T component, SceneObject? parent = null, bool keepWorldPosition = false) where T : Component
     {
         var src = component.owner;
         int index = src.components.IndexOf(component);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -36,7 +37,7 @@ public static class RegularFile
     public static FileKind KindOf(string path) => StatusOf(path).Kind;
 
     /// <summary>A reason fit to show when <paramref name="path"/> is not a readable regular file of at most <paramref name="maxBytes"/>; null when it is.</summary>
-    public static string Problem(string path, long maxBytes)
+    public static string? Problem(string path, long maxBytes)
     {
         var st = StatusOf(path);
         return st.Kind switch

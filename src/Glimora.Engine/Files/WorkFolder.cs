@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.RegularExpressions;
 
 namespace Glimora.Engine;
@@ -18,7 +19,7 @@ public static partial class WorkFolder
 
     static readonly object Gate = new();
     static readonly HashSet<string> Partials = new(StringComparer.Ordinal);
-    static string path;
+    static string? path;
     static bool exitHooked;
 
     [GeneratedRegex(@"^glimora-(\d{1,10})-[A-Za-z0-9]{6}$")]
@@ -77,7 +78,7 @@ public static partial class WorkFolder
     /// <summary>Removes this run's folder with everything in it, and the registered partial files. Safe to call twice.</summary>
     public static void Remove()
     {
-        string folder;
+        string? folder;
         string[] partials;
         lock (Gate)
         {
@@ -105,7 +106,7 @@ public static partial class WorkFolder
     /// gone. Only real folders (not links) of this user, private (0700) and named like ours are touched; the
     /// folder of a running process, this one's included, is left alone. Returns how many were removed.
     /// </summary>
-    public static int SweepStale(string parent = null)
+    public static int SweepStale(string? parent = null)
     {
         parent ??= Parent;
         int removed = 0;
