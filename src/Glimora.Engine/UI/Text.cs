@@ -38,6 +38,12 @@ public class Text : Graphic
     [NonSerialized] string cachedText;
     [NonSerialized] TextSettings cachedSettings;
     [NonSerialized] TextLayout cachedLayout;
+    // The last best-fit size and what it was worked out for (a search takes about eight layouts).
+    [NonSerialized] string fitText;
+    [NonSerialized] TextSettings fitSettings;
+    [NonSerialized] float fitMin, fitMax, fitSize;
+    /// <summary>Best-fit searches made (each costs about eight layouts).</summary>
+    internal int FitSearches { get; private set; }
 
     public Text() { Color = new Color(0.196f, 0.196f, 0.196f, 1f); }
 
@@ -86,6 +92,19 @@ public class Text : Graphic
         TextLayout.Create(Content, Settings(float.IsInfinity(w) ? 0 : w, h, size, hw, vw));
 
     float FitSize(float w, float h)
+    {
+        var key = Settings(w, h, 0, HorizontalOverflow);
+        if (fitText != null && fitText == Content && fitSettings.Equals(key) && fitMin == MinSize && fitMax == MaxSize) return fitSize;
+        fitSize = SearchFitSize(w, h);
+        FitSearches++;
+        fitText = Content;
+        fitSettings = key;
+        fitMin = MinSize;
+        fitMax = MaxSize;
+        return fitSize;
+    }
+
+    float SearchFitSize(float w, float h)
     {
         int lo = (int)Math.Max(1, MinSize), hi = (int)Math.Max(lo, MaxSize);
         int best = lo;
