@@ -11,11 +11,11 @@ namespace Glimora.Bench;
 public sealed class FrameTimesBench : IBench
 {
     public string Name => "frame-times";
-    public string Description => "CONTENT THEME: the wall time of each engine frame of a render, by scene, and its long frames";
+    public string Description => "CONTENT THEME [--timeline]: the wall time of each engine frame of a render, by scene, and its long frames (and the log lines in time)";
 
     public void Run(string[] args)
     {
-        if (args.Length < 2) { Console.Error.WriteLine("usage: frame-times CONTENT_DIR THEME"); return; }
+        if (args.Length < 2) { Console.Error.WriteLine("usage: frame-times CONTENT_DIR THEME [--timeline]"); return; }
         var dir = Directory.CreateTempSubdirectory("glimora-bench-frames-").FullName;
         try
         {
@@ -24,16 +24,26 @@ public sealed class FrameTimesBench : IBench
             var clock = Stopwatch.StartNew();
             double last = 0;
             var frames = new List<(double Ms, string Scene, long Frame)>();
+            var started = DateTime.Now;
+            var timeline = new List<(double Ms, string Line)>();
+            bool withTimeline = args.Contains("--timeline");
+            void OnLog(LogEntry e) { lock (timeline) timeline.Add(((e.Time - started).TotalMilliseconds, e.Message)); }
+            if (withTimeline) Log.Written += OnLog;
+            string lastScene = null;
             World.FrameEnded += () =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
                 frames.Add((now - last, Scenes.Current, Time.FrameCount));
+                if (withTimeline && Scenes.Current != lastScene) { lock (timeline) timeline.Add((now, "scene " + Scenes.Current)); lastScene = Scenes.Current; }
                 last = now;
             };
             var a = new List<string> { "--content", args[0], "render", "--theme", args[1], "--photos" };
             a.AddRange(photos);
             a.AddRange(new[] { "--music", music, "--out", Path.Combine(dir, "out.mp4") });
             Glimora.RenderCommand.Run(Glimora.Options.Parse(a.ToArray(), out _));
+            Log.Written -= OnLog;
+            if (withTimeline)
+                foreach (var (ms, line) in timeline.OrderBy(t => t.Ms)) Console.WriteLine($"{ms,8:0} ms  {(line.Length > 110 ? line[..110] + "…" : line)}");
             foreach (var g in frames.GroupBy(x => x.Scene))
                 Console.WriteLine($"{g.Key}: {g.Count()} frames, {g.Sum(x => x.Ms):0} ms, median {BenchKit.Median(g.Select(x => x.Ms)):0.00} ms, longest {g.Max(x => x.Ms):0} ms");
             foreach (var x in frames.Where(x => x.Ms > 30).Take(20)) Console.WriteLine($"  frame {x.Frame} ({x.Scene}): {x.Ms:0} ms");

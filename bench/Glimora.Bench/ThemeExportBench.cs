@@ -65,7 +65,7 @@ public sealed class ThemeExportBench : IBench
             Console.WriteLine($"whole render {wall.Elapsed.TotalSeconds:0.0} s (start-up, theme screen play, export, file): {info.Duration / wall.Elapsed.TotalSeconds:0.0}× real time");
             Console.WriteLine($"recording to finished file {rec:0.0} s: {info.Duration / rec:0.0}× real time");
             Console.WriteLine("stages (all frames, theme screen included): " + ExportStats.Report());
-            Console.WriteLine($"peak memory: this process {sampler.PeakSelf / 1048576.0:0} MB, with the encoder {sampler.PeakTotal / 1048576.0:0} MB; x264 threads {FFmpegTools.EncoderThreads}");
+            Console.WriteLine($"peak memory: this process {sampler.PeakSelf / 1048576.0:0} MB, with the encoder {sampler.PeakTotal / 1048576.0:0} MB; at the peak the managed heap held {sampler.PeakManaged / 1048576.0:0} MB (committed {sampler.PeakCommitted / 1048576.0:0} MB); x264 threads {FFmpegTools.EncoderThreads}");
         }
         finally
         {
@@ -78,7 +78,7 @@ public sealed class ThemeExportBench : IBench
     {
         readonly Thread thread;
         volatile bool stop;
-        public long PeakSelf, PeakTotal;
+        public long PeakSelf, PeakTotal, PeakManaged, PeakCommitted;
 
         public MemorySampler()
         {
@@ -90,6 +90,12 @@ public sealed class ThemeExportBench : IBench
         {
             long self = Rss(Environment.ProcessId), total = self;
             foreach (var child in Children(Environment.ProcessId)) total += Rss(child);
+            if (self > PeakSelf)
+            {
+                // What of the peak is the managed heap (the rest is native: Skia images, ffmpeg's pipes, code).
+                PeakManaged = GC.GetTotalMemory(false);
+                PeakCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            }
             PeakSelf = Math.Max(PeakSelf, self);
             PeakTotal = Math.Max(PeakTotal, total);
         }

@@ -127,6 +127,7 @@ public partial class UserData
         }
         copy.SetRawRgba(rgba, w, h);
         copy.Apply();
+        copy.ReleasePixels();
         Card_GetImages.Add(WholeImage(copy));
         callBack?.Invoke();
     }

@@ -189,6 +189,18 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>
+    /// Frees the written pixels once they are the snapshot, when the snapshot gives them back exactly (an opaque
+    /// picture such as a photo): a later read or write takes them from it again. A photo then costs its picture once
+    /// instead of twice.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (!dirty && snapshot is { AlphaType: SKAlphaType.Opaque }) pixels = null;
+    }
+
+    internal bool HoldsPixels => pixels != null;
+
     public void Resize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0) return;

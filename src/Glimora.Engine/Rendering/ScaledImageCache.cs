@@ -88,6 +88,23 @@ public static class ScaledImageCache
         }
     }
 
+    /// <summary>
+    /// Forgets the copies of an image that is not drawn again (a video's past frame); pictures that drew a copy keep
+    /// it until they are drawn.
+    /// </summary>
+    public static void Drop(SKImage image)
+    {
+        if (image == null || !Cache.TryGetValue(image, out var levels)) return;
+        Cache.Remove(image);
+        lock (levels)
+        {
+            foreach (var c in levels.ByLevel.Values) c.Dispose();
+            foreach (var c in levels.ByTint.Values) c.Dispose();
+            levels.ByLevel.Clear();
+            levels.ByTint.Clear();
+        }
+    }
+
     // Repeated halving with linear sampling averages 2×2 blocks at every step (a box filter, like mipmaps).
     private static SKImage Scale(SKImage image, int level)
     {

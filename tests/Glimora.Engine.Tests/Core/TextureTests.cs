@@ -22,6 +22,26 @@ public class TextureTests
         Assert.Same(t, Texture.FromHandle(t.Handle));
     }
 
+    // A photo keeps only its picture once applied; a see-through texture keeps its bytes (premultiplying them would
+    // not give them back exactly). Either way reads give the written pixels and a later write keeps the rest.
+    [Theory]
+    [InlineData(255, false)]
+    [InlineData(128, true)]
+    public void Released_pixels_read_and_write_as_before(byte alpha, bool kept)
+    {
+        var t = new Texture2D(3, 2);
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 2; y++) t.SetPixel32(x, y, new Color32((byte)(40 * x + 7), (byte)(90 * y + 3), 201, alpha));
+        t.Apply();
+        t.ReleasePixels();
+        Assert.Equal(kept, t.HoldsPixels);
+        Assert.Equal(new Color32(87, 93, 201, alpha), t.GetPixel32(2, 1));
+        t.SetPixel32(0, 0, new Color32(1, 2, 3, alpha));
+        t.Apply();
+        Assert.Equal(new Color32(1, 2, 3, alpha), t.GetPixel32(0, 0));
+        Assert.Equal(new Color32(47, 3, 201, alpha), t.GetPixel32(1, 0));
+    }
+
     [Fact]
     public void Bad_bytes_leave_the_texture_as_it_was()
     {

@@ -105,6 +105,36 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
+    public void Frames_reuse_a_few_buffers_and_a_picture_keeps_the_frame_it_recorded()
+    {
+        var p = LoadNative(out _);
+        p.Loop = true;
+        p.Play();
+        Frames(3);
+        Assert.Equal(1, p.Frame);
+        // What a frame's recording does: the picture refers to the texture's image of that moment.
+        static SkiaSharp.SKPicture Record(Texture t)
+        {
+            using var rec = new SkiaSharp.SKPictureRecorder();
+            rec.BeginRecording(new SkiaSharp.SKRect(0, 0, 64, 48)).DrawImage(t.Snapshot, 0, 0);
+            return rec.EndRecording();
+        }
+        var held = Record(p.Texture);
+        for (int i = 0; i < 90; i++)   // 30 frames shown, past a loop; each frame's picture drawn and dropped at once
+        {
+            Frames(1);
+            Record(p.Texture).Dispose();
+        }
+        Assert.InRange(p.Playback.Buffers.Made, 1, 4);
+        using var bmp = new SkiaSharp.SKBitmap(64, 48);
+        using (var c = new SkiaSharp.SKCanvas(bmp)) c.DrawPicture(held);
+        Assert.InRange(bmp.GetPixel(10, 10).Red, 8 - 3, 8 + 3);   // still frame 1, not a later frame written over it
+        Assert.Equal(2, p.Playback.Buffers.InUse);                // the texture's frame and the held picture's
+        held.Dispose();
+        Assert.Equal(1, p.Playback.Buffers.InUse);                // the picture's frame came back once it was drawn and dropped
+    }
+
+    [Fact]
     public void Pause_holds_the_frame_and_stop_rewinds()
     {
         var p = LoadNative(out _);

@@ -21,7 +21,12 @@ public sealed class VideoFrameDecoder : IDisposable
 
     readonly FFmpegProcess process;
     readonly BlockingCollection<VideoFrame> queue;
-    readonly ConcurrentBag<byte[]> pool = new();
+    // Frame buffers are shared by the decoders of one frame size: a player starts a new decoder at every seek, loop
+    // and replay, and the buffers of the one it drops serve the next instead of becoming large-object garbage
+    // (3.7 MB a frame, several hundred megabytes over an export before a full collection took them).
+    static readonly ConcurrentDictionary<int, ConcurrentBag<byte[]>> Pools = new();
+    const int KeptFree = 12;
+    readonly ConcurrentBag<byte[]> pool;
     readonly Thread worker;
     readonly CancellationTokenSource stop = new();
     volatile string error;
@@ -68,6 +73,7 @@ public sealed class VideoFrameDecoder : IDisposable
         FrameCount = Math.Max(1, (long)Math.Round(Duration * FrameRate));
         FirstIndex = Math.Clamp(startFrame, 0, FrameCount - 1);
         queue = new BlockingCollection<VideoFrame>(Math.Max(1, queueDepth));
+        pool = Pools.GetOrAdd(FrameBytes, _ => new ConcurrentBag<byte[]>());
 
         var args = new List<string>();
         if (FirstIndex > 0) args.AddRange(new[] { "-ss", (FirstIndex / FrameRate).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture) });
@@ -144,7 +150,8 @@ public sealed class VideoFrameDecoder : IDisposable
     /// <summary>Gives a frame's buffer back for reuse.</summary>
     public void Recycle(VideoFrame frame)
     {
-        if (frame?.Rgba != null && frame.Rgba.Length == FrameBytes) pool.Add(frame.Rgba);
+        if (frame?.Rgba != null && frame.Rgba.Length == FrameBytes && pool.Count < KeptFree) pool.Add(frame.Rgba);
+        if (frame != null) frame.Rgba = null;   // given back: a second recycle of the same frame does nothing
     }
 
     public void Dispose()
@@ -153,6 +160,6 @@ public sealed class VideoFrameDecoder : IDisposable
         process.Kill();
         worker.Join(3000);
         process.Dispose();
-        while (queue.TryTake(out _)) { }
+        while (queue.TryTake(out var f)) Recycle(f);
     }
 }

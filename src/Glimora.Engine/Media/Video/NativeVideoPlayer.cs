@@ -14,6 +14,7 @@ public sealed class NativeVideoPlayer : Behaviour, ICopyHook
 
     VideoPlayback playback = new();
     Texture2D texture;
+    internal VideoPlayback Playback => playback;
 
     public bool Loop = true;
     /// <summary>The picture of the current frame (made when a file is ready).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Glimora.Engine;
@@ -38,6 +39,8 @@ internal sealed class VideoPlayback : IDisposable
     VideoFrameDecoder wrapDecoder;
     bool wrapStarting;
     string path;
+    FrameBuffers buffers;
+    internal FrameBuffers Buffers => buffers;
 
     public bool IsOpening { get; private set; }
     public bool IsReady { get; private set; }
@@ -200,20 +203,78 @@ internal sealed class VideoPlayback : IDisposable
         // Video without an alpha channel is opaque: opaque pixels in the frames' order draw without conversion.
         var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, decoder.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888,
             decoder.HasAlpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque);
-        SKImage image;
-        unsafe
+        if (buffers == null || buffers.Bytes != decoder.FrameBytes)
         {
-            fixed (byte* p = f.Rgba)
-            {
-                using var pm = new SKPixmap(imgInfo, (IntPtr)p, decoder.Width * 4);
-                image = SKImage.FromPixelCopy(pm);
-            }
+            buffers?.Close();
+            buffers = new FrameBuffers(decoder.FrameBytes);
         }
+        var image = buffers.Image(imgInfo, f.Rgba);
         decoder.Recycle(f);
+        var shown = Image;
         Image = image;
         CurrentFrame = f.Index;
         var h = FrameShown;
         if (h != null) try { h(f.Index); } catch (Exception e) { Log.Exception(e, "video frame handler"); }
+        // The textures hold the new frame now; pictures recorded with the old one keep it until they are drawn.
+        if (shown != null) ScaledImageCache.Drop(shown);
+        shown?.Dispose();
+    }
+
+    /// <summary>
+    /// The native pixels of the frames shown, used in turn: a frame's buffer comes back when the last picture
+    /// recorded with it is drawn (Skia's release of the image), so playing a video allocates a few buffers
+    /// instead of a 3.7 MB image a frame left to the finalizer (which held hundreds of megabytes in an export).
+    /// </summary>
+    internal sealed class FrameBuffers
+    {
+        const int KeptFree = 6;
+        static readonly SKImageRasterReleaseDelegate Release = (pixels, context) => ((FrameBuffers)context).Return(pixels);
+        readonly Stack<IntPtr> free = new();
+        bool closed;
+
+        public FrameBuffers(int bytes) { Bytes = bytes; }
+
+        public int Bytes { get; }
+        /// <summary>Buffers allocated so far.</summary>
+        public int Made { get; private set; }
+        /// <summary>Buffers held by images not yet released.</summary>
+        public int InUse { get; private set; }
+
+        public unsafe SKImage Image(SKImageInfo info, byte[] pixels)
+        {
+            IntPtr p;
+            lock (free)
+            {
+                if (free.Count > 0) p = free.Pop();
+                else { p = (IntPtr)NativeMemory.Alloc((nuint)Bytes); Made++; }
+                InUse++;
+            }
+            new ReadOnlySpan<byte>(pixels, 0, Bytes).CopyTo(new Span<byte>((void*)p, Bytes));
+            using var pm = new SKPixmap(info, p, info.Width * 4);
+            var image = SKImage.FromPixels(pm, Release, this);
+            if (image == null) Return(p);
+            return image;
+        }
+
+        unsafe void Return(IntPtr p)
+        {
+            lock (free)
+            {
+                InUse--;
+                if (!closed && free.Count < KeptFree) { free.Push(p); return; }
+            }
+            NativeMemory.Free((void*)p);
+        }
+
+        /// <summary>Frees the free buffers; those still in pictures are freed when they come back.</summary>
+        public unsafe void Close()
+        {
+            lock (free)
+            {
+                closed = true;
+                while (free.Count > 0) NativeMemory.Free((void*)free.Pop());
+            }
+        }
     }
 
     void PrepareWrap()
@@ -271,7 +332,9 @@ internal sealed class VideoPlayback : IDisposable
         IsPlaying = false;
         Time = 0;
         CurrentFrame = -1;
-        Image = null;
+        Image = null;   // a texture may still show it: the finalizer releases it
+        buffers?.Close();
+        buffers = null;
     }
 
     public void Dispose() => Close();
