@@ -65,6 +65,20 @@ public class VideoPlayerTests : EngineTest
         Assert.InRange(Grey(p.Texture), expectedFrame * 8 - 3, expectedFrame * 8 + 3);
     }
 
+    [Theory]
+    [InlineData(1.5f, 15)]
+    [InlineData(0.9f, 9)]
+    public void Waiting_for_frames_a_long_step_shows_the_frame_of_its_time_not_the_last_one_decoded(float step, int expectedFrame)
+    {
+        // The decoder runs only a few frames ahead: a step past them must wait for the frame it asks for
+        // rather than show an older one (a fixed-step export would show the video late now and then).
+        var p = LoadNative(out _);
+        p.Play();
+        World.Step(step);
+        Assert.Equal(expectedFrame, p.Frame);
+        Assert.InRange(Grey(p.Texture), expectedFrame * 8 - 3, expectedFrame * 8 + 3);
+    }
+
     [Fact]
     public void A_red_and_blue_video_shows_red_and_blue_in_the_texture_and_on_the_canvas()
     {

@@ -182,7 +182,9 @@ internal sealed class VideoPlayback : IDisposable
         {
             if (next == null && !decoder.TryTake(out next))
             {
-                bool wait = WaitForFrames && waitAllowed && best == null && !decoder.Completed && DateTime.UtcNow < deadline;
+                // Waiting for frames, a frame older than the wanted one is not enough: the decoder runs only a
+                // few frames ahead, and showing what it has would put the video behind the clock now and then.
+                bool wait = WaitForFrames && waitAllowed && (best == null || best.Index < target) && !decoder.Completed && DateTime.UtcNow < deadline;
                 if (!wait) break;
                 decoder.Take(out next, TimeSpan.FromMilliseconds(50));
                 continue;
