@@ -267,6 +267,7 @@ sealed class RenderRun
     readonly string serverUrl, work;
     string music;
     ScriptedHost host;
+    HostScript hostScript;
     Stage stage = Stage.Starting;
     bool textsSent, exportPressed, videoCard, musicAsked;
     string soundProgress;
@@ -306,10 +307,11 @@ sealed class RenderRun
             AppSetup.Register();
             // The user makes the theme, picks the photos (the host hands them over with the theme's music and
             // background video, fetched through the host's cache) and, when given, other music.
-            var script = new HostScript { FfmpegStatus = "ok", Music = music };
+            var script = hostScript = new HostScript { FfmpegStatus = "ok", Music = music, AddsSound = true, VideosFolder = work };
             script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "DirectMakeAnimation", o.Theme));
             script.Photos.AddRange(photos);
             host = ScriptedHost.Install(script);
+            host.SoundFailed += e => Fail(RenderCommand.Failed, "the sound could not be added: " + RenderCommand.DiskMessage(e));
             // The host's encoder class for card themes (the frame-capture recorder looks it up by name).
             HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));
             // Nothing of the theme screen is drawn: its background video need not show each frame's own picture
@@ -415,9 +417,9 @@ sealed class RenderRun
                 Messages.Post(AppObjects.UserData, "SaveVideo", "");
                 break;
             case "AddSound":
+                // The scripted host adds the sound; the render follows its progress.
                 stage = Stage.AddingSound;
                 recordEndWall = WallSeconds;
-                AddSound(c.Text(0), c.Text(1));
                 break;
             case "Call" when c.Suffix == AppObjects.VideoCreatedPreview:
                 Video = c.Text(0);
@@ -426,25 +428,6 @@ sealed class RenderRun
                 else stage = Stage.Done;
                 break;
         }
-    }
-
-    /// <summary>The host's sound step for card themes: the music under the mute capture, progress to the app.</summary>
-    void AddSound(string mute, string name)
-    {
-        var song = music ?? host.Media?.Music;
-        Task.Run(() =>
-        {
-            try
-            {
-                var r = SoundMuxer.Run(mute, song, work, name, p => Messages.Post(AppObjects.StackManager, "SoundAdded", $"{p}?{name}"));
-                if (!r.WithMusic) Log.Warning("render: the video has no music: " + r.Note);
-                Messages.Post(AppObjects.StackManager, "SoundAdded", "NiceAudio?" + r.Path);
-            }
-            catch (Exception e) when (e is IOException or FFmpegException or FFmpegMissingException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Fail(RenderCommand.Failed, "the sound could not be added: " + RenderCommand.DiskMessage(e));
-            }
-        });
     }
 
     /// <summary>The theme's music: the file given on the command line, else the theme's own, downloaded.</summary>
@@ -468,6 +451,7 @@ sealed class RenderRun
                 }
                 else file = address;
                 music = file;
+                if (hostScript != null) hostScript.Music = file;   // the sound step of a card uses it too
                 AnswerMusic(file);
             }
             catch (HttpFailure e)

@@ -63,6 +63,15 @@ public sealed class HostScript
     /// <summary>Where downloaded music and videos are kept (null: the user's cache folder, as the desktop host).</summary>
     public string CacheFolder;
 
+    /// <summary>
+    /// True: the host adds the sound to a card's mute recording itself ("AddSound": the music muxed in, the
+    /// progress and the final path reported), as the desktop host does.
+    /// </summary>
+    public bool AddsSound;
+
+    /// <summary>Where the host writes the videos it finishes (null: the gallery folder).</summary>
+    public string VideosFolder;
+
     public const string Usage = """
         scripted host:
           --host-script FILE        answers from a JSON file: {"consent":true,"ffmpeg":"ok",
@@ -73,7 +82,8 @@ public sealed class HostScript
           --send OBJECT.OP=TEXT     a message sent when the home screen is first shown (repeatable)
           --photo FILE              a photo the user picks when the app asks for photos (repeatable, in order);
                                     the theme's music and background video go with them (JSON: "photos":[…],
-                                    "music":"FILE" for other music, "cache":"DIR" for the downloads)
+                                    "music":"FILE" for other music, "cache":"DIR" for the downloads;
+                                    "sound":true adds the sound to a card's recording, into "videos":"DIR")
         """;
 
     /// <summary>
@@ -162,6 +172,8 @@ public sealed class HostScript
                         break;
                     case "music": Music = value?.GetValue<string>(); break;
                     case "cache": CacheFolder = value?.GetValue<string>(); break;
+                    case "sound": AddsSound = value?.GetValue<bool>() ?? false; break;
+                    case "videos": VideosFolder = value?.GetValue<string>(); break;
                     case "replies":
                         if (value is not JsonArray arr) throw new FormatException("\"replies\" must be an array");
                         foreach (var r in arr)

@@ -51,6 +51,7 @@ public sealed class ScriptedHost : IDisposable
             maker = new ThemeMaker(new ThemeServerClient(this.script.CacheFolder ?? DesktopHostOptions.DefaultCacheFolder()));
             Recorder.On(AppObjects.PhotoSelection, "ImageSelection", PickPhotos);
         }
+        if (this.script.AddsSound) Recorder.On(AppObjects.PhotoReArrange, "AddSound", c => AddSound(c.Text(0), c.Text(1)));
         // A theme the host asks the app to make is one it knows by its key.
         chosen = ThemeMaker.ByKey(this.script.Home.LastOrDefault(m => m.Operation == "DirectMakeAnimation")?.Text);
         pump = () => HostPlatform.UiThread.RunPending();
@@ -111,6 +112,31 @@ public sealed class ScriptedHost : IDisposable
                 Media = media;
                 return true;
             }).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>Fired, on a worker thread, when the sound could not be added (what went wrong).</summary>
+    public event Action<Exception> SoundFailed;
+
+    /// <summary>The sound step of a card: its mute recording and the music (the script's, else the theme's), progress to the app, then the final path.</summary>
+    void AddSound(string mute, string finalName)
+    {
+        var music = script.Music ?? Media?.Music;
+        var folder = script.VideosFolder ?? SharingService.GalleryDirectory;
+        var name = ThemeServerClient.SafeFileName(finalName);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                var r = SoundMuxer.Run(mute, music, folder, name, p => Messages.Post(AppObjects.StackManager, "SoundAdded", $"{p}?{name}"));
+                if (!r.WithMusic) Log.Warning("host: the video has no music: " + r.Note);
+                Messages.Post(AppObjects.StackManager, "SoundAdded", "NiceAudio?" + r.Path);
+            }
+            catch (Exception e) when (e is IOException or FFmpegException or FFmpegMissingException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error("host: the sound could not be added: " + e.Message);
+                SoundFailed?.Invoke(e);
+            }
         });
     }
 
