@@ -6,6 +6,8 @@ namespace Glimora.EndToEnd;
 /// Flow A in the real window, as a user goes through it with the mouse: first-run consent, the host's
 /// home, a category, the app's theme grid, a tile's make button, the host's photo picker (the requested
 /// count picked in order) and crop screen, and the theme playing with those photos in its slots and its music.
+/// The theme plays to its end, Export is pressed, and the made video holds what the window showed at the
+/// same theme time, over the theme's own background video.
 /// Screenshots of our own frame are kept as window-shots/flow-a-*.png.
 /// The window library does not reliably open a second window in one process, so the test runs itself
 /// again in a test process of its own.
@@ -52,6 +54,8 @@ public class FlowATests
     static void WalkFlowA()
     {
         using var w = new HostWindow(consentGiven: false);
+        // The videos it makes go to a folder of the test's, not the user's Videos.
+        SharingService.VideosDirectory = w.Sub("user videos");
         var pics = w.Sub("Pictures");
         var photos = Enumerable.Range(0, Colours.Length).Select(i => Photo(pics, i)).ToArray();
 
@@ -67,6 +71,12 @@ public class FlowATests
         Assert.True(w.Until(() => w.Desktop.Showing == null && Creator.Instance.Parent.Find("Preview1") != null && !OverlayUp(), 30000), "the theme grid");
         Thread.Sleep(500);
         using (w.Shot("flow-a-1-grid")) { }
+
+        // The engine time of the frame the theme is placed in: the theme's own time starts there, in the
+        // window as in the export (which starts recording in the frame it places the theme).
+        double placedAt = -1;
+        Action notePlacement = () => { if (placedAt < 0 && PlacedSlots() != null) placedAt = Time.Now; };
+        w.OnMain(() => World.FrameEnded += notePlacement);
 
         // The first tile's make button: the app asks the host for the theme's photos.
         var make = w.OnMain(() => CentreOf(Creator.Instance.Parent.Find("Preview1").GetComponent<Tile>().Animation.Object));
@@ -121,8 +131,13 @@ public class FlowATests
         // Each photo comes into a slot: the pixels at a slot's centre, in our own frame, are that photo's colour.
         var seen = new bool[wanted];
         var clock = Stopwatch.StartNew();
-        while (seen.Contains(false) && clock.Elapsed < TimeSpan.FromSeconds(60))
+        // Two of the window's frames, one about 2.5 s and one about 5 s into the theme, kept with their theme time.
+        var grabbed = new List<(double Time, byte[] Rgba)>();
+        double[] wantAt = { 2.5, 5.0 };
+        while ((seen.Contains(false) || grabbed.Count < wantAt.Length) && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
+            if (grabbed.Count < wantAt.Length && w.Grab() is { } g && g.Time - placedAt >= wantAt[grabbed.Count])
+                grabbed.Add((g.Time - placedAt, g.Rgba));
             var centres = w.OnMain(() => PlacedSlots()?.VideoImg.Where(Component.Alive).Where(s => s.Object.ActiveInHierarchy).Select(s => CentreOf(s.Object)).ToArray()
                                          ?? Array.Empty<Vector2>());
             // A slot flying in can have its centre off the frame.
@@ -137,7 +152,54 @@ public class FlowATests
             Thread.Sleep(40);
         }
         Assert.True(seen.All(s => s), "every picked photo was seen in a slot: " + string.Join(", ", seen));
+        w.OnMain(() => World.FrameEnded -= notePlacement);
+        Assert.Equal(wantAt.Length, grabbed.Count);
+
+        // The theme's end: Export, pressed in the window; the created video comes up.
+        Assert.True(w.Until(() => TopPanel()?.Name == "PopupAskPreview", 120000), "the end-of-theme question");
+        w.Click(w.OnMain(() => CentreOf(TopPanel().Find("Content/buttonsbg/Export"))));
+        var created = w.Desktop.Layer.Get<VideoCreatedScreen>();
+        Assert.True(w.Until(() => w.Desktop.Showing == "VideoCreated", 180000), "the created-video screen");
+        var video = w.OnMain(() => created.VideoPath);
+        using (w.Shot("flow-a-5-created")) { }
+
+        // What the window showed is what the video holds, at the same theme time: backdrop, background video,
+        // photos and texts (the window's control bar at the bottom and the video's watermark at the top right aside).
+        foreach (var (time, rgba) in grabbed)
+        {
+            var exported = Backdrop.Frame(video, time);
+            int near = 0, all = 0;
+            double sum = 0;
+            for (int y = 100; y < 1080; y += 16)
+                for (int x = 8; x < 720; x += 16)
+                {
+                    int i = (y * 720 + x) * 4, j = (y * 720 + x) * 3;
+                    int d = Math.Abs(rgba[i] - exported[j]) + Math.Abs(rgba[i + 1] - exported[j + 1]) + Math.Abs(rgba[i + 2] - exported[j + 2]);
+                    all++;
+                    sum += d;
+                    if (d <= 60) near++;
+                }
+            SaveSideBySide($"flow-a-6-window-and-video-{time:0.0}s", rgba, exported);
+            Assert.True(near >= 0.85 * all, $"at {time:0.00} s of the theme the window and the video differ: {near} of {all} points alike, mean colour distance {sum / all:0}");
+        }
+        // And the video's backdrop is the theme's own background video.
+        Backdrop.AssertIsTheVideo(video, Path.Combine(HostWindow.FindContent(), "files", "videos", "1_1.mp4"), 2.5, 5.5);
         Assert.Null(w.Error);
+    }
+
+    /// <summary>The window's frame and the video's beside it, kept as a window shot for whoever looks into a failure.</summary>
+    static void SaveSideBySide(string name, byte[] rgba, byte[] rgb)
+    {
+        using var bmp = new SKBitmap(1440, 1280, SKColorType.Rgba8888, SKAlphaType.Premul);
+        for (int y = 0; y < 1280; y++)
+            for (int x = 0; x < 720; x++)
+            {
+                int i = (y * 720 + x) * 4, j = (y * 720 + x) * 3;
+                bmp.SetPixel(x, y, new SKColor(rgba[i], rgba[i + 1], rgba[i + 2]));
+                bmp.SetPixel(x + 720, y, new SKColor(rgb[j], rgb[j + 1], rgb[j + 2]));
+            }
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 90);
+        File.WriteAllBytes(Path.Combine(HostWindow.Shots, name + ".png"), data.ToArray());
     }
 
     static string Hex(SKColor c) => $"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}";

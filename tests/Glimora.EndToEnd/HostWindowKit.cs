@@ -223,6 +223,16 @@ public sealed class HostWindow : IDisposable
         return row.ToArray();
     }
 
+    /// <summary>The newest frame the window has: its engine time and its pixels (RGBA, 720 × 1280, top row first).</summary>
+    public (double Time, byte[] Rgba)? Grab()
+    {
+        using var f = Frames?.AcquireLatest();
+        if (f == null) return null;
+        var rgba = new byte[f.Width * f.Height * 4];
+        f.CopyRgba(rgba);
+        return (f.Time, rgba);
+    }
+
     /// <summary>Whether any pixel of the current frame within the box (canvas points, y up; every 6th pixel) is near <paramref name="hex"/>.</summary>
     public bool Shows(Vector2 centre, Vector2 size, string hex, int tolerance = 40)
     {

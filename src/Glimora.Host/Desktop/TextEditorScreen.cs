@@ -48,8 +48,8 @@ public sealed class ThemeTexts
 }
 
 /// <summary>
-/// The text editor: one field per message, the date and the month, typed into with the keyboard (any
-/// script), a paste button, "Done" sends the record back with every message it came with.
+/// The text editor: one field per message, the date and the month (those the theme shows), typed into
+/// with the keyboard (any script), a paste button, "Done" sends the record back with every message it came with.
 /// </summary>
 public sealed class TextEditorScreen : HostScreen
 {
@@ -87,18 +87,25 @@ public sealed class TextEditorScreen : HostScreen
         messageFields.Clear();
         for (int i = 0; i < Texts.Messages.Count; i++)
         {
-            Caption(i == 0 ? "Name or first message" : $"Message {i + 1}");
+            Caption($"Message {i + 1}");
             messageFields.Add(Field("Message " + (i + 1), Texts.Messages[i], i == 0 ? "Type a name" : "Type a message"));
         }
         if (Texts.Messages.Count == 0) Caption("This theme shows no messages.");
-        Caption("Day of the month");
-        date = Field("Date", Texts.Date, "e.g. 18");
-        date.MaxLength = 12;
-        Caption("Month");
-        month = Field("Month", Texts.Month, "e.g. June");
-        month.MaxLength = 24;
-        var first = messageFields.FirstOrDefault() ?? date;
-        first.Focus();
+        // A theme without a day or month widget sends "0" for it: no field that would change nothing.
+        date = month = null;
+        if (Texts.Date != NoWidget)
+        {
+            Caption("Day of the month");
+            date = Field("Date", Texts.Date, "e.g. 18");
+            date.MaxLength = 12;
+        }
+        if (Texts.Month != NoWidget)
+        {
+            Caption("Month");
+            month = Field("Month", Texts.Month, "e.g. June");
+            month.MaxLength = 24;
+        }
+        AllFields().FirstOrDefault()?.Focus();
     }
 
     void Caption(string text)
@@ -115,7 +122,10 @@ public sealed class TextEditorScreen : HostScreen
         return f;
     }
 
-    IEnumerable<TextField> AllFields() => messageFields.Append(date).Append(month);
+    /// <summary>What the app sends for the day or the month of a theme that shows none.</summary>
+    public const string NoWidget = "0";
+
+    IEnumerable<TextField> AllFields() => messageFields.Append(date).Append(month).Where(f => f != null);
 
     void NextField(TextField f)
     {
@@ -128,8 +138,9 @@ public sealed class TextEditorScreen : HostScreen
     void Paste()
     {
         var text = AppClipboard.GetText();
-        var f = TextField.Focused ?? messageFields.FirstOrDefault() ?? date;
+        var f = TextField.Focused ?? AllFields().FirstOrDefault();
         if (string.IsNullOrEmpty(text)) { Host.ShowToast("The clipboard is empty."); return; }
+        if (f == null) return;
         f.Focus();
         f.Insert(text);
     }
@@ -137,7 +148,7 @@ public sealed class TextEditorScreen : HostScreen
     /// <summary>The record as edited now (the number of messages is the number received).</summary>
     public ThemeTexts Edited()
     {
-        var t = new ThemeTexts { Date = date.Value.Trim(), Month = month.Value.Trim() };
+        var t = new ThemeTexts { Date = date?.Value.Trim() ?? Texts.Date, Month = month?.Value.Trim() ?? Texts.Month };
         t.Messages = messageFields.Select(f => f.Value).ToList();
         return t;
     }

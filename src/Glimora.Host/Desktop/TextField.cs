@@ -46,6 +46,8 @@ public sealed class TextField : Behaviour, IPointerClickHandler, IPointerDownHan
     static TextField focused;
     float blink;
 
+    [NonSerialized] long focusedAt = -1;
+
     public bool IsFocused => focused == this && IsActiveAndEnabled;
     public static TextField Focused => focused != null && focused.IsAlive ? focused : null;
 
@@ -97,6 +99,8 @@ public sealed class TextField : Behaviour, IPointerClickHandler, IPointerDownHan
     {
         var old = Focused;
         focused = this;
+        // The key that moved the keyboard here (Tab, Enter) is this frame's: it is not this field's to take too.
+        focusedAt = Time.FrameCount;
         old?.Refresh();
         blink = 0;
         Refresh();
@@ -122,7 +126,7 @@ public sealed class TextField : Behaviour, IPointerClickHandler, IPointerDownHan
     {
         if (!IsFocused) return;
         bool changed = false;
-        foreach (var k in Input.KeysPressed)
+        foreach (var k in focusedAt == Time.FrameCount ? Array.Empty<Key>() : Input.KeysPressed)
         {
             if (Input.GetShortcutDown(k))
             {

@@ -174,6 +174,25 @@ public class EditingTests : DesktopTest
     }
 
     [Theory]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Enter)]
+    public void Tab_or_Enter_in_the_editor_goes_on_to_the_next_field_only(Key key)
+    {
+        Install();
+        Call(".QV_EditTextActivity", "Call", "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"A\",\"B\",\"C\"]}");
+        Frames(1);
+        var editor = Desktop.Layer.Get<TextEditorScreen>();
+        Assert.True(editor.MessageFields[0].IsFocused);
+        // The field that takes the key hands the keyboard on; the next one must not take the same key again.
+        Input.QueueKeyPress(key);
+        Frames(1);
+        Assert.True(editor.MessageFields[1].IsFocused, "the second field has the keyboard");
+        Input.QueueKeyPress(key);
+        Frames(1);
+        Assert.True(editor.MessageFields[2].IsFocused, "the third field has the keyboard");
+    }
+
+    [Theory]
     [InlineData("{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"A\",\"B\"]}", "7", "June", 2, null)]
     [InlineData("{\"messages\":[\"A\"],\"month\":\"May\",\"date\":12}", "12", "May", 1, null)]
     [InlineData("not json", "", "", 0, "the texts could not be read")]

@@ -122,6 +122,24 @@ public class HostCallTests : DesktopTest
     }
 
     [Theory]
+    // A theme without a day or month widget sends "0": no field for it, and the "0" goes back as it came.
+    [InlineData("{\"date\":\"0\",\"month\":\"0\",\"messages\":[\"Zoë\"]}", new[] { "Message 1" }, "{\"date\":\"0\",\"month\":\"0\",\"messages\":[\"Zoë!\"]}")]
+    [InlineData("{\"date\":\"7\",\"month\":\"0\",\"messages\":[\"Zoë\"]}", new[] { "Message 1", "Date" }, "{\"date\":\"7\",\"month\":\"0\",\"messages\":[\"Zoë!\"]}")]
+    [InlineData("{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Zoë\"]}", new[] { "Message 1", "Date", "Month" }, "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Zoë!\"]}")]
+    public void The_editor_offers_only_the_texts_the_theme_shows(string record, string[] fields, string sent)
+    {
+        Install();
+        Call(".QV_EditTextActivity", "Call", record);
+        Frames(1);
+        var list = Desktop.Layer.Root.Find("EditText/Fields/Content");
+        Assert.Equal(fields, list.Children.Where(c => c.IsAlive && c.Name != "Caption").Select(c => c.Name).ToArray());
+        Desktop.Layer.Get<TextEditorScreen>().MessageFields[0].SetValue("Zoë!");
+        Desktop.Layer.Root.Find("EditText/Bottom/Done").GetComponent<Button>().Press();
+        Frames(1);
+        Assert.Contains("UserData.FromEditeMessageResponce " + sent, SentNow());
+    }
+
+    [Theory]
     [InlineData(".QV_EditTextActivity", "Call", "{\"date\":\"1\",\"month\":\"May\",\"messages\":[]}")]
     [InlineData(".selectaudio.QV_SelectMusicActivity", "Call", null)]
     public void Backing_out_of_an_editing_screen_resumes_the_theme(string suffix, string method, string arg)
