@@ -87,7 +87,9 @@ public class PreviewManager : DescribedTheme
             yield break;
         }
         var path = Path.Combine(url ?? "", name);
-        var open = Bundle.OpenFileAsync(path);
+        // Through the bundle cache, as theme bundles are: a preview watched again is not fetched again.
+        while (!BundleCache.Ready) yield return null;
+        var open = BundleCache.LoadAsync(path, UserData.BundleVersion);
         while (!open.IsDone) yield return null;
         var bundle = open.Result;
         if (bundle == null)

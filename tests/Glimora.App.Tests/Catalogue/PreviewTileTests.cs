@@ -100,6 +100,21 @@ public class PreviewTileTests : CatalogueTest
     }
 
     [Fact]
+    public async Task A_preview_watched_again_comes_from_the_bundle_cache()
+    {
+        var tiles = await ShowCategory12();
+        BundleCache.Folder = Path.Combine(TempDir, "preview-cache");   // empty: the first look fetches it
+        int Fetches() => Server.RecentRequests.Count(r => r.EndsWith("/previews/12_1.bundle"));
+        int before = Fetches();
+        for (int i = 1; i <= 3; i++)
+        {
+            tiles[0].DefaultPreviewPlay();
+            Assert.True(RunUntilReal(() => Log.Count("tile preview of Preview1 shown") == i), $"preview {i} shown");
+        }
+        Assert.Equal(1, Fetches() - before);
+    }
+
+    [Fact]
     public async Task A_preview_that_cannot_be_opened_gives_the_tile_its_button_back()
     {
         var tiles = await ShowCategory12();
