@@ -18,10 +18,7 @@ public class EditsSurviveWindowTests
 {
     const string InOwnProcess = "GLIMORA_EDITS_WINDOW_TEST";
 
-    static readonly SKColor[] Colours =
-    {
-        new(230, 30, 40), new(20, 190, 70), new(40, 70, 235), new(240, 200, 10), new(150, 40, 200), new(10, 200, 200),
-    };
+    static readonly SKColor[] Colours = { new(200, 60, 90), new(60, 160, 110), new(70, 110, 210), new(220, 170, 40), new(130, 70, 180), new(40, 170, 190) };
 
     [HostWindowFact]
     public void A_video_themes_edited_texts_survive_re_ordering_and_new_music_and_are_in_the_video()

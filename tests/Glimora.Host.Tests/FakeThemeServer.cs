@@ -32,7 +32,8 @@ public sealed class FakeThemeServer : IDisposable
         _ = Task.Run(Serve);
     }
 
-    static int FreePort()
+    /// <summary>A loopback port nothing listens on now.</summary>
+    public static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -60,17 +60,7 @@ public class ThemeStage : Behaviour
         if (video == null) return;
         var texture = Alive(player) && !string.IsNullOrEmpty(player.Path) && player.IsReady ? player.Texture : null;
         video.Texture = texture;
-        if (texture != null) video.UvRect = Cover(texture.Width, texture.Height, video.Rect.Size.X, video.Rect.Size.Y);
+        if (texture != null) video.UvRect = RawImage.CoverUv(texture.Width, texture.Height, video.Rect.Size.X, video.Rect.Size.Y);
         if (video.Object.ActiveSelf != (texture != null)) video.Object.SetActive(texture != null);
-    }
-
-    /// <summary>The part of a w × h picture that covers an area of the given size without squeezing it (centred).</summary>
-    public static Rect Cover(int w, int h, float areaW, float areaH)
-    {
-        if (w <= 0 || h <= 0 || areaW <= 0 || areaH <= 0) return new Rect(0, 0, 1, 1);
-        float picture = w / (float)h, area = areaW / areaH;
-        if (picture > area) { float u = area / picture; return new Rect((1 - u) / 2, 0, u, 1); }
-        float v = picture / area;
-        return new Rect(0, (1 - v) / 2, 1, v);
     }
 }

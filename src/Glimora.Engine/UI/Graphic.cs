@@ -247,6 +247,16 @@ public class RawImage : Graphic
         return true;
     }
 
+    /// <summary>The uv rectangle with which a w × h picture covers an area of the given size: centred, its longer side cropped, never squeezed.</summary>
+    public static Rect CoverUv(int picW, int picH, float areaW, float areaH)
+    {
+        if (picW <= 0 || picH <= 0 || areaW <= 0 || areaH <= 0) return new Rect(0, 0, 1, 1);
+        float pa = picW / (float)picH, sa = areaW / areaH;
+        if (pa > sa) { float w = sa / pa; return new Rect((1 - w) / 2, 0, w, 1); }
+        float h = pa / sa;
+        return new Rect(0, (1 - h) / 2, 1, h);
+    }
+
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         var color = DrawColor;

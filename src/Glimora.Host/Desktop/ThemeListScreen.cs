@@ -247,14 +247,7 @@ public sealed class ThemeListScreen : HostScreen
     }
 
     /// <summary>The uv rectangle that fills a w × h slot with a picture, cropping its longer side.</summary>
-    public static Rect CoverUv(int picW, int picH, float slotW, float slotH)
-    {
-        if (picW <= 0 || picH <= 0 || slotW <= 0 || slotH <= 0) return new Rect(0, 0, 1, 1);
-        float pa = picW / (float)picH, sa = slotW / slotH;
-        if (pa > sa) { float w = sa / pa; return new Rect((1 - w) / 2, 0, w, 1); }
-        float h = pa / sa;
-        return new Rect(0, (1 - h) / 2, 1, h);
-    }
+    public static Rect CoverUv(int picW, int picH, float slotW, float slotH) => RawImage.CoverUv(picW, picH, slotW, slotH);
 
     void Preview(HostTheme t)
     {

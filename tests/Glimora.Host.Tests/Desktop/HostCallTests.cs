@@ -206,14 +206,7 @@ public class HostCallTests : DesktopTest
         Assert.Equal("Love button.ResponceOfInternetCategory " + DesktopHost.NoConnection, SentNow()[0]);
     }
 
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
+    static int FreePort() => FakeThemeServer.FreePort();
 
     static HostTheme Theme() => new()
     {
