@@ -9,7 +9,7 @@ namespace Glimora.EndToEnd;
 /// Every text edit survives the theme screen's other edits and reaches the video, in the real window:
 /// a theme made from its tile, every text edited in the host's editor (typed with the keyboard), the photos
 /// re-ordered by dragging, other music chosen, then Save; the texts the recording scene shows while it
-/// records are the edited ones, quote lines included. The editor gets no markup of a name still being
+/// records are the edited ones, quote lines included, over the theme's background video. The editor gets no markup of a name still being
 /// revealed and offers the theme's own texts only. A video theme and a card theme, each in a test process
 /// of its own; screenshots are kept as window-shots/edits-*.png.
 /// </summary>
@@ -18,7 +18,16 @@ public class EditsSurviveWindowTests
 {
     const string InOwnProcess = "GLIMORA_EDITS_WINDOW_TEST";
 
-    static readonly SKColor[] Colours = { new(200, 60, 90), new(60, 160, 110), new(70, 110, 210), new(220, 170, 40), new(130, 70, 180), new(40, 170, 190) };
+    /// <summary>A black photo: a theme whose backdrop is a dimmed copy of the photo lets its background video show through.</summary>
+    static string BlackPhoto(string folder, int i)
+    {
+        using var bmp = new SKBitmap(720, 720);
+        using (var c = new SKCanvas(bmp)) c.Clear(SKColors.Black);
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
+        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
 
     [HostWindowFact]
     public void A_video_themes_edited_texts_survive_re_ordering_and_new_music_and_are_in_the_video()
@@ -43,10 +52,12 @@ public class EditsSurviveWindowTests
     static string[] Texts(SceneObject placed)
     {
         static string Words(Text t) => global::Glimora.App.FadeInText.WordsOf(t);
+        // Every day widget shows the one day, every month widget the one month (a theme may show them twice).
+        static IEnumerable<string> One(Text[] widgets) => widgets.Length == 0 ? Array.Empty<string>() : new[] { string.Join(" / ", widgets.Select(Words).Distinct()) };
         if (placed?.GetComponent<Slots>() is { } v)
-            return v.YourName_BDay_video.Concat(v.Date_Bday_video).Concat(v.Month_Bday_video).Select(Words).ToArray();
+            return v.YourName_BDay_video.Select(Words).Concat(One(v.Date_Bday_video)).Concat(One(v.Month_Bday_video)).ToArray();
         var c = placed?.GetComponent<CardSlots>();
-        return c == null ? Array.Empty<string>() : c.YourName_BDay.Concat(c.Date_Bday).Concat(c.Month_Bday).Select(Words).ToArray();
+        return c == null ? Array.Empty<string>() : c.YourName_BDay.Select(Words).Concat(One(c.Date_Bday)).Concat(One(c.Month_Bday)).ToArray();
     }
 
     static SceneObject Placed() => Component.Alive(Creator.Instance)
@@ -61,7 +72,7 @@ public class EditsSurviveWindowTests
         SharingService.VideosDirectory = w.Sub("user videos");
         Assert.True(w.WaitForHome(), "home");
         var pics = w.Sub("Pictures");
-        var photos = Colours.Select((c, i) => Photo(pics, i, c)).ToArray();
+        var photos = Enumerable.Range(0, 6).Select(i => BlackPhoto(pics, i)).ToArray();
         var song = Path.Combine(w.Sub("Music"), "Our song.m4a");
         Tone(song);
 
@@ -171,7 +182,10 @@ public class EditsSurviveWindowTests
                     shown.Add(text);
             return w.Desktop.Showing == "VideoCreated";
         }, 240000), "the created-video screen");
-        Assert.True(File.Exists(w.OnMain(() => created.VideoPath)), "the video is there");
+        var video = w.OnMain(() => created.VideoPath);
+        Assert.True(File.Exists(video), "the video is there");
+        // Made in the window from the theme's tile, the video plays over the theme's own background video.
+        Backdrop.AssertIsTheVideo(video, Path.Combine(HostWindow.FindContent(), "files", "videos", $"{category}_{tileNumber}.mp4"), 2.5, 5.5);
         Shot(w, kind, "6-created");
         var missing = edited.Where(e => !shown.Contains(e)).ToArray();
         Assert.True(missing.Length == 0, $"not in the video: {string.Join(", ", missing)}; it showed: {string.Join(" | ", shown)}");

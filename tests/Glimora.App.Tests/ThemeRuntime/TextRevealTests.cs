@@ -177,4 +177,22 @@ public class TextRevealTests : AppTest
         Assert.Contains(Log.Messages, m => m.Contains("no text widget to reveal into"));
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_mirror_shows_the_words_of_its_source_never_the_markup_of_its_reveal_and_follows_an_edit()
+    {
+        var r = Reveal<FadeInTextLetterByLetter>("Happy Anniversary", multiplier: 2f);
+        var sign = new SceneObject("Sign");
+        var mirrored = sign.AddComponent<Text>();
+        mirrored.text = "template words";
+        sign.AddComponent<TextMirror>().Source = r.textToUse;
+        Frames(3);
+        Assert.Contains("<color", r.textToUse.text);   // the source is half revealed
+        Assert.Equal("Happy Anniversary", mirrored.text);
+        Frames(400);                                    // the reveal is over
+        Assert.False(r.Revealing);
+        r.textToUse.text = "Line 2 for Zara";           // another text put into the source
+        Frames(1);
+        Assert.Equal("Line 2 for Zara", mirrored.text);
+    }
 }
