@@ -90,7 +90,7 @@ public class EditsSurviveWindowTests
         }
         Assert.InRange(Make().Y, 200, 1100);
         w.Click(Make());
-        var picker = w.Desktop.Layer.Get<PhotoPickerScreen>();
+        var picker = w.OnMain(() => w.Desktop.Layer.Get<PhotoPickerScreen>());
         Assert.True(w.Until(() => w.Desktop.Showing == "Photos" && picker.Wanted > 0, 30000), "the photo picker");
         int wanted = w.OnMain(() => picker.Wanted);
         Assert.InRange(wanted, 1, photos.Length);
@@ -102,7 +102,7 @@ public class EditsSurviveWindowTests
             Assert.True(w.Until(() => picker.Chosen.Count == before + 1), "photo picked: " + photo);
         }
         w.Click("Photos/Bottom/Next");
-        var crop = w.Desktop.Layer.Get<CropScreen>();
+        var crop = w.OnMain(() => w.Desktop.Layer.Get<CropScreen>());
         Assert.True(w.Until(() => w.Desktop.Showing == "Crop"), "the crop screen");
         for (int i = 0; i < wanted; i++)
         {
@@ -117,7 +117,7 @@ public class EditsSurviveWindowTests
         var own = w.OnMain(() => Texts(Placed()));
         w.Click(w.OnMain(() => CentreOf(Creator.Instance.ButtonPanel.Find("Texts"))));
         Assert.True(w.Until(() => w.Desktop.Showing == "EditText"), "the text editor");
-        var editor = w.Desktop.Layer.Get<TextEditorScreen>();
+        var editor = w.OnMain(() => w.Desktop.Layer.Get<TextEditorScreen>());
         var fields = w.OnMain(() => editor.MessageFields.Select(f => f.Value).Append(editor.DateField.Value).Append(editor.MonthField.Value).ToArray());
         Assert.DoesNotContain(fields, f => f.Contains('<'));
         Assert.Equal(own.Length, fields.Length);
@@ -149,7 +149,7 @@ public class EditsSurviveWindowTests
         // The photos re-ordered: the first dragged onto the second's place. The texts stay.
         w.Click(w.OnMain(() => CentreOf(Creator.Instance.ButtonPanel.Find("Photos"))));
         Assert.True(w.Until(() => w.Desktop.Showing == "Arrange"), "the arrange screen");
-        var arrange = w.Desktop.Layer.Get<ArrangeScreen>();
+        var arrange = w.OnMain(() => w.Desktop.Layer.Get<ArrangeScreen>());
         var order = w.OnMain(() => arrange.Order.ToArray());
         if (wanted > 1)
         {
@@ -174,7 +174,7 @@ public class EditsSurviveWindowTests
         Assert.True(w.Until(() => AppScene.TopPanel()?.Name == "PopupAskSave"), "the save question");
         w.Click(w.OnMain(() => CentreOf(AppScene.TopPanel().Find("Content/Save"))));
         var shown = new HashSet<string>();
-        var created = w.Desktop.Layer.Get<VideoCreatedScreen>();
+        var created = w.OnMain(() => w.Desktop.Layer.Get<VideoCreatedScreen>());
         Assert.True(w.Until(() =>
         {
             if (Scenes.Current == Recording.SceneName && Recording.IsRecording && Component.Alive(Recording.Instance))

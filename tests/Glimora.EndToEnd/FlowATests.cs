@@ -81,7 +81,7 @@ public class FlowATests
         // The first tile's make button: the app asks the host for the theme's photos.
         var make = w.OnMain(() => CentreOf(Creator.Instance.Parent.Find("Preview1").GetComponent<Tile>().Animation.Object));
         w.Click(make);
-        var picker = w.Desktop.Layer.Get<PhotoPickerScreen>();
+        var picker = w.OnMain(() => w.Desktop.Layer.Get<PhotoPickerScreen>());
         Assert.True(w.Until(() => w.Desktop.Showing == "Photos" && picker.Wanted > 0, 30000), "the photo picker");
         int wanted = w.OnMain(() => picker.Wanted);
         Assert.InRange(wanted, 1, photos.Length);
@@ -102,7 +102,7 @@ public class FlowATests
 
         // Next, then each photo's crop.
         w.Click("Photos/Bottom/Next");
-        var crop = w.Desktop.Layer.Get<CropScreen>();
+        var crop = w.OnMain(() => w.Desktop.Layer.Get<CropScreen>());
         Assert.True(w.Until(() => w.Desktop.Showing == "Crop" && crop.Shown.width > 0), "the crop screen");
         using (w.Shot("flow-a-3-crop")) { }
         for (int i = 0; i < wanted; i++)
@@ -158,7 +158,7 @@ public class FlowATests
         // The theme's end: Export, pressed in the window; the created video comes up.
         Assert.True(w.Until(() => TopPanel()?.Name == "PopupAskPreview", 120000), "the end-of-theme question");
         w.Click(w.OnMain(() => CentreOf(TopPanel().Find("Content/buttonsbg/Export"))));
-        var created = w.Desktop.Layer.Get<VideoCreatedScreen>();
+        var created = w.OnMain(() => w.Desktop.Layer.Get<VideoCreatedScreen>());
         Assert.True(w.Until(() => w.Desktop.Showing == "VideoCreated", 180000), "the created-video screen");
         var video = w.OnMain(() => created.VideoPath);
         using (w.Shot("flow-a-5-created")) { }

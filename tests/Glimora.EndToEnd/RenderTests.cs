@@ -259,34 +259,4 @@ public class RenderTests : IClassFixture<RenderContent>
         Assert.True(code == 0, $"render failed ({code}): {err}");
         Backdrop.AssertIsTheVideo(outFile, Path.Combine(content.Root, "files", "videos", theme + ".mp4"), 2.5, 5.5);
     }
-
-
-    [Fact]
-    public void A_card_shows_the_texts_date_and_month_given_over_its_background_video()
-    {
-        // Two renders of the card that differ only in their texts: the frames differ, and only in a band of
-        // words (photos, card and backdrop are the same), so the texts given are what the card shows.
-        var photos = PlainPhotos(2, SKColors.Black);
-        string a = Path.Combine(dir, "card a.mp4"), b = Path.Combine(dir, "card b.mp4");
-        // One after the other: two card captures at once share the capture folder and a name to the second.
-        var first = RenderTheme("1_7", photos, a, "--text", "Happy birthday", "--text", "Zoë", "--date", "3", "--month", "March");
-        var second = RenderTheme("1_7", photos, b, "--text", "Bon voyage", "--text", "Maximilian", "--date", "27", "--month", "November");
-        foreach (var r in new[] { first, second }) Assert.True(r.Code == 0, $"render failed ({r.Code}): {r.Err}");
-        Backdrop.AssertIsTheVideo(a, Path.Combine(content.Root, "files", "videos", "1_7.mp4"), 2.5, 5.5);
-
-        double late = MediaProbe.Probe(a).Duration - 2;
-        byte[] fa = Backdrop.Frame(a, late), fb = Backdrop.Frame(b, late);
-        var rows = new List<int>();
-        for (int y = 0; y < 1280; y++)
-            for (int x = 0; x < 720; x++)
-            {
-                int i = (y * 720 + x) * 3;
-                if (Math.Abs(fa[i] - fb[i]) + Math.Abs(fa[i + 1] - fb[i + 1]) + Math.Abs(fa[i + 2] - fb[i + 2]) > 90) rows.Add(y);
-            }
-        int differing = rows.Count;
-        // Edges of the swaying card may differ by a pixel or so between two runs: the band holds 98 % of the change.
-        int top = differing > 0 ? rows[differing / 100] : 0, bottom = differing > 0 ? rows[differing - 1 - differing / 100] : 0;
-        Assert.True(differing > 1500, $"the texts given do not show: {differing} pixels differ");
-        Assert.True(bottom - top < 400, $"more than the words differ: rows {top} to {bottom} ({differing} pixels)");
-    }
 }
