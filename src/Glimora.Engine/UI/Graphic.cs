@@ -212,6 +212,19 @@ public class Image : Graphic
         }
         if (white) paint.Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha));
         else paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+        if ((m.SkewX != 0 || m.SkewY != 0) && src.Width > 0 && src.Height > 0 && SparseImages.KeptArea(use) is { } kept)
+        {
+            // Turned and mostly see-through: drawn only over the tiles that hold something (the same pixels).
+            var toDst = SKMatrix.CreateScaleTranslation(dst.Width / src.Width, dst.Height / src.Height,
+                dst.Left - src.Left * dst.Width / src.Width, dst.Top - src.Top * dst.Height / src.Height);
+            using var area = new SKPath();
+            kept.Transform(toDst, area);
+            int save = canvas.Save();
+            canvas.ClipPath(area, SKClipOperation.Intersect, false);
+            canvas.DrawImage(use, src, dst, sampling, paint);
+            canvas.RestoreToCount(save);
+            return;
+        }
         canvas.DrawImage(use, src, dst, sampling, paint);
     }
 
