@@ -145,12 +145,8 @@ public sealed class ThemeMaker
         World.Post(() =>
         {
             if (!current(media)) return;
-            if (media?.Music != null)
-            {
-                Messages.Post(AppObjects.UserData, "IsAudioResponce", media.Music);
-                Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
-            }
-            else if (!string.IsNullOrEmpty(request?.MusicUrl)) Messages.Post(AppObjects.UserData, "IsAudioResponce", "Error");
+            if (media?.Music != null) HostMessages.PostMusicReady(media.Music);
+            else if (!string.IsNullOrEmpty(request?.MusicUrl)) HostMessages.PostMusicFailed();
             var answer = Answer(photos, media);
             Messages.Post(answer.Object, answer.Operation, answer.Text);
         });
@@ -163,10 +159,10 @@ public sealed class ThemeMaker
     /// </summary>
     public static ScriptedMessage Answer(IReadOnlyList<string> photos, ThemeMedia media)
     {
-        var list = string.Join("?", photos);
+        var list = HostMessages.JoinPaths(photos);
         if (media is { Complete: true })
             return new ScriptedMessage(AppObjects.UserData, "FromArrangeImages",
-                HostSession.Fields(list, media.Music, media.Theme.BundleUrl, media.Theme.TemplateName, media.Video ?? ""));
+                HostMessages.JoinFields(list, media.Music, media.Theme.BundleUrl, media.Theme.TemplateName, media.Video ?? ""));
         return new ScriptedMessage(AppObjects.ContentCreater, "_SpritePathString", list);
     }
 

@@ -468,8 +468,7 @@ sealed class RenderRun
 
     static void AnswerMusic(string path)
     {
-        Messages.Post(AppObjects.UserData, "IsAudioResponce", path);
-        Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
+        HostMessages.PostMusicReady(path);
     }
 
     // ---------- the user's side ----------

@@ -55,11 +55,7 @@ public abstract class DescribedTheme : Behaviour
                 ImageHight = CatalogueJson.Member(e, "image_height");
             }))
             return false;
-        if (!Alive(state))
-        {
-            Log.Error("theme description: no app state to keep it in");
-            return false;
-        }
+        if (StackManager.Required("theme description", "to keep it in") == null) return false;
         state.SaveImportantData(ImageWidth, ImageHight, VideoType, NoOfImage);
         state.AudioData(AnimationSoundFile, AnimationSoundFileName);
         ThemeDescription.ForgetVideoOfTheThemeBefore(state);

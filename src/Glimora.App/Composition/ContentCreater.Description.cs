@@ -16,12 +16,8 @@ public partial class ContentCreater
     /// <summary>Host message: make a theme. <paramref name="Status"/> is "CATEGORY_NUMBER" (e.g. 12_5).</summary>
     public void DirectMakeAnimation(string Status)
     {
-        var state = StackManager.Instance;
-        if (!Alive(state))
-        {
-            Log.Error("DirectMakeAnimation: no app state");
-            return;
-        }
+        var state = StackManager.Required("DirectMakeAnimation");
+        if (state == null) return;
         state.DestoyLoading();
         state.CreateLoading(Parent1, "ScreenLoading");
         var parts = (Status ?? "").Split('_');

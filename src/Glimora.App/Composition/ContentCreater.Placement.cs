@@ -8,10 +8,10 @@ public partial class ContentCreater
     /// <summary>Host message: the photo path list (paths joined by '?'). Leaves the pending-change flag alone.</summary>
     public void _SpritePathString(string imgPath)
     {
-        var state = StackManager.Instance;
-        if (!Alive(state)) { Log.Error("_SpritePathString: no app state"); return; }
+        var state = StackManager.Required("_SpritePathString");
+        if (state == null) return;
         state.Card_splitPath = null;
-        state.Card_splitPath = UserData.SplitPaths(imgPath);
+        state.Card_splitPath = HostMessages.SplitPaths(imgPath);
         WaitForLoading();
     }
 

@@ -17,7 +17,7 @@ public sealed class ThemeFetch
 /// </summary>
 public partial class UserData
 {
-    public const string StatusRun = "Run", StatusDone = "Done", StatusError = "Error";
+    public const string StatusRun = HostMessages.MusicRun, StatusDone = HostMessages.MusicDone, StatusError = HostMessages.MusicError;
 
     /// <summary>The host class asked to download the theme's music (the photo picker, which got its address).</summary>
     public const string MusicDownloadClass = ".QV_PhotoSelectionActivity";
@@ -37,8 +37,7 @@ public partial class UserData
     public void IsAudioResponce(string Status)
     {
         if (Status is StatusError or StatusRun or StatusDone) { IsAudioDownloaded = Status; musicReports++; return; }
-        if (Alive(State)) State.AudioPath = Status;
-        else Log.Error("IsAudioResponce: no app state to keep the music path");
+        if (StackManager.Required("IsAudioResponce", "to keep the music path") is { } state) state.AudioPath = Status;
     }
 
     /// <summary>Asks the host to download the theme's music ("downloadAudio" with its address and file name).</summary>
@@ -119,8 +118,8 @@ public partial class UserData
     /// </summary>
     public IEnumerator LoadBundle()
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("LoadBundle: no app state"); return Empty(); }
+        var state = StackManager.Required("LoadBundle");
+        if (state == null) return Empty();
         StopVideo();
         LoadThemeVideo();
         return Place(state.AnimationURl, state.PrefabName, Road.Bundle);

@@ -250,7 +250,7 @@ public partial class UserData
     /// <summary>A copy of the built-in panel <paramref name="template"/> under <see cref="PopUpParent"/>, named after it; null (logged) when there is none.</summary>
     SceneObject OpenPanel(string template)
     {
-        if (!Alive(State)) { Log.Error($"{template}: no app state to hold the panel"); return null; }
+        if (StackManager.Required(template, "to hold the panel") == null) return null;
         var t = Resources.Load<SceneObject>(template);
         if (t == null) { Log.Error($"{template}: no such built-in panel"); return null; }
         var parent = PopUpParent;

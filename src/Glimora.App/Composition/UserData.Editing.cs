@@ -15,10 +15,6 @@ public partial class UserData
     public const string MainActivityClass = ".MainActivity";
     public const string GuideTemplate = "Guide Panel";
     public const string GuideName = "GuideObject";
-    /// <summary>Separates the fields of the host's placing messages.</summary>
-    public const char FieldSeparator = '`';
-    /// <summary>Separates the photo paths of a photo path list.</summary>
-    public const char PathSeparator = '?';
 
     /// <summary>The open guide panel.</summary>
     public SceneObject GuideObject;
@@ -116,8 +112,8 @@ public partial class UserData
     /// <summary>Host message: show a theme for preview with its own sample pictures.</summary>
     public void FromPreview(string imgPath2)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("FromPreview: no app state"); return; }
+        var state = StackManager.Required("FromPreview");
+        if (state == null) return;
         var f = Fields("FromPreview", imgPath2, 4);
         if (f == null) return;
         isPreView = true;
@@ -136,8 +132,8 @@ public partial class UserData
     /// <summary>Host message: make a theme with the user's photos.</summary>
     public void FromArrangeImages(string imgPath2)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("FromArrangeImages: no app state"); return; }
+        var state = StackManager.Required("FromArrangeImages");
+        if (state == null) return;
         var f = Fields("FromArrangeImages", imgPath2, 5);
         if (f == null) return;
         IsAlowBack = false;
@@ -146,7 +142,7 @@ public partial class UserData
         state.muteVideoPath = f[4];
         state.GoingToChange = true;
         state.Card_splitPath = null;
-        state.Card_splitPath = f[0].Split(PathSeparator);
+        state.Card_splitPath = HostMessages.SplitPaths(f[0]);
         state.AnimationURl = f[2];
         state.AudioPath = f[1];
         state.PrefabName = f[3];
@@ -158,10 +154,10 @@ public partial class UserData
     /// <summary>The photo path list alone: the photos are loaded and the bundle decision goes on.</summary>
     public void FromArrangeImages(string imgPath, string audioPath, string amimPath)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("FromArrangeImages: no app state"); return; }
+        var state = StackManager.Required("FromArrangeImages");
+        if (state == null) return;
         state.GoingToChange = true;
-        state.Card_splitPath = (imgPath ?? "").Split(PathSeparator);
+        state.Card_splitPath = HostMessages.SplitPaths(imgPath);
         ImagesSelectedByUser();
         LoadingBundle();
     }
@@ -169,14 +165,14 @@ public partial class UserData
     /// <summary>Host message: the photos were re-ordered; the theme is placed again with its stored texts.</summary>
     public void AfterReArrangeImagesDone(string imgPath2)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("AfterReArrangeImagesDone: no app state"); return; }
+        var state = StackManager.Required("AfterReArrangeImagesDone");
+        if (state == null) return;
         var f = Fields("AfterReArrangeImagesDone", imgPath2, 4);
         if (f == null) return;
         state.IsExported = false;
         state.GoingToChange = true;
         state.Card_splitPath = null;
-        state.Card_splitPath = f[0].Split(PathSeparator);
+        state.Card_splitPath = HostMessages.SplitPaths(f[0]);
         state.AnimationURl = f[2];
         state.AudioPath = f[1];
         state.PrefabName = f[3];
@@ -203,7 +199,7 @@ public partial class UserData
     /// <summary>The fields of a placing message, or null (logged) when it has fewer than <paramref name="count"/>.</summary>
     static string[] Fields(string message, string text, int count)
     {
-        var f = (text ?? "").Split(FieldSeparator);
+        var f = HostMessages.SplitFields(text);
         if (f.Length >= count) return f;
         Log.Warning($"{message}: the host sent {f.Length} field(s) where {count} are needed; the message is ignored");
         return null;

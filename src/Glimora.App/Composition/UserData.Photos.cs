@@ -24,17 +24,14 @@ public partial class UserData
     /// <summary>Host message: the photo path list. A theme load with new photos is pending.</summary>
     public void SpritePathString(string imgPath)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("SpritePathString: no app state"); return; }
+        var state = StackManager.Required("SpritePathString");
+        if (state == null) return;
         state.GoingToChange = true;
         state.Card_splitPath = null;
-        state.Card_splitPath = SplitPaths(imgPath);
+        state.Card_splitPath = HostMessages.SplitPaths(imgPath);
         ImagesSelectedByUser();
         LoadingBundle();
     }
-
-    /// <summary>Every '?' separates two entries; empty entries are paths of their own.</summary>
-    public static string[] SplitPaths(string imgPath) => (imgPath ?? "").Split('?');
 
     /// <summary>
     /// Loads every path of the app state's photo paths at once, in order. The first path that cannot be

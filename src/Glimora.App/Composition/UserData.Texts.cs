@@ -60,8 +60,8 @@ public partial class UserData
     {
         var texts = LiveTexts;
         if (texts == null) return;
-        var state = State;
-        if (!Alive(state)) { Log.Error("theme texts: no app state to take the record from"); return; }
+        var state = StackManager.Required("theme texts", "to take the record from");
+        if (state == null) return;
         var record = TextData.FromJson(state.EditedTextResponce, out var error);
         if (record == null)
         {
@@ -103,8 +103,8 @@ public partial class UserData
     /// </summary>
     public void FromEditeMessageResponce(string Data)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("FromEditeMessageResponce: no app state"); return; }
+        var state = StackManager.Required("FromEditeMessageResponce");
+        if (state == null) return;
         state.GoingToChange = true;
         if (TextData.FromJson(Data, out var error) == null)
             Log.Warning($"FromEditeMessageResponce: the host's reply is not a text record ({error}); the texts stay as they were");

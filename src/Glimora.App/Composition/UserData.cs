@@ -60,8 +60,8 @@ public partial class UserData : Behaviour
     /// <summary>Host message: the user picked other music; the same theme is placed again with it.</summary>
     public void FromMusicReplaced(string audioPath)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("FromMusicReplaced: no app state"); return; }
+        var state = StackManager.Required("FromMusicReplaced");
+        if (state == null) return;
         state.AudioPath = audioPath;
         state.GoingToChange = false;
         StartPlacement(InstantiateObjectAll(state.AnimationURl, state.PrefabName));
@@ -69,8 +69,8 @@ public partial class UserData : Behaviour
 
     bool StoreTheme(string audioPath, string themePath, string themeName)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("theme set-up: no app state"); return false; }
+        var state = StackManager.Required("theme set-up");
+        if (state == null) return false;
         state.AudioPath = audioPath;
         state.Theamname = themeName;
         state.TheamURL = themePath;
@@ -137,8 +137,8 @@ public partial class UserData : Behaviour
 
     IEnumerator Place(string URL, string Name, Road road)
     {
-        var state = State;
-        if (!Alive(state)) { Log.Error("theme placement: no app state"); yield break; }
+        var state = StackManager.Required("theme placement");
+        if (state == null) yield break;
 
         // 1. photos
         if (road == Road.ReArranged) StopVideo();

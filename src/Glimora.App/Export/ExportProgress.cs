@@ -148,7 +148,7 @@ public class ExportProgressView : Behaviour
     // "NiceAudio?PATH" to the app state: the file is there, the created-video screen comes next.
     void WatchForTheFile(string objectName, string operation, string text)
     {
-        if (operation == nameof(StackManager.SoundAdded) && text != null && text.StartsWith("NiceAudio?")) done = true;
+        if (operation == nameof(StackManager.SoundAdded) && HostMessages.FinishedVideo(text) != null) done = true;
     }
 
     public override void OnUpdate()

@@ -213,8 +213,7 @@ public class RrcordOLD : Behaviour
     // The host reports the finished video to the app state; once that file exists the mute one has done its job.
     void WatchSoundStatus(string objectName, string operation, string text)
     {
-        if (operation != nameof(StackManager.SoundAdded) || text == null || !text.StartsWith("NiceAudio?")) return;
-        var final = text["NiceAudio?".Length..];
+        if (operation != nameof(StackManager.SoundAdded) || HostMessages.FinishedVideo(text) is not { } final) return;
         if (string.IsNullOrEmpty(fullFileName) || !File.Exists(final)) return;
         if (Path.GetFullPath(final) == Path.GetFullPath(videoDir + fullFileName)) return;
         deletecap();

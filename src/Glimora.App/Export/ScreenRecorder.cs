@@ -43,8 +43,7 @@ public class ScreenRecorder : Behaviour
 
     public override void OnStart()
     {
-        if (Alive(StackManager.Instance)) StackManager.Instance.replay = this;
-        else Log.Warning("ScreenRecorder: no app state to register with; the theme's end cannot stop it");
+        if (StackManager.Required("ScreenRecorder", "to register with; the theme's end cannot stop it") is { } state) state.replay = this;
         var tagged = SceneObject.All().FirstOrDefault(o => o.IsAlive && o.Tag == CameraTag && o.GetComponent<Camera>() != null);
         main = tagged?.GetComponent<Camera>();
         if (main == null) Log.Warning($"ScreenRecorder: no camera tagged '{CameraTag}'; the screen is recorded");
@@ -181,8 +180,7 @@ public class ScreenRecorder : Behaviour
 
     static void SendStatus(string path)
     {
-        if (Alive(StackManager.Instance)) StackManager.Instance.SoundAdded("NiceAudio?" + path);
-        else Log.Error("ScreenRecorder: no app state to report the finished video to: " + path);
+        StackManager.Required("ScreenRecorder", "to report the finished video to: " + path)?.SoundAdded(HostMessages.SoundFinished(path));
     }
 
     void OnRecordingFailed(string why) => Fail(why);

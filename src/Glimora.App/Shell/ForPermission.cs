@@ -16,15 +16,10 @@ public class ForPermission : Behaviour
     public override void OnStart()
     {
         if (!Alive(Instance)) Instance = this;
-        var state = StackManager.Instance;
+        var state = StackManager.Required("start-up", "(the first scene was not loaded)");
+        if (state == null) return;
         var creator = ContentCreater.Instance;
-        if (!Alive(state) || !Alive(creator))
-        {
-            Log.Error(!Alive(state)
-                ? "start-up: no app state (the first scene was not loaded)"
-                : "start-up: the main scene has no content creator");
-            if (!Alive(state)) return;
-        }
+        if (!Alive(creator)) Log.Error("start-up: the main scene has no content creator");
         var parent = Alive(creator) ? creator.Parent1 : null;
         if (!state.IsFrom)
         {
@@ -50,15 +45,13 @@ public class ForPermission : Behaviour
             var fetch = RemoteConfig.FetchAsync();
             while (!fetch.IsCompleted) yield return null;
         }
-        var state = StackManager.Instance;
-        if (Alive(state))
+        if (StackManager.Required("GetAllURLS", "to keep the configuration in") is { } state)
         {
             state.CategoryURL = RemoteConfig.GetString("Category");
             state.HomeActivity = RemoteConfig.GetString("Home");
             state.PreviewURL = RemoteConfig.GetString("Preview");
             state.TheamURL = RemoteConfig.GetString("Theme");
         }
-        else Log.Error("GetAllURLS: no app state to keep the configuration in");
         CallToAndroid();
     }
 

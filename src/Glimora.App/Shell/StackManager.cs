@@ -48,6 +48,18 @@ public partial class StackManager : Behaviour
         KeepAcrossScenes(Object);
     }
 
+    /// <summary>
+    /// The app state, for <paramref name="who"/> that cannot go on without it; null, with the error
+    /// "<paramref name="who"/>: no app state" and what it was wanted <paramref name="for"/>, when there is none.
+    /// </summary>
+    public static StackManager Required(string who, string @for = null)
+    {
+        var state = Instance;
+        if (Alive(state)) return state;
+        Log.Error(@for == null ? $"{who}: no app state" : $"{who}: no app state {@for}");
+        return null;
+    }
+
     // ---------- panel stack ----------
 
     public void Push(SceneObject obj) => stack.Push(obj);
@@ -130,12 +142,9 @@ public partial class StackManager : Behaviour
     {
         Log.Info("Status : " + Status);
         if (Status == null) return;
-        // Everything after the first '?' is the path: a file name may itself hold a '?'.
-        int q = Status.IndexOf('?');
-        if (q < 0) return;
-        string first = Status[..q], second = Status[(q + 1)..];
+        if (!HostMessages.TrySplitSoundStatus(Status, out var first, out var second)) return;
         Log.Info("Videopath : " + second);
-        if (first == "NiceAudio")
+        if (first == HostMessages.SoundFinishedWord)
         {
             IsFrom = true;
             StartRoutine(LoadYourAsyncScene(second));

@@ -417,12 +417,11 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     {
         if (path == null)
         {
-            Messages.Post(AppObjects.UserData, "IsAudioResponce", "Error");
+            HostMessages.PostMusicFailed();
             return;
         }
         World.Post(() => Session.MusicPath = path);
-        Messages.Post(AppObjects.UserData, "IsAudioResponce", path);
-        Messages.Post(AppObjects.UserData, "IsAudioResponce", "Done");
+        HostMessages.PostMusicReady(path);
     }
 
     // ---------- toasts and clipboard ----------

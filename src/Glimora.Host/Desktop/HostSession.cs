@@ -1,3 +1,5 @@
+using Glimora.Engine;
+
 namespace Glimora.Host;
 
 /// <summary>What the photo picker is for: the app's own request, or the host's theme flow going on to re-arrange.</summary>
@@ -43,11 +45,10 @@ public sealed class HostSession
     public string BundleUrl => Theme?.BundleUrl;
     public string TemplateName => Theme?.TemplateName;
 
-    /// <summary>The photo path list: paths joined by "?" (a path never holds one: the host names its own copies).</summary>
-    public string PhotoList => string.Join("?", Photos);
+    /// <summary>The photo path list (a path never holds its separator: the host names its own copies).</summary>
+    public string PhotoList => HostMessages.JoinPaths(Photos);
 
-    /// <summary>Fields joined by the backquote, the separator of the host's multi-field messages.</summary>
-    public static string Fields(params string[] fields) => string.Join("`", fields.Select(f => (f ?? "").Replace("`", "'")));
+    static string Fields(params string[] fields) => HostMessages.JoinFields(fields);
 
     /// <summary>FromPreview: audio`bundle`template`muted video.</summary>
     public string PreviewMessage() => Fields(MusicPath, BundleUrl, TemplateName, MuteVideoPath);

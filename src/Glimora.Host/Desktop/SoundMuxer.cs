@@ -155,13 +155,13 @@ public sealed partial class DesktopHost
         {
             try
             {
-                var r = SoundMuxer.Run(mutePath, music, folder, name, p => Messages.Post(AppObjects.StackManager, "SoundAdded", $"{p}?{name}"));
+                var r = SoundMuxer.Run(mutePath, music, folder, name, p => HostMessages.PostSoundStatus(HostMessages.SoundProgress(p, name)));
                 // The mute recording was only a step on the way; the final video holds everything.
                 try { if (r.WithMusic && IsOurIntermediate(mutePath)) File.Delete(mutePath); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("host: the mute recording stays: " + e.Message); }
                 if (!r.WithMusic) ShowToast($"The video was saved without music: {r.Note}.", HostToast.LENGTH_LONG);
                 Log.Info("host: video written: " + r.Path);
-                Messages.Post(AppObjects.StackManager, "SoundAdded", "NiceAudio?" + r.Path);
+                HostMessages.PostSoundStatus(HostMessages.SoundFinished(r.Path));
             }
             catch (Exception e)
             {

@@ -1,3 +1,5 @@
+using Glimora.Engine;
+
 namespace Glimora.Host;
 
 /// <summary>
@@ -8,9 +10,9 @@ public static class AppObjects
 {
     public const string SplashScreen = "SplashScreen";
     public const string ForPermission = "ForPermission";
-    public const string StackManager = "StackManager";
+    public const string StackManager = HostMessages.StackManager;
     public const string ContentCreater = "ContentCreater";
-    public const string UserData = "UserData";
+    public const string UserData = HostMessages.UserData;
     public const string ShowToast = "ShowToast";
 
     public const string MainActivity = ".MainActivity";

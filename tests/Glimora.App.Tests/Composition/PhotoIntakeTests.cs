@@ -9,7 +9,7 @@ public class PhotoIntakeTests : ThemeScreenTest
     public void A_list_of_three_gives_three_images_in_order()
     {
         var p = Photos((64, 48), (30, 50), (20, 20));
-        State.Card_splitPath = UserData.SplitPaths(string.Join("?", p));
+        State.Card_splitPath = HostMessages.SplitPaths(string.Join("?", p));
         Screen.ImagesSelectedByUser();
 
         Assert.Equal(3, Screen.Card_GetImages.Count);
@@ -29,7 +29,7 @@ public class PhotoIntakeTests : ThemeScreenTest
     public void The_all_at_once_loader_stops_at_the_first_unreadable_entry(string list, int loaded)
     {
         var p = Photos(2);
-        State.Card_splitPath = UserData.SplitPaths(string.Format(list, p[0], p[1]));
+        State.Card_splitPath = HostMessages.SplitPaths(string.Format(list, p[0], p[1]));
         Screen.ImagesSelectedByUser();
         Assert.Equal(loaded, Screen.Card_GetImages.Count);
         if (loaded > 0) AssertColour(ColourOf(0), Middle(Screen.Card_GetImages[0]));
