@@ -22,7 +22,7 @@ public sealed class ContentFiles
     /// The SHA-256 (hexadecimal) of a served file, or null when there is no such file. Remembered while the
     /// file's length and time stay the same, so a rebuilt file gets its new hash.
     /// </summary>
-    public string Sha256Of(string relativePath)
+    public string? Sha256Of(string relativePath)
     {
         var full = Resolve(relativePath);
         if (full == null) return null;
@@ -39,7 +39,7 @@ public sealed class ContentFiles
     }
 
     /// <summary>Full path of an existing regular file under the root, or null.</summary>
-    public string Resolve(string relativePath)
+    public string? Resolve(string? relativePath)
     {
         if (string.IsNullOrEmpty(relativePath) || relativePath.Length > 1024) return null;
         var segments = relativePath.Split('/');
@@ -55,7 +55,7 @@ public sealed class ContentFiles
             if (info.LinkTarget != null)
             {
                 // A link is fine only while its final target stays inside the root.
-                FileSystemInfo target;
+                FileSystemInfo? target;
                 try { target = info.ResolveLinkTarget(returnFinalTarget: true); }
                 catch (IOException) { return null; }
                 if (target == null || !target.Exists || !IsInside(RealPath(target.FullName))) return null;

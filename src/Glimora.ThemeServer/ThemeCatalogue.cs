@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -34,10 +35,10 @@ public sealed partial class ThemeCatalogue
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex IdPattern();
 
-    public static bool IsValidId(string id) => id != null && IdPattern().IsMatch(id);
+    public static bool IsValidId([NotNullWhen(true)] string? id) => id != null && IdPattern().IsMatch(id);
 
     /// <summary>Text form of a member: a string as it is, a number as its digits, else null.</summary>
-    public static string TextOf(JsonNode node)
+    public static string? TextOf(JsonNode? node)
     {
         if (node is not JsonValue v) return null;
         return v.GetValueKind() switch
@@ -57,16 +58,16 @@ public sealed partial class ThemeCatalogue
     }
 
     /// <summary>Categories of one application, in file order.</summary>
-    public List<JsonObject> CategoriesOf(string applicationId) =>
+    public List<JsonObject> CategoriesOf(string? applicationId) =>
         LoadCategories().OfType<JsonObject>()
             .Where(c => TextOf(c["application_id"]) == applicationId)
             .ToList();
 
-    public JsonObject FindCategory(string applicationId, string categoryId) =>
+    public JsonObject? FindCategory(string? applicationId, string? categoryId) =>
         CategoriesOf(applicationId).FirstOrDefault(c => TextOf(c["id"]) == categoryId);
 
     /// <summary>Theme records of a category, or null when the category does not exist.</summary>
-    public List<JsonObject> ThemesOf(string applicationId, string categoryId)
+    public List<JsonObject>? ThemesOf(string? applicationId, string? categoryId)
     {
         if (!IsValidId(categoryId) || FindCategory(applicationId, categoryId) == null) return null;
         var path = Path.Combine(root, "catalogue", "themes", categoryId + ".json");
@@ -77,7 +78,7 @@ public sealed partial class ThemeCatalogue
     }
 
     /// <summary>Page N (from 1) of a category: themes 6(N−1)+1 … 6N; null for an unknown category.</summary>
-    public List<JsonObject> Page(string applicationId, string categoryId, int page)
+    public List<JsonObject>? Page(string? applicationId, string? categoryId, int page)
     {
         var themes = ThemesOf(applicationId, categoryId);
         if (themes == null) return null;
@@ -87,7 +88,7 @@ public sealed partial class ThemeCatalogue
         return themes.Skip((int)start).Take(PageSize).ToList();
     }
 
-    public JsonObject FindTheme(string applicationId, string categoryId, string themeId)
+    public JsonObject? FindTheme(string? applicationId, string? categoryId, string? themeId)
     {
         var themes = ThemesOf(applicationId, categoryId);
         return themes?.FirstOrDefault(t => TextOf(t["theme_id"]) == themeId);
@@ -101,7 +102,7 @@ public sealed partial class ThemeCatalogue
     /// (relative path → SHA-256 of the served file), the bundle's and the music's addresses also name their content's hash.
     /// <paramref name="members"/> are the members that hold addresses (a theme record's by default).
     /// </summary>
-    public static JsonObject Publish(JsonObject record, string baseUrl, Func<string, string> hashOf = null, string[] members = null)
+    public static JsonObject Publish(JsonObject record, string baseUrl, Func<string, string?>? hashOf = null, string[]? members = null)
     {
         var copy = (JsonObject)record.DeepClone();
         foreach (var member in members ?? AddressMembers)
@@ -132,7 +133,7 @@ public sealed partial class ThemeCatalogue
         {
             var appId = TextOf(category["application_id"]);
             var categoryId = TextOf(category["id"]);
-            var categoryName = (TextOf(category["category_name"]) ?? categoryId).Replace(' ', '_');
+            var categoryName = (TextOf(category["category_name"]) ?? categoryId ?? "").Replace(' ', '_');
             var themes = ThemesOf(appId, categoryId) ?? new List<JsonObject>();
             foreach (var theme in themes)
             {
@@ -168,7 +169,7 @@ public sealed partial class ThemeCatalogue
         };
     }
 
-    static JsonNode ReadJson(string path)
+    static JsonNode? ReadJson(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"missing catalogue file {Path.GetFileName(path)}");

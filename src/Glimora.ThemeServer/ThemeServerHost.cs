@@ -18,10 +18,10 @@ public sealed class ThemeServerOptions
 {
     /// <summary>Address put in front of relative content addresses; by default the bound address
     /// (or, when bound to every interface, the host the client asked for).</summary>
-    public string PublicBaseUrl { get; set; }
+    public string? PublicBaseUrl { get; set; }
 
     /// <summary>Where diagnostics go (catalogue errors, start and stop); null drops them.</summary>
-    public Action<string> Log { get; set; }
+    public Action<string>? Log { get; set; }
 
     /// <summary>Log each request line (standalone use).</summary>
     public bool LogRequests { get; set; }
@@ -50,7 +50,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
 
     public string ContentRoot { get; }
     /// <summary>The first bound address, without a trailing slash (the real port when bound to port 0).</summary>
-    public string BaseUrl { get; private set; }
+    public string BaseUrl { get; private set; } = "";
     public IReadOnlyList<string> BoundUrls { get; private set; } = Array.Empty<string>();
     /// <summary>Requests received since start, any path, any outcome.</summary>
     public long RequestCount => Interlocked.Read(ref requestCount);
@@ -67,7 +67,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
         files = new ContentFiles(Path.Combine(contentRoot, "files"));
     }
 
-    public static async Task<ThemeServerHost> StartAsync(string contentRoot, string urls = DefaultUrls, ThemeServerOptions options = null)
+    public static async Task<ThemeServerHost> StartAsync(string contentRoot, string urls = DefaultUrls, ThemeServerOptions? options = null)
     {
         var host = Build(contentRoot, urls, options);
         await host.app.StartAsync().ConfigureAwait(false);
@@ -76,7 +76,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
     }
 
     /// <summary>Starts the server and returns once it listens (for callers with no async flow, such as a window's start-up).</summary>
-    public static ThemeServerHost Start(string contentRoot, string urls = DefaultUrls, ThemeServerOptions options = null)
+    public static ThemeServerHost Start(string contentRoot, string urls = DefaultUrls, ThemeServerOptions? options = null)
     {
         var host = Build(contentRoot, urls, options);
         host.app.Start();
@@ -84,7 +84,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
         return host;
     }
 
-    static ThemeServerHost Build(string contentRoot, string urls, ThemeServerOptions options)
+    static ThemeServerHost Build(string contentRoot, string? urls, ThemeServerOptions? options)
     {
         if (string.IsNullOrWhiteSpace(contentRoot)) throw new ArgumentException("content root is required", nameof(contentRoot));
         var root = Path.GetFullPath(contentRoot);
@@ -165,10 +165,10 @@ public sealed class ThemeServerHost : IAsyncDisposable
     /// <summary>`server --content DIR --urls URLS [--public-url URL]`: runs until Ctrl+C or SIGTERM.</summary>
     public static async Task<int> RunStandaloneAsync(string[] args)
     {
-        string content = null, urls = DefaultUrls, publicUrl = null;
+        string? content = null, urls = DefaultUrls, publicUrl = null;
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : null;
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
             switch (args[i])
             {
                 case "server": break;

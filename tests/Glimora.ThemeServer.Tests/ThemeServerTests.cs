@@ -287,3 +287,25 @@ public sealed class ThemeServerTests : IAsyncLifetime
         Assert.Equal("4_7 Anniversary Slide Theme 4_7", lines[^1]);
     }
 }
+
+/// <summary>The theme lines of a catalogue with records that miss members.</summary>
+public sealed class ThemeLineTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "glimora-lines-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_category_with_neither_id_nor_name_lists_nothing_and_the_others_are_listed()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "catalogue", "themes"));
+        File.WriteAllText(Path.Combine(root, "catalogue", "categories.json"), """
+            { "data": [ { "application_id": "99" }, { "application_id": "99", "id": "3", "category_name": "Love Slide" } ] }
+            """);
+        File.WriteAllText(Path.Combine(root, "catalogue", "themes", "3.json"), """[ { "theme_id": "2", "video_type": "Slide" } ]""");
+        Assert.Equal(new[] { "3_2 Love_Slide Slide " }, new ThemeCatalogue(root).ListThemeLines());
+    }
+}
