@@ -494,10 +494,12 @@ public sealed class ContentSourceTests : IDisposable
     [InlineData("""{ "name": "A", "children": [ { "$include": "loop.json" } ] }""", "loop.json")]
     [InlineData("""{ "name": "${nope}" }""", "nope")]
     [InlineData("""{ "children": [ { "$repeat": "nothing", "items": [] } ] }""", "nothing")]
+    [InlineData("""{ "$include": "list.json" }""", "template.json does not expand to an object")]
     public void A_template_mistake_stops_the_build_with_its_name(string template, string named)
     {
         Directory.CreateDirectory(Path.Combine(dir, "src", "parts"));
         File.WriteAllText(Path.Combine(dir, "src", "parts", "loop.json"), """{ "$include": "loop.json" }""");
+        File.WriteAllText(Path.Combine(dir, "src", "parts", "list.json"), """[ { "name": "A" } ]""");
         Template(template);
         var e = Assert.Throws<InvalidDataException>(() => Build());
         Assert.Contains(named, e.Message);

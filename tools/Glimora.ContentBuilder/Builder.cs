@@ -85,11 +85,11 @@ public sealed class Builder
     /// <summary>What a theme's build leaves for the tile pass: the expanded template and its bundle files.</summary>
     sealed class Built
     {
-        public ThemeSource Theme;
-        public JsonObject Template;
-        public SortedDictionary<string, byte[]> Files;
+        public required ThemeSource Theme;
+        public required JsonObject Template;
+        public required SortedDictionary<string, byte[]> Files;
         public double TileTime;
-        public string TileFile;
+        public required string TileFile;
     }
 
     readonly List<Built> built = new();
@@ -122,7 +122,7 @@ public sealed class Builder
         int slots = vars.TryGetValue("slots", out var sv) && sv is JsonValue svv && svv.TryGetValue<int>(out var sl) ? sl : t.Photos;
         vars["slots"] = slots;
         // Outside a repeat, the slot size is that of every slot (they share the design's box).
-        foreach (var k in new[] { "slot_width", "slot_height" }) vars[k] = RepeatVars(t, vars, 1)[k].DeepClone();
+        foreach (var k in new[] { "slot_width", "slot_height" }) vars[k] = RepeatVars(t, vars, 1)[k]?.DeepClone();
 
         // Sample photos at the requested aspect, longer side at most 720: the pictures the slots show in a preview.
         double photoScale = Math.Min(1.0, 720.0 / Math.Max(t.PhotoWidth, t.PhotoHeight));
@@ -141,8 +141,9 @@ public sealed class Builder
         }, SKEncodedImageFormat.Jpeg, 88);
         foreach (var f in fontFiles.Values) assets["fonts/" + f.File] = f.Bytes;
 
-        IReadOnlyDictionary<string, JsonNode> Repeat(string countVar, int i) => RepeatVars(t, vars, i);
-        JsonObject Expand(string path) => (JsonObject)TemplateExpander.Expand(Sources.ReadObject(path), vars, Repeat, SharedPart);
+        IReadOnlyDictionary<string, JsonNode?> Repeat(string countVar, int i) => RepeatVars(t, vars, i);
+        JsonObject Expand(string path) => TemplateExpander.Expand(Sources.ReadObject(path), vars, Repeat, SharedPart) as JsonObject
+            ?? throw new InvalidDataException($"template '{t.Template}': {Path.GetFileName(path)} does not expand to an object");
 
         foreach (var file in Directory.GetFiles(templateDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -238,7 +239,7 @@ public sealed class Builder
     }
 
     /// <summary>A shared part of the designs, content/parts/NAME (a plain file name, nothing outside the folder).</summary>
-    JsonNode SharedPart(string name)
+    JsonNode? SharedPart(string name)
     {
         if (!System.Text.RegularExpressions.Regex.IsMatch(name, @"^[A-Za-z0-9_-]+(\.[A-Za-z0-9_-]+)*\.json$"))
             throw new InvalidDataException($"shared part '{name}' is not a plain file name");
@@ -252,7 +253,7 @@ public sealed class Builder
     static string[] SampleSubjects(ThemeSource t)
     {
         var named = (t.Def["samples"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null)
-            .Where(s => s != null).ToArray();
+            .OfType<string>().ToArray();
         if (named is { Length: > 0 })
         {
             var unknown = named.FirstOrDefault(s => !SamplePictures.Subjects.Contains(s));
@@ -262,12 +263,12 @@ public sealed class Builder
         // Without a list of its own, each theme starts at another subject of its category's set (or of all of
         // them), so neighbouring tiles show different pictures.
         var set = (t.Def["sample_set"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null)
-            .Where(s => s != null && SamplePictures.Subjects.Contains(s)).ToArray();
+            .OfType<string>().Where(SamplePictures.Subjects.Contains).ToArray();
         var all = set is { Length: > 0 } ? set : SamplePictures.Subjects;
         return Enumerable.Range(0, all.Length).Select(k => all[(k + t.Number - 1) % all.Length]).ToArray();
     }
 
-    static IEnumerable<string> Strings(JsonNode node) => node switch
+    static IEnumerable<string> Strings(JsonNode? node) => node switch
     {
         JsonObject o => o.SelectMany(p => Strings(p.Value)),
         JsonArray a => a.SelectMany(Strings),
@@ -278,7 +279,7 @@ public sealed class Builder
     static readonly string[] AssetExtensions = { ".png", ".jpg", ".jpeg", ".webp", ".ttf", ".otf", ".json", ".mp4", ".m4a", ".wav" };
 
     /// <summary>Every string of the template that looks like a file must be a file of the bundle.</summary>
-    static void CheckAssets(JsonNode node, IDictionary<string, byte[]> assets, ThemeSource t)
+    static void CheckAssets(JsonNode? node, IDictionary<string, byte[]> assets, ThemeSource t)
     {
         switch (node)
         {
@@ -293,16 +294,16 @@ public sealed class Builder
         }
     }
 
-    Dictionary<string, JsonNode> Vars(ThemeSource t, JsonObject design, string fontFile, string bodyFontFile, string nameFontFile)
+    Dictionary<string, JsonNode?> Vars(ThemeSource t, JsonObject design, string fontFile, string bodyFontFile, string nameFontFile)
     {
         var colors = t.Colors;
-        var accent = Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
+        var accent = Painter.Accent(colors);
         // The background copy of a photo covers the whole screen at the photo's own aspect (cropped, never stretched).
         double cover = Math.Max(720.0 / t.PhotoWidth, 1280.0 / t.PhotoHeight);
         var quotes = new JsonArray { "" };
         if (t.Def["quotes"] is JsonArray own) foreach (var q in own) quotes.Add(q?.DeepClone());
         else if (!string.IsNullOrEmpty(t.Subtitle)) quotes.Add(t.Subtitle);
-        var vars = new Dictionary<string, JsonNode>(StringComparer.Ordinal)
+        var vars = new Dictionary<string, JsonNode?>(StringComparer.Ordinal)
         {
             ["template_name"] = t.TemplateName,
             ["title"] = t.Title,
@@ -351,14 +352,14 @@ public sealed class Builder
         // Settings may be worked out from others ("box_h": "${= 600 / slots}"), in the order they are given.
         foreach (var k in design.Select(p => p.Key).Concat((t.Def["vars"] as JsonObject)?.Select(p => p.Key) ?? Enumerable.Empty<string>()).Distinct().ToList())
             if (vars[k] is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().StartsWith("${="))
-                vars[k] = TemplateExpander.Expand(v, vars, (_, _) => new Dictionary<string, JsonNode>());
+                vars[k] = TemplateExpander.Expand(v, vars, (_, _) => new Dictionary<string, JsonNode?>());
         return vars;
     }
 
     /// <summary>The colours a theme's effects pick from: its accent, its colours lightened, a warm white.</summary>
     static JsonArray Palette(string[] colors)
     {
-        var accent = Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
+        var accent = Painter.Accent(colors);
         SKColor Light(string hex)
         {
             Painter.Color(hex).ToHsl(out var h, out var s, out var l);
@@ -367,16 +368,16 @@ public sealed class Builder
         return new JsonArray(Painter.Hex(accent), Painter.Hex(Light(colors[0])), Painter.Hex(new SKColor(255, 248, 230)), Painter.Hex(Light(colors[1])));
     }
 
-    static double Number(IReadOnlyDictionary<string, JsonNode> vars, string name, double fallback) =>
+    static double Number(IReadOnlyDictionary<string, JsonNode?> vars, string name, double fallback) =>
         vars.TryGetValue(name, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number
             ? double.Parse(v.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
     /// <summary>Per-slot placeholders: the slot's index, its sample photo, and its size fitted into the design's box at the photo's aspect.</summary>
-    static IReadOnlyDictionary<string, JsonNode> RepeatVars(ThemeSource t, IReadOnlyDictionary<string, JsonNode> vars, int i)
+    static IReadOnlyDictionary<string, JsonNode?> RepeatVars(ThemeSource t, IReadOnlyDictionary<string, JsonNode?> vars, int i)
     {
         double s = Math.Min(Number(vars, "box_w", 560) / t.PhotoWidth, Number(vars, "box_h", 620) / t.PhotoHeight);
         int w = (int)Math.Round(t.PhotoWidth * s), h = (int)Math.Round(t.PhotoHeight * s);
-        return new Dictionary<string, JsonNode>
+        return new Dictionary<string, JsonNode?>
         {
             ["index"] = i,
             ["i0"] = i - 1,
@@ -396,7 +397,7 @@ public sealed class Builder
         var t = b.Theme;
         int w = sources.Media.TileWidth, h = sources.Media.TileHeight;
         using var frame = TileRenderer.Render(b.Template, b.Files, b.TileTime, "img/background.jpg");
-        var accentColor = Painter.Color(t.Colors.Length > 2 ? t.Colors[2] : null, SKColors.White);
+        var accentColor = Painter.Accent(t.Colors);
         var bytes = Draw(w, h, c =>
         {
             // Cover the tile with the frame's middle (the frame is taller than the tile).
@@ -458,13 +459,13 @@ public sealed class Builder
         }
     }
 
-    string FindFont(string fontKey)
+    string? FindFont(string fontKey)
     {
-        var dirs = (sources.Fonts["search"] as JsonArray)?.Select(n => (string)n).ToList() ?? new List<string> { "/usr/share/fonts" };
+        var dirs = (sources.Fonts["search"] as JsonArray)?.Select(n => (string?)n).OfType<string>().ToList() ?? new List<string> { "/usr/share/fonts" };
         var extraDirs = Environment.GetEnvironmentVariable("GLIMORA_FONT_DIRS");
         if (!string.IsNullOrEmpty(extraDirs)) dirs.InsertRange(0, extraDirs.Split(':', StringSplitOptions.RemoveEmptyEntries));
-        var wanted = ((sources.Fonts["fonts"] as JsonObject)?[fontKey] as JsonArray)?.Select(n => (string)n).ToList() ?? new List<string>();
-        wanted.AddRange((sources.Fonts["fallback"] as JsonArray)?.Select(n => (string)n) ?? new[] { "DejaVuSans-Bold.ttf", "DejaVuSans.ttf" });
+        var wanted = ((sources.Fonts["fonts"] as JsonObject)?[fontKey] as JsonArray)?.Select(n => (string?)n).OfType<string>().ToList() ?? new List<string>();
+        wanted.AddRange((sources.Fonts["fallback"] as JsonArray)?.Select(n => (string?)n).OfType<string>() ?? new[] { "DejaVuSans-Bold.ttf", "DejaVuSans.ttf" });
         var all = dirs.Where(Directory.Exists)
             .SelectMany(d => Directory.EnumerateFiles(d, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
             .OrderBy(p => p, StringComparer.Ordinal)

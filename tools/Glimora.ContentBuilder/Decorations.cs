@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using SkiaSharp;
 
 namespace Glimora.ContentBuilder;
@@ -35,7 +36,7 @@ public static class Decorations
 
     public static IEnumerable<string> Kinds => Sizes.Keys;
 
-    public static bool TryPaint(string kind, string[] colors, out byte[] png)
+    public static bool TryPaint(string kind, string[] colors, [NotNullWhen(true)] out byte[]? png)
     {
         png = null;
         if (!Sizes.TryGetValue(kind, out var size)) return false;
@@ -49,11 +50,10 @@ public static class Decorations
         return true;
     }
 
-    static SKColor Accent(string[] colors) => Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
 
     static void Paint(SKCanvas c, string kind, int w, int h, string[] colors)
     {
-        var accent = Accent(colors);
+        var accent = Painter.Accent(colors);
         var top = Painter.Color(colors[0]);
         var bottom = Painter.Color(colors[1]);
         float cx = w / 2f, cy = h / 2f, r = Math.Min(w, h) / 2f;

@@ -38,11 +38,14 @@ struct Particle
 
 public static class Painter
 {
-    public static SKColor Color(string hex, SKColor fallback = default)
+    public static SKColor Color(string? hex, SKColor fallback = default)
     {
         if (hex != null && SKColor.TryParse(hex, out var c)) return c;
         return fallback == default ? SKColors.White : fallback;
     }
+
+    /// <summary>A theme's accent: its third colour, else white.</summary>
+    public static SKColor Accent(string[] colors) => Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
 
     public static string Hex(SKColor c) => $"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}{c.Alpha:X2}";
 
@@ -68,7 +71,7 @@ public static class Painter
     static Particle[] Particles(string motif, string[] colors, string seed)
     {
         var rng = new Rng("particles:" + seed);
-        var accent = Color(colors.Length > 2 ? colors[2] : "#FFFFFF");
+        var accent = Accent(colors);
         var baseColor = Color(colors[0]);
         int count = motif switch { "confetti" => 70, "snow" => 80, "stars" => 45, "sparkles" => 40, "bubbles" => 28, _ => 18 };
         var list = new Particle[count];
@@ -216,7 +219,7 @@ public static class Painter
     }
 
     /// <summary>Centred text, shrunk to fit the width, with a soft shadow.</summary>
-    public static void Text(SKCanvas canvas, string text, SKTypeface face, float size, SKColor color, float cx, float baseline, float maxWidth)
+    public static void Text(SKCanvas canvas, string? text, SKTypeface? face, float size, SKColor color, float cx, float baseline, float maxWidth)
     {
         if (string.IsNullOrEmpty(text)) return;
         using var font = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
@@ -229,7 +232,7 @@ public static class Painter
     }
 
     /// <summary>A made-up photo: sky, sun and hills in the theme's hues, numbered.</summary>
-    public static void SamplePhoto(SKCanvas canvas, int w, int h, string[] colors, int index, SKTypeface face, string seed, bool label = true)
+    public static void SamplePhoto(SKCanvas canvas, int w, int h, string[] colors, int index, SKTypeface? face, string seed, bool label = true)
     {
         var rng = new Rng("photo:" + seed + ":" + index);
         var hue = (float)rng.Range(-40, 40);

@@ -5,7 +5,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string source = "content", output = null;
+        string source = "content";
+        string? output = null;
         int jobs = 0;
         bool noVideo = false;
         for (int i = 0; i < args.Length; i++)

@@ -20,7 +20,7 @@ public static class SamplePictures
     public static void Paint(SKCanvas c, int w, int h, string subject, string[] colors, string seed)
     {
         var rng = new Rng("sample:" + subject + ":" + seed);
-        var accent = Painter.Color(colors.Length > 2 ? colors[2] : null, SKColors.White);
+        var accent = Painter.Accent(colors);
         var top = Painter.Color(colors[0]);
         var bottom = Painter.Color(colors[1]);
         switch (subject)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,7 +13,7 @@ public sealed class MediaSettings
     public int TileWidth = 360, TileHeight = 540;
     public int BackgroundWidth = 720, BackgroundHeight = 1280;
 
-    public static MediaSettings From(JsonObject o)
+    public static MediaSettings From(JsonObject? o)
     {
         var m = new MediaSettings();
         if (o == null) return m;
@@ -34,18 +35,18 @@ public sealed class MediaSettings
 
 public sealed class CategorySource
 {
-    public string Id, Name, ApplicationId;
-    /// <summary>The themes file, as catalogue.json names it (for messages).</summary>
-    public string ThemesFile;
+    public string Id = "", Name = "", ApplicationId = "";
+    /// <summary>The themes file, as catalogue.json names it (for messages), or null when it names none.</summary>
+    public string? ThemesFile;
     public List<ThemeSource> Themes = new();
 }
 
 /// <summary>One theme definition after its file's "defaults" were merged in.</summary>
 public sealed class ThemeSource
 {
-    public CategorySource Category;
+    public required CategorySource Category;
     public int Number;          // 1-based position within its category; also its theme_id
-    public JsonObject Def;
+    public required JsonObject Def;
 
     public string Key => $"{Category.Id}_{Number}";
     public string Name => Sources.Str(Def, "name", Key);
@@ -61,17 +62,17 @@ public sealed class ThemeSource
     public string FontKey => Sources.Str(Def, "font", "sans");
     public JsonObject Music => Def["music"] as JsonObject ?? new JsonObject();
     public string[] Colors =>
-        (Def["colors"] as JsonArray)?.Select(c => (string)c).Where(c => c != null).ToArray() is { Length: >= 2 } a
+        (Def["colors"] as JsonArray)?.Select(c => (string?)c).OfType<string>().ToArray() is { Length: >= 2 } a
             ? a : new[] { "#FF6F91", "#FF9671", "#FFFFFF" };
 }
 
 public sealed class Sources
 {
-    public string Root;
-    public string ApplicationId;
-    public MediaSettings Media;
+    public required string Root;
+    public string ApplicationId = "";
+    public MediaSettings Media = new();
     public List<CategorySource> Categories = new();
-    public JsonObject Fonts;
+    public JsonObject Fonts = new();
 
     static readonly JsonDocumentOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
@@ -88,11 +89,11 @@ public sealed class Sources
         foreach (var node in catalogue["categories"] as JsonArray ?? throw new InvalidDataException("catalogue.json: no \"categories\" array"))
         {
             if (node is not JsonObject c) throw new InvalidDataException("catalogue.json: a category is not an object");
-            var category = new CategorySource { Id = Str(c, "id", null), Name = Str(c, "name", null), ApplicationId = Str(c, "application_id", s.ApplicationId) };
-            if (category.Id == null || !System.Text.RegularExpressions.Regex.IsMatch(category.Id, "^[A-Za-z0-9_-]{1,64}$"))
-                throw new InvalidDataException($"catalogue.json: category id '{category.Id}' must be letters, digits, '_' or '-'");
-            if (!seen.Add(category.Id)) throw new InvalidDataException($"catalogue.json: category id '{category.Id}' given twice");
-            category.Name ??= category.Id;
+            var id = Str(c, "id", null);
+            if (id == null || !System.Text.RegularExpressions.Regex.IsMatch(id, "^[A-Za-z0-9_-]{1,64}$"))
+                throw new InvalidDataException($"catalogue.json: category id '{id}' must be letters, digits, '_' or '-'");
+            if (!seen.Add(id)) throw new InvalidDataException($"catalogue.json: category id '{id}' given twice");
+            var category = new CategorySource { Id = id, Name = Str(c, "name", id), ApplicationId = Str(c, "application_id", s.ApplicationId) };
 
             var themesFile = Str(c, "themes", null);
             category.ThemesFile = themesFile;
@@ -138,12 +139,13 @@ public sealed class Sources
         catch (JsonException e) { throw new InvalidDataException($"{Path.GetFileName(path)}: {e.Message}"); }
     }
 
-    public static string Str(JsonObject o, string key, string fallback) =>
+    [return: NotNullIfNotNull(nameof(fallback))]
+    public static string? Str(JsonObject? o, string key, string? fallback) =>
         o?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : fallback;
 
-    public static int Int(JsonObject o, string key, int fallback) =>
+    public static int Int(JsonObject? o, string key, int fallback) =>
         o?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i) ? i : fallback;
 
-    public static double Num(JsonObject o, string key, double fallback) =>
+    public static double Num(JsonObject? o, string key, double fallback) =>
         o?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : fallback;
 }

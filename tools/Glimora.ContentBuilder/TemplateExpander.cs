@@ -18,10 +18,10 @@ public static partial class TemplateExpander
 
     const int MaxIncludeDepth = 8;
 
-    public static JsonNode Expand(JsonNode node, IReadOnlyDictionary<string, JsonNode> vars,
-        Func<string, int, IReadOnlyDictionary<string, JsonNode>> repeatVars, Func<string, JsonNode> include = null, int depth = 0)
+    public static JsonNode? Expand(JsonNode? node, IReadOnlyDictionary<string, JsonNode?> vars,
+        Func<string, int, IReadOnlyDictionary<string, JsonNode?>> repeatVars, Func<string, JsonNode?>? include = null, int depth = 0)
     {
-        JsonNode Sub(JsonNode n, IReadOnlyDictionary<string, JsonNode> v) => Expand(n, v, repeatVars, include, depth);
+        JsonNode? Sub(JsonNode? n, IReadOnlyDictionary<string, JsonNode?> v) => Expand(n, v, repeatVars, include, depth);
         switch (node)
         {
             case JsonObject obj when obj.Count == 1 && obj["$include"] is JsonValue iv && iv.GetValueKind() == JsonValueKind.String:
@@ -51,7 +51,7 @@ public static partial class TemplateExpander
                         var items = o["items"] as JsonArray ?? throw new InvalidDataException("template: $repeat without \"items\"");
                         for (int i = 1; i <= count; i++)
                         {
-                            var local = new Dictionary<string, JsonNode>(vars);
+                            var local = new Dictionary<string, JsonNode?>(vars);
                             foreach (var (k, v) in repeatVars(countVar, i)) local[k] = v;
                             foreach (var element in items) result.Add(Sub(element, local));
                         }
@@ -81,7 +81,7 @@ public static partial class TemplateExpander
         }
     }
 
-    static JsonNode Lookup(IReadOnlyDictionary<string, JsonNode> vars, string name)
+    static JsonNode Lookup(IReadOnlyDictionary<string, JsonNode?> vars, string name)
     {
         if (name.StartsWith('='))
         {
@@ -96,10 +96,10 @@ public static partial class TemplateExpander
     sealed class Calc
     {
         readonly string text;
-        readonly IReadOnlyDictionary<string, JsonNode> vars;
+        readonly IReadOnlyDictionary<string, JsonNode?> vars;
         int pos;
 
-        public Calc(string text, IReadOnlyDictionary<string, JsonNode> vars) { this.text = text; this.vars = vars; }
+        public Calc(string text, IReadOnlyDictionary<string, JsonNode?> vars) { this.text = text; this.vars = vars; }
 
         public double Run()
         {

@@ -97,7 +97,7 @@ public static partial class Validation
         }
     }
 
-    static string Text(List<string> problems, string where, JsonObject o, string key)
+    static string? Text(List<string> problems, string where, JsonObject o, string key)
     {
         var node = o[key];
         if (node == null) return null;
@@ -112,7 +112,7 @@ public static partial class Validation
         return null;
     }
 
-    static void Whole(List<string> problems, string where, JsonObject o, string key, int min, int max, string label = null)
+    static void Whole(List<string> problems, string where, JsonObject o, string key, int min, int max, string? label = null)
     {
         var node = o[key];
         if (node == null) return;
@@ -120,7 +120,7 @@ public static partial class Validation
         problems.Add($"{where}: {label ?? key} must be a whole number from {min} to {max}, not {Shown(node)}");
     }
 
-    static void Number(List<string> problems, string where, JsonObject o, string key, double min, double max, string label = null)
+    static void Number(List<string> problems, string where, JsonObject o, string key, double min, double max, string? label = null)
     {
         var node = o[key];
         if (node == null) return;
@@ -128,7 +128,7 @@ public static partial class Validation
         problems.Add($"{where}: {label ?? key} must be a number from {min} to {max}, not {Shown(node)}");
     }
 
-    static void OneOf(List<string> problems, string where, JsonObject o, string key, string[] allowed, string label = null)
+    static void OneOf(List<string> problems, string where, JsonObject o, string key, string[] allowed, string? label = null)
     {
         var node = o[key];
         if (node == null) return;
@@ -136,7 +136,7 @@ public static partial class Validation
         problems.Add($"{where}: {label ?? key} must be one of {string.Join(", ", allowed.Select(a => "\"" + a + "\""))}, not {Shown(node)}");
     }
 
-    static string Shown(JsonNode node)
+    static string Shown(JsonNode? node)
     {
         var s = node?.ToJsonString() ?? "null";
         return s.Length > 40 ? s[..40] + "…" : s;
