@@ -1,17 +1,20 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Glimora.Engine;
 
 namespace Glimora.Host;
 
 /// <summary>The app's photo request ("ImageSelection"): the photo size and count, the theme's music and the kind (100 for a slide theme, else 50).</summary>
-public sealed record PhotoRequest(int Width, int Height, int Count, string MusicUrl, string MusicName, int Kind);
+public sealed record PhotoRequest(int Width, int Height, int Count, string? MusicUrl, string? MusicName, int Kind);
 
 /// <summary>
 /// A theme ready to be made: its description and its music and background video on disk (either may be
 /// null: the theme names none, or it could not be had; <see cref="Problem"/> then says why).
 /// </summary>
-public sealed record ThemeMedia(HostTheme Theme, string Music, string Video, string Problem)
+public sealed record ThemeMedia(HostTheme? Theme, string? Music, string? Video, string? Problem)
 {
     /// <summary>True when the host knows the theme well enough to hand it over whole (bundle, template and music).</summary>
+    [MemberNotNullWhen(true, nameof(Theme), nameof(Music))]
     public bool Complete => Theme is { HasDescription: true } && !string.IsNullOrEmpty(Music);
 }
 
@@ -27,7 +30,7 @@ public sealed class ThemeMaker
 {
     readonly ThemeServerClient server;
     readonly SemaphoreSlim catalogueGate = new(1, 1);
-    List<HostTheme> catalogue;
+    List<HostTheme>? catalogue;
 
     public ThemeMaker(ThemeServerClient server) => this.server = server;
 
@@ -39,7 +42,7 @@ public sealed class ThemeMaker
     /// message it sent) and it agrees with the request, else the one theme of the catalogue whose music,
     /// photo count, size and kind are those of the request; null when none or several are.
     /// </summary>
-    public async Task<HostTheme> ThemeOfAsync(PhotoRequest request, HostTheme known, CancellationToken cancel = default)
+    public async Task<HostTheme?> ThemeOfAsync(PhotoRequest request, HostTheme? known, CancellationToken cancel = default)
     {
         if (known != null)
         {
@@ -92,10 +95,10 @@ public sealed class ThemeMaker
     /// theme's own, downloaded) and background video, downloaded through the host's cache. Never throws:
     /// what could not be had is null and <see cref="ThemeMedia.Problem"/> says why.
     /// </summary>
-    public async Task<ThemeMedia> PrepareAsync(PhotoRequest request, HostTheme known, string music = null, CancellationToken cancel = default)
+    public async Task<ThemeMedia> PrepareAsync(PhotoRequest request, HostTheme? known, string? music = null, CancellationToken cancel = default)
     {
-        HostTheme theme = null;
-        string video = null;
+        HostTheme? theme = null;
+        string? video = null;
         var problems = new List<string>();
         async Task Try(string what, Func<Task> step)
         {
@@ -118,14 +121,15 @@ public sealed class ThemeMaker
     }
 
     /// <summary>The theme's music and background video for its preview (downloaded through the cache), with progress from 0 to 1.</summary>
-    public async Task<(string Music, string Video)> PreviewMediaAsync(HostTheme t, Action<string, float> progress, CancellationToken cancel)
+    public async Task<(string? Music, string? Video)> PreviewMediaAsync(HostTheme t, Action<string, float> progress, CancellationToken cancel)
     {
-        string music = null, video = null;
-        bool withVideo = !string.IsNullOrEmpty(t.BackgroundVideoUrl);
+        string? music = null, video = null;
+        var videoUrl = t.BackgroundVideoUrl;
+        bool withVideo = !string.IsNullOrEmpty(videoUrl);
         if (!string.IsNullOrEmpty(t.MusicUrl))
             music = await server.DownloadAsync(t.MusicUrl, t.MusicName, p => progress("Downloading the music", p * (withVideo ? 0.3f : 1f)), cancel).ConfigureAwait(false);
-        if (withVideo)
-            video = await server.DownloadAsync(t.BackgroundVideoUrl, VideoFileName(t), p => progress("Downloading the background video", 0.3f + 0.7f * p), cancel).ConfigureAwait(false);
+        if (!string.IsNullOrEmpty(videoUrl))
+            video = await server.DownloadAsync(videoUrl, VideoFileName(t), p => progress("Downloading the background video", 0.3f + 0.7f * p), cancel).ConfigureAwait(false);
         return (music, video);
     }
 
@@ -137,9 +141,9 @@ public sealed class ThemeMaker
     /// music that could not be had), then <see cref="Answer"/>. <paramref name="current"/> is asked just
     /// before sending: false when a newer request has begun, and nothing is sent.
     /// </summary>
-    public static async Task<ThemeMedia> HandOverAsync(Task<ThemeMedia> prepared, PhotoRequest request, IReadOnlyList<string> photos, Func<ThemeMedia, bool> current)
+    public static async Task<ThemeMedia?> HandOverAsync(Task<ThemeMedia>? prepared, PhotoRequest? request, IReadOnlyList<string> photos, Func<ThemeMedia?, bool> current)
     {
-        ThemeMedia media = null;
+        ThemeMedia? media = null;
         try { if (prepared != null) media = await prepared.WaitAsync(MediaTimeout).ConfigureAwait(false); }
         catch (TimeoutException) { Log.Warning("host: the theme's music and background video took too long; the photos go over without them"); }
         World.Post(() =>
@@ -157,7 +161,7 @@ public sealed class ThemeMaker
     /// The host's answer once the photos are picked: the arranged-photos message (photos`music`bundle`template`video)
     /// when the theme is known whole, else the photo list to the content creator.
     /// </summary>
-    public static ScriptedMessage Answer(IReadOnlyList<string> photos, ThemeMedia media)
+    public static ScriptedMessage Answer(IReadOnlyList<string> photos, ThemeMedia? media)
     {
         var list = HostMessages.JoinPaths(photos);
         if (media is { Complete: true })
@@ -167,7 +171,7 @@ public sealed class ThemeMaker
     }
 
     /// <summary>A theme known only by its "category_theme" key (the host sent the make message itself); its description is fetched when needed.</summary>
-    public static HostTheme ByKey(string key)
+    public static HostTheme? ByKey(string? key)
     {
         var parts = (key ?? "").Split('_');
         return parts.Length >= 2 && parts[0].Length > 0 && parts[1].Length > 0 ? new HostTheme { CategoryId = parts[0], ThemeId = parts[1] } : null;

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Glimora.Engine;
 
@@ -30,9 +32,10 @@ public sealed class ArrangeScreen : HostScreen
     /// <summary>The question asked before leaving (up or not).</summary>
     public QuestionCard Question => question;
 
-    public ArrangeScreen() : base("Arrange") { }
+    public ArrangeScreen(HostLayer layer) : base("Arrange", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(area), nameof(hint), nameof(question), nameof(title))]
+    void Create()
     {
         title = HostUi.Header(Root, "Arrange photos", Back, out _);
         hint = HostUi.Label(HostUi.Node("Hint", Root).At(0, -195, 660, 50, 0.5f, 1f), "Drag a photo to its place", 28, HostUi.Muted);
@@ -173,11 +176,11 @@ public sealed class ArrangeScreen : HostScreen
 
     sealed class CellDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
     {
-        public ArrangeScreen Screen;
+        public ArrangeScreen? Screen;
         public int Index;
         public void OnPointerDown(PointerEventData e) { }
-        public void OnBeginDrag(PointerEventData e) => Screen.BeginDrag(Index);
-        public void OnDrag(PointerEventData e) => Screen.DragTo(Index, e.Position - e.PressPosition);
-        public void OnEndDrag(PointerEventData e) { Screen.DragTo(Index, e.Position - e.PressPosition); Screen.Drop(Index); }
+        public void OnBeginDrag(PointerEventData e) => Screen?.BeginDrag(Index);
+        public void OnDrag(PointerEventData e) => Screen?.DragTo(Index, e.Position - e.PressPosition);
+        public void OnEndDrag(PointerEventData e) { Screen?.DragTo(Index, e.Position - e.PressPosition); Screen?.Drop(Index); }
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using Glimora.Engine;
 using SkiaSharp;
@@ -14,18 +15,19 @@ public sealed class CapturingEncoder
     public const string ClassName = "com/vantoro/Capturing";
 
     static readonly object Gate = new();
-    static DesktopHost host;
+    static DesktopHost? host;
     static readonly Dictionary<string, ManualResetEventSlim> Finishing = new(StringComparer.Ordinal);
 
     readonly int screenWidth, screenHeight;
     int width = 720, height = 1280, fps = 15, bitRate = 3000;
-    VideoEncoder encoder;
-    CaptureFrames frames;
-    string finalPath, partPath;
+    VideoEncoder? encoder;
+    CaptureFrames? frames;
+    // Set with the encoder, when a recording starts.
+    string? finalPath, partPath;
 
     /// <summary>Frames handed to the encoder since the last start.</summary>
     public long FramesCaptured { get; private set; }
-    public string OutputPath => finalPath;
+    public string? OutputPath => finalPath;
 
     public CapturingEncoder(HostContext context, int screenWidth, int screenHeight)
     {
@@ -45,12 +47,12 @@ public sealed class CapturingEncoder
     /// of its own), never a fixed path in the shared temporary folder, so two runs never meet there and a planted
     /// link leads nowhere. It goes with the run.
     /// </summary>
-    public static string OutputFolder(DesktopHost h) => WorkFolder.Sub("capture");
+    public static string OutputFolder(DesktopHost? h) => WorkFolder.Sub("capture");
 
     /// <summary>The output folder, ending with a path separator (the app appends file names to it directly).</summary>
     public static string getDirectoryDCIM()
     {
-        DesktopHost h;
+        DesktopHost? h;
         lock (Gate) h = host;
         var dir = OutputFolder(h);
         Directory.CreateDirectory(dir);
@@ -134,7 +136,7 @@ public sealed class CapturingEncoder
         }
 
         /// <summary>Why a frame could not be drawn (the recording is then no recording), or null.</summary>
-        public string Failure { get; private set; }
+        public string? Failure { get; private set; }
 
         public void OnFrameRendered(SKImage frame, double unscaledTime)
         {
@@ -158,7 +160,7 @@ public sealed class CapturingEncoder
     {
         var e = encoder;
         encoder = null;
-        if (e == null) return;
+        if (e == null || partPath == null || finalPath == null) return;
         string part = partPath, final = finalPath;
         long frames = FramesCaptured;
         var pending = this.frames;
@@ -192,9 +194,9 @@ public sealed class CapturingEncoder
     }
 
     /// <summary>Waits until a recording stopped earlier is complete on disk (the sound step needs the whole file).</summary>
-    public static void WaitFinished(string path, TimeSpan timeout)
+    public static void WaitFinished(string? path, TimeSpan timeout)
     {
-        ManualResetEventSlim finished;
+        ManualResetEventSlim? finished;
         lock (Gate) Finishing.TryGetValue(Path.GetFullPath(path ?? "."), out finished);
         finished?.Wait(timeout);
     }
@@ -210,7 +212,7 @@ public sealed class CapturingEncoder
     {
         if (string.IsNullOrEmpty(path)) return;
         var full = Path.GetFullPath(path);
-        DesktopHost h;
+        DesktopHost? h;
         lock (Gate) h = host;
         var folder = Path.GetFullPath(OutputFolder(h)) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(folder, StringComparison.Ordinal)) { Log.Warning($"capturing: refusing to delete '{path}' outside the capture folder"); return; }

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -33,9 +35,10 @@ public sealed class ConsentScreen : HostScreen
 
     Text subtitle, body;
 
-    public ConsentScreen() : base("Consent") { }
+    public ConsentScreen(HostLayer layer) : base("Consent", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(body), nameof(subtitle), nameof(Agree), nameof(Quit), nameof(Return))]
+    void Create()
     {
         HostUi.Backdrop(Root, HostUi.Plum, HostUi.Rose);
         HostUi.Label(HostUi.Node("Title", Root).At(0, 470, 660, 150), "Welcome to Glimora", 66, Color.White, HostUi.TitleFont);

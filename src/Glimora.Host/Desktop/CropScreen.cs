@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Glimora.Engine;
 using SkiaSharp;
@@ -41,9 +43,10 @@ public sealed class CropScreen : HostScreen
     public Rect Shown { get; private set; }
     public bool Saving => saving;
 
-    public CropScreen() : base("Crop") { }
+    public CropScreen(HostLayer layer) : base("Crop", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(area), nameof(boxObj), nameof(done), nameof(help), nameof(photoImage), nameof(photoObj), nameof(prev), nameof(progress), nameof(shade), nameof(shadeObj), nameof(status), nameof(title))]
+    void Create()
     {
         title = HostUi.Header(Root, "Crop", Back, out _);
         help = HostUi.Label(HostUi.Node("Help", Root).At(0, -200, 660, 50, 0.5f, 1f), DragHint, 26, HostUi.Muted);
@@ -73,7 +76,7 @@ public sealed class CropScreen : HostScreen
         HostUi.MakeButton(bottom, "ZoomIn", "+", -200, 30, 84, 84, HostUi.Mist, HostUi.Plum, () => SetZoom(zoom - 0.1f), 44);
         prev = HostUi.MakeButton(bottom, "Previous", "‹ Back", 10, 30, 160, 84, HostUi.Mist, HostUi.Plum, () => Go(index - 1), 26);
         done = HostUi.MakeButton(bottom, "Done", "Next ›", 225, 30, 220, 84, HostUi.Rose, Color.White, () => Go(index + 1), 30);
-        progress = new ProgressCard(Root, () => { generation++; saving = false; progress.Hide(); });
+        progress = new ProgressCard(Root, () => { generation++; saving = false; progress?.Hide(); });
     }
 
     public void Begin(List<string> chosen, int width, int height, PickPurpose why)
@@ -113,12 +116,12 @@ public sealed class CropScreen : HostScreen
             World.Post(() =>
             {
                 if (gen != generation || !Root.IsAlive) return;
-                if (image == null) { status.Content = "This photo cannot be opened:\n" + why; return; }
+                if (image == null || size is not { } measured) { status.Content = "This photo cannot be opened:\n" + why; return; }
                 var tex = new Texture2D(image.Width, image.Height) { Name = "crop " + Path.GetFileName(path) };
                 tex.SetImage(image);
-                sizes[path] = size.Value;
+                sizes[path] = measured;
                 focus[path] = found;
-                if (!boxes.ContainsKey(path)) boxes[path] = CropBox.Framed(size.Value.w, size.Value.h, TargetWidth, TargetHeight, found);
+                if (!boxes.ContainsKey(path)) boxes[path] = CropBox.Framed(measured.w, measured.h, TargetWidth, TargetHeight, found);
                 zoom = ZoomOf(path);
                 help.Content = found.Describe() is { } said ? said + " · drag to change it" : DragHint;
                 status.Content = "";
@@ -240,7 +243,7 @@ public sealed class CropScreen : HostScreen
     /// <summary>Drags on the photo area move the crop box.</summary>
     sealed class CropDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
     {
-        public CropScreen Screen;
+        public CropScreen? Screen;
         public void OnPointerDown(PointerEventData e) { }
         public void OnBeginDrag(PointerEventData e) { }
         public void OnDrag(PointerEventData e) => Screen?.DragBy(e.Delta);

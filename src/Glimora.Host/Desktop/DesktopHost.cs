@@ -1,24 +1,25 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;
 
-/// <summary>Where the desktop host keeps and looks for things; every folder has a sensible default.</summary>
+/// <summary>Where the desktop host keeps and looks for things; every folder left empty gets a sensible default.</summary>
 public sealed class DesktopHostOptions
 {
     /// <summary>Show the consent screen even when it was accepted before.</summary>
     public bool ForgetConsent;
     /// <summary>The host's cache (downloads, cropped photos). Default: ~/.cache/glimora/host.</summary>
-    public string CacheFolder;
+    public string CacheFolder = "";
     /// <summary>Where the photo picker starts. Default: the user's Pictures folder.</summary>
-    public string PicturesFolder;
+    public string PicturesFolder = "";
     /// <summary>Where the music picker looks for files. Default: the user's Music folder.</summary>
-    public string MusicFolder;
+    public string MusicFolder = "";
     /// <summary>Where finished videos go. Default: the gallery folder (the user's Videos folder, "Glimora" inside it).</summary>
-    public string VideosFolder;
+    public string VideosFolder = "";
     /// <summary>Where F12 screenshots go. Default: GLIMORA_SCREENSHOTS, else the Pictures folder.</summary>
-    public string ScreenshotFolder;
+    public string ScreenshotFolder = "";
     /// <summary>Called on the main thread when the user leaves from a host screen ("Not now" on the consent screen).</summary>
-    public Action Quit;
+    public Action? Quit;
 
     /// <summary>The host's cache in the user's cache folder: XDG_CACHE_HOME (else ~/.cache), "glimora/host" inside it.</summary>
     public static string DefaultCacheFolder()
@@ -36,12 +37,13 @@ public sealed class DesktopHostOptions
             var p = Environment.GetFolderPath(f);
             return string.IsNullOrEmpty(p) ? Path.Combine(home, fallback) : p;
         }
-        CacheFolder ??= DefaultCacheFolder();
-        PicturesFolder ??= Special(Environment.SpecialFolder.MyPictures, "Pictures");
-        MusicFolder ??= Special(Environment.SpecialFolder.MyMusic, "Music");
+        static string Or(string given, Func<string> fallback) => string.IsNullOrEmpty(given) ? fallback() : given;
+        CacheFolder = Or(CacheFolder, DefaultCacheFolder);
+        PicturesFolder = Or(PicturesFolder, () => Special(Environment.SpecialFolder.MyPictures, "Pictures"));
+        MusicFolder = Or(MusicFolder, () => Special(Environment.SpecialFolder.MyMusic, "Music"));
         // The app's screen recorder writes into the gallery folder: card videos and the home's list keep to the same one.
-        VideosFolder ??= SharingService.GalleryDirectory;
-        ScreenshotFolder ??= Environment.GetEnvironmentVariable("GLIMORA_SCREENSHOTS") is { Length: > 0 } s ? s : PicturesFolder;
+        VideosFolder = Or(VideosFolder, () => SharingService.GalleryDirectory);
+        ScreenshotFolder = Or(ScreenshotFolder, () => Environment.GetEnvironmentVariable("GLIMORA_SCREENSHOTS") is { Length: > 0 } s ? s : PicturesFolder);
     }
 }
 
@@ -62,10 +64,10 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     readonly HostActivity activity = new();
     readonly List<string> registered = new();
     readonly ScreenshotKey screenshots;
-    string clipboardText;
+    string? clipboardText;
     int mainCalls;
 
-    public static DesktopHost Current { get; private set; }
+    public static DesktopHost? Current { get; private set; }
 
     public DesktopHostOptions Options { get; }
     public HostLayer Layer { get; }
@@ -76,7 +78,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     public ThemeMaker Maker { get; }
 
     // The theme being prepared for the app's last photo request, and that request's number.
-    Task<ThemeMedia> making;
+    Task<ThemeMedia>? making;
     int requests;
 
     /// <summary>True after the user chose to leave (consent refused).</summary>
@@ -86,16 +88,16 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     public int MainScreenCalls => mainCalls;
 
     /// <summary>"ok" when ffmpeg and ffprobe were found at start-up.</summary>
-    public string MediaStatus { get; private set; }
+    public string? MediaStatus { get; private set; }
 
     public ConsentScreen Consent => Layer.Get<ConsentScreen>();
     public HomeScreen Home => Layer.Get<HomeScreen>();
     public ToastView Toasts => Layer.Toasts;
 
     /// <summary>The name of the screen showing, or null.</summary>
-    public string Showing => Layer.Showing?.Name;
+    public string? Showing => Layer.Showing?.Name;
 
-    DesktopHost(DesktopHostOptions o)
+    DesktopHost(DesktopHostOptions? o)
     {
         Options = o ?? new DesktopHostOptions();
         Options.Fill();
@@ -114,7 +116,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     }
 
     /// <summary>Installs the desktop host (replacing one installed before) and returns it.</summary>
-    public static DesktopHost Install(DesktopHostOptions options = null)
+    public static DesktopHost Install(DesktopHostOptions? options = null)
     {
         Current?.Dispose();
         return Current = new DesktopHost(options);
@@ -239,7 +241,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     }
 
     /// <summary>The theme's music and background video are on disk: the app shows the theme with its own pictures.</summary>
-    internal void StartPreview(HostTheme t, string music, string video)
+    internal void StartPreview(HostTheme t, string? music, string? video)
     {
         Session.Theme = t;
         Session.PreviewFrom = Layer.Peek<ThemeListScreen>()?.Category;
@@ -405,7 +407,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     {
         _ = Task.Run(async () =>
         {
-            string path = null;
+            string? path = null;
             try { path = await Server.DownloadAsync(url, string.IsNullOrWhiteSpace(name) ? null : name).ConfigureAwait(false); }
             catch (Exception e) { Log.Warning($"host: the theme music could not be downloaded: {ThemeServerClient.Explain(e)}"); }
             ReportMusic(path);
@@ -413,7 +415,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     }
 
     /// <summary>Tells the app where the theme's music is and that it is ready, or that it could not be had ("Error").</summary>
-    void ReportMusic(string path)
+    void ReportMusic(string? path)
     {
         if (path == null)
         {
@@ -434,7 +436,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
 
     void IHostClipboard.SetText(string label, string text) => CopyText(text);
 
-    string IHostClipboard.GetText() => clipboardText;
+    string? IHostClipboard.GetText() => clipboardText;
 
     /// <summary>Puts text on the system clipboard (the window's belongs to the main thread).</summary>
     public void CopyText(string text)

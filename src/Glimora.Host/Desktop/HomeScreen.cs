@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -19,7 +21,7 @@ public sealed class HomeScreen : HostScreen
 
     SceneObject list;
     Text status, notice;
-    VideoThumbnails thumbnails;
+    VideoThumbnails? thumbnails;
     Button retry;
     State state;
     int generation;
@@ -29,12 +31,13 @@ public sealed class HomeScreen : HostScreen
     public string StatusText => status.Content;
     /// <summary>The category cards, in catalogue order.</summary>
     public IReadOnlyList<Button> CategoryButtons =>
-        list.Children.Where(c => c.IsAlive && c.Name.StartsWith("Category ")).Select(c => c.GetComponent<Button>()).ToList();
+        list.Children.Where(c => c.IsAlive && c.Name.StartsWith("Category ")).Select(c => c.GetComponent<Button>()).OfType<Button>().ToList();
     public bool IsLoading => state == State.Loading;
 
-    public HomeScreen() : base("Home") { }
+    public HomeScreen(HostLayer layer) : base("Home", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(list), nameof(notice), nameof(retry), nameof(status))]
+    void Create()
     {
         var header = HostUi.Node("Header", Root).At(0, -170, 720, 340, 0.5f, 1f);
         var bg = HostUi.Box(header, HostUi.Plum, raycast: false);

@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -5,29 +6,25 @@ namespace Glimora.Host;
 /// <summary>
 /// A screen of the desktop host: a full-screen object on the host layer. While it shows, its backdrop takes
 /// every press (as a phone activity in front of the engine's view does) and Escape goes to <see cref="Back"/>.
+/// A screen is made on its layer (<see cref="HostLayer.Get{T}"/>): its constructor builds its widgets, hidden.
 /// </summary>
 public abstract class HostScreen
 {
-    public SceneObject Root { get; private set; }
+    public SceneObject Root { get; }
     public string Name { get; }
-    protected HostLayer Layer { get; private set; }
+    protected HostLayer Layer { get; }
     protected DesktopHost Host => Layer.Host;
 
-    protected HostScreen(string name) => Name = name;
-
-    internal void Build(HostLayer layer)
+    protected HostScreen(string name, HostLayer layer)
     {
+        Name = name;
         Layer = layer;
         Root = HostUi.Node(Name, layer.Root).Stretch();
         HostUi.Box(HostUi.Node("Backdrop", Root).Stretch(), HostUi.Mist);
         Root.SetActive(false);
-        Create();
     }
 
-    public bool IsShowing => Root != null && Root.IsAlive && Root.ActiveSelf;
-
-    /// <summary>Builds the screen's widgets (once).</summary>
-    protected abstract void Create();
+    public bool IsShowing => Root.IsAlive && Root.ActiveSelf;
 
     /// <summary>Called every frame while the screen shows.</summary>
     public virtual void Update() { }
@@ -52,7 +49,7 @@ public sealed class HostLayer
     public SceneObject Root { get; }
     public DesktopHost Host { get; }
     public ToastView Toasts { get; }
-    public HostScreen Showing { get; private set; }
+    public HostScreen? Showing { get; private set; }
 
     // The frame the showing screen came up in, and the app's time scale from before a screen covered it.
     int shownFrame = -1;
@@ -71,29 +68,37 @@ public sealed class HostLayer
 
     public bool IsAlive => Root.IsAlive;
 
-    /// <summary>The screen of that kind, built the first time it is asked for.</summary>
-    public T Get<T>() where T : HostScreen, new()
+    /// <summary>The screen of that kind, built the first time it is asked for (its constructor takes the layer).</summary>
+    public T Get<T>() where T : HostScreen
     {
         if (!screens.TryGetValue(typeof(T), out var s))
         {
-            s = new T();
+            try
+            {
+                s = Activator.CreateInstance(typeof(T), this) as T
+                    ?? throw new InvalidOperationException($"{typeof(T).Name} is not a host screen made on a layer");
+            }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
             screens[typeof(T)] = s;
-            s.Build(this);
         }
         return (T)s;
     }
 
     /// <summary>The screen of that kind if it was built, else null.</summary>
-    public T Peek<T>() where T : HostScreen => screens.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? Peek<T>() where T : HostScreen => screens.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public T Show<T>() where T : HostScreen, new()
+    public T Show<T>() where T : HostScreen
     {
         var s = Get<T>();
         Show(s);
         return s;
     }
 
-    public void Show(HostScreen screen)
+    public void Show(HostScreen? screen)
     {
         if (Showing != null && Showing != screen)
         {
@@ -159,7 +164,7 @@ public sealed class HostLayer
 
     sealed class LayerDriver : Behaviour
     {
-        public HostLayer Layer;
+        public HostLayer? Layer;
         public override void OnUpdate() => Layer?.Tick();
     }
 }
@@ -170,8 +175,9 @@ public sealed class ToastView : Behaviour
     public const float ShortSeconds = 2f, LongSeconds = 3.5f, FadeSeconds = 0.25f;
 
     readonly Queue<(string text, float seconds)> waiting = new();
-    CanvasGroup group;
-    Text label;
+    // Made with the view (Create).
+    CanvasGroup? group;
+    Text? label;
     float shownFor = -1, showFor;
 
     internal static ToastView Create(HostLayer layer)
@@ -188,7 +194,7 @@ public sealed class ToastView : Behaviour
     }
 
     /// <summary>The text showing now, or null.</summary>
-    public string Current => shownFor >= 0 ? label.Content : null;
+    public string? Current => shownFor >= 0 ? label?.Content : null;
 
     /// <summary>Every toast shown so far (newest last).</summary>
     public List<string> History { get; } = new();
@@ -204,6 +210,7 @@ public sealed class ToastView : Behaviour
 
     public override void OnUpdate()
     {
+        if (group == null || label == null) return;
         if (shownFor < 0)
         {
             if (waiting.Count == 0) return;

@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -16,24 +17,24 @@ public enum ArrangePurpose { MakeTheme, ReOrder }
 public sealed class HostSession
 {
     /// <summary>The theme the host opened (its own theme list), or null when the app chose it.</summary>
-    public HostTheme Theme;
+    public HostTheme? Theme;
 
     /// <summary>The last photo request of the app ("ImageSelection").</summary>
     public int RequestWidth = 720, RequestHeight = 720, RequestCount = 1;
-    public string RequestMusicUrl, RequestMusicName;
+    public string? RequestMusicUrl, RequestMusicName;
     public int RequestKind;
 
     /// <summary>The user's photos (cropped copies in the cache), in theme order.</summary>
     public List<string> Photos = new();
 
     /// <summary>The local music file of the theme (downloaded or picked).</summary>
-    public string MusicPath;
+    public string? MusicPath;
 
     /// <summary>The theme's background video, downloaded (the "muted video" of the host's messages).</summary>
-    public string MuteVideoPath;
+    public string? MuteVideoPath;
 
     /// <summary>The category whose theme list a preview showing was opened from, or null.</summary>
-    public HostCategory PreviewFrom;
+    public HostCategory? PreviewFrom;
 
     /// <summary>The videos made in this run, newest last.</summary>
     public readonly List<string> Created = new();
@@ -42,13 +43,13 @@ public sealed class HostSession
     public int WantedHeight => Theme?.Height > 0 ? Theme.Height : RequestHeight;
     public int WantedCount => Theme?.Photos > 0 ? Theme.Photos : RequestCount;
 
-    public string BundleUrl => Theme?.BundleUrl;
-    public string TemplateName => Theme?.TemplateName;
+    public string? BundleUrl => Theme?.BundleUrl;
+    public string? TemplateName => Theme?.TemplateName;
 
     /// <summary>The photo path list (a path never holds its separator: the host names its own copies).</summary>
     public string PhotoList => HostMessages.JoinPaths(Photos);
 
-    static string Fields(params string[] fields) => HostMessages.JoinFields(fields);
+    static string Fields(params string?[] fields) => HostMessages.JoinFields(fields);
 
     /// <summary>FromPreview: audio`bundle`template`muted video.</summary>
     public string PreviewMessage() => Fields(MusicPath, BundleUrl, TemplateName, MuteVideoPath);

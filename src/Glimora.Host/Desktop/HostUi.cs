@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Glimora.Engine;
 using SkiaSharp;
@@ -99,7 +100,7 @@ public static class HostUi
     }
 
     /// <summary>A header band with a title and a back arrow (when <paramref name="back"/> is given).</summary>
-    public static Text Header(SceneObject screen, string title, Action back, out Button backButton)
+    public static Text Header(SceneObject screen, string title, Action? back, out Button? backButton)
     {
         var bar = Node("Header", screen).At(0, -80, 720, 160, 0.5f, 1f);
         var bg = Box(bar, Plum);
@@ -157,7 +158,7 @@ public static class HostUi
     static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Text shortened with an ellipsis to at most <paramref name="max"/> characters (whole text elements).</summary>
-    public static string Shorten(string s, int max)
+    public static string Shorten(string? s, int max)
     {
         if (string.IsNullOrEmpty(s) || max <= 1) return s ?? "";
         var info = new System.Globalization.StringInfo(s);

@@ -1,9 +1,11 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Glimora.Engine;
 
 namespace Glimora.Host;
 
 /// <summary>One tune the music picker offers: a local file, or an address of the theme server downloaded on use.</summary>
-public sealed record MusicChoice(string Title, string Group, string Path, string Url, string FileName);
+public sealed record MusicChoice(string Title, string Group, string? Path, string? Url, string? FileName);
 
 /// <summary>
 /// The music picker: the theme's own music, the tunes of the theme server's themes, and audio files from
@@ -21,23 +23,24 @@ public sealed class MusicPickerScreen : HostScreen
     Text status;
     ProgressCard progress;
     AudioSource player;
-    AudioClip sampleClip;
-    MusicChoice sampling;
+    AudioClip? sampleClip;
+    MusicChoice? sampling;
     int generation;
 
     public IReadOnlyList<MusicChoice> Choices => choices;
-    public MusicChoice Sampling => sampling;
-    public string SampleState => sampleClip?.LoadState.ToString();
+    public MusicChoice? Sampling => sampling;
+    public string? SampleState => sampleClip?.LoadState.ToString();
 
-    public MusicPickerScreen() : base("Music") { }
+    public MusicPickerScreen(HostLayer layer) : base("Music", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(list), nameof(player), nameof(progress), nameof(scroll), nameof(status))]
+    void Create()
     {
         HostUi.Header(Root, "Choose music", Back, out _);
         list = HostUi.ScrollList(Root, "Tunes", 0, -80, 690, 1100, out scroll, spacing: 12);
         status = HostUi.Label(HostUi.Node("Status", Root).At(0, 80, 640, 60, 0.5f, 0f), "", 26, HostUi.Muted);
         player = Root.AddComponent<AudioSource>();
-        progress = new ProgressCard(Root, () => { generation++; progress.Hide(); });
+        progress = new ProgressCard(Root, () => { generation++; progress?.Hide(); });
     }
 
     public void Begin()
@@ -101,7 +104,7 @@ public sealed class MusicPickerScreen : HostScreen
     {
         foreach (var c in list.Children.ToArray()) World.Destroy(c);
         playButtons.Clear();
-        string group = null;
+        string? group = null;
         foreach (var c in choices)
         {
             if (c.Group != group)
@@ -123,7 +126,7 @@ public sealed class MusicPickerScreen : HostScreen
         HostUi.MakeButton(row, "Use", "Use", 245, 0, 130, 76, HostUi.Rose, Color.White, () => Choose(c), 28);
     }
 
-    async Task<string> LocalPath(MusicChoice c, Action<float> p, CancellationToken cancel)
+    async Task<string> LocalPath(MusicChoice c, Action<float>? p, CancellationToken cancel)
     {
         if (c.Path != null) return c.Path;
         return await Host.Server.DownloadAsync(c.Url, c.FileName, p, cancel).ConfigureAwait(false);

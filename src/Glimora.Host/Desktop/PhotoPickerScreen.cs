@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -24,17 +26,18 @@ public sealed class PhotoPickerScreen : HostScreen
     public int Wanted { get; private set; } = 1;
     public int TargetWidth { get; private set; } = 720;
     public int TargetHeight { get; private set; } = 720;
-    public string Folder { get; private set; }
+    public string? Folder { get; private set; }
     public List<string> Chosen { get; } = new();
     public List<string> Photos { get; } = new();
     public List<string> Folders { get; } = new();
     /// <summary>Photos whose thumbnail could not be made, with the reason.</summary>
-    public Dictionary<string, string> Unreadable { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, string?> Unreadable { get; } = new(StringComparer.Ordinal);
     public string StatusText => status.Content;
 
-    public PhotoPickerScreen() : base("Photos") { }
+    public PhotoPickerScreen(HostLayer layer) : base("Photos", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(countLabel), nameof(folderLabel), nameof(hintLabel), nameof(list), nameof(next), nameof(scroll), nameof(status), nameof(title), nameof(up))]
+    void Create()
     {
         title = HostUi.Header(Root, "Pick photos", Back, out _);
         var bar = HostUi.Node("FolderBar", Root).At(0, -205, 720, 90, 0.5f, 1f);
@@ -54,7 +57,7 @@ public sealed class PhotoPickerScreen : HostScreen
     }
 
     /// <summary>Opens the picker for <paramref name="count"/> photos of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public void Begin(PickPurpose purpose, int count, int width, int height, string folder = null)
+    public void Begin(PickPurpose purpose, int count, int width, int height, string? folder = null)
     {
         Purpose = purpose;
         Wanted = Math.Max(1, count);
@@ -180,10 +183,10 @@ public sealed class PhotoPickerScreen : HostScreen
     void Mark(string path)
     {
         if (!cells.TryGetValue(path, out var cell) || !cell.IsAlive) return;
-        var ring = cell.Find("Selected");
+        if (cell.Find("Selected") is not { } ring) return;
         int i = Chosen.IndexOf(path);
         ring.SetActive(i >= 0);
-        if (i >= 0) ring.Find("Badge/Number").GetComponent<Text>().Content = (i + 1).ToString();
+        if (i >= 0 && ring.Find("Badge/Number")?.GetComponent<Text>() is { } number) number.Content = (i + 1).ToString();
     }
 
     void UpdateCount()

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using Glimora.Engine;
 using SkiaSharp;
@@ -75,7 +76,7 @@ public static class PhotoTools
     public static bool IsPhoto(string path) => Extensions.Contains(Path.GetExtension(path).ToLowerInvariant());
 
     /// <summary>Size of the upright photo without decoding its pixels, or null with the reason.</summary>
-    public static (int w, int h)? Measure(string path, out string error)
+    public static (int w, int h)? Measure(string path, out string? error)
     {
         error = null;
         try
@@ -88,7 +89,7 @@ public static class PhotoTools
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
     }
 
-    static SKCodec Open(string path, out string error)
+    static SKCodec? Open(string path, out string? error)
     {
         error = null;
         var info = new FileInfo(path);
@@ -113,7 +114,7 @@ public static class PhotoTools
     /// Decodes the photo upright with at most <paramref name="maxPixels"/> pixels (a JPEG is decoded at a
     /// reduced scale, so a 40-megapixel photo never costs its full size). Null with the reason on failure.
     /// </summary>
-    public static SKBitmap DecodeUpright(string path, long maxPixels, out string error)
+    public static SKBitmap? DecodeUpright(string path, long maxPixels, out string? error)
     {
         try
         {
@@ -195,7 +196,7 @@ public static class PhotoTools
     /// Crops the photo to <paramref name="box"/> and scales it to exactly <paramref name="width"/> ×
     /// <paramref name="height"/>, saved as JPEG under a temporary name, then renamed. Null with the reason on failure.
     /// </summary>
-    public static string CropToFile(string source, CropBox box, int width, int height, string outPath, out string error)
+    public static string? CropToFile(string source, CropBox box, int width, int height, string outPath, out string? error)
     {
         // Decode only as much as the crop needs: the box at the target's size, with a little to spare.
         long need = (long)(width * (double)height / Math.Max(0.0001, box.W * box.H) * 1.5);
@@ -252,7 +253,7 @@ public sealed class ThumbnailLoader
     public void CancelAll() => Interlocked.Increment(ref generation);
 
     /// <summary>Asks for a thumbnail; <paramref name="ready"/> runs on the main thread with the texture, or null and the reason.</summary>
-    public void Request(string path, Action<Texture2D, string> ready)
+    public void Request(string path, Action<Texture2D?, string?> ready)
     {
         if (done.TryGetValue(path, out var t)) { ready(t, null); return; }
         int gen = Generation;

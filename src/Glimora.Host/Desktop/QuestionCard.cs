@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -16,7 +17,7 @@ public sealed class QuestionCard
     readonly SceneObject root;
     readonly Text title, message, glyph;
     readonly Button yes, no;
-    Action onYes, onNo;
+    Action? onYes, onNo;
 
     public QuestionCard(SceneObject parent)
     {
@@ -41,7 +42,7 @@ public sealed class QuestionCard
     public Button Yes => yes;
     public Button No => no;
 
-    public void Ask(string question, string detail, string yesCaption, Action whenYes, Action whenNo = null, string noCaption = "Stay", string badge = "⌂")
+    public void Ask(string question, string detail, string yesCaption, Action? whenYes, Action? whenNo = null, string noCaption = "Stay", string badge = "⌂")
     {
         title.Content = question ?? "";
         message.Content = detail ?? "";

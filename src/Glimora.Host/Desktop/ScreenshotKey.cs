@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;
@@ -5,11 +6,11 @@ namespace Glimora.Host;
 /// <summary>F12 saves a picture of the window's frame (our own frame, as PNG) into the screenshots folder.</summary>
 public sealed class ScreenshotKey : Behaviour
 {
-    public string Folder;
+    public string? Folder;
     int taken;
 
     /// <summary>The last screenshot written, or null.</summary>
-    public string Last { get; private set; }
+    public string? Last { get; private set; }
 
     public override void OnUpdate()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Glimora.Engine;
 
@@ -12,7 +13,7 @@ namespace Glimora.Host;
 public static class SoundMuxer
 {
     /// <summary>A finished mux: the final file, and whether the music made it in.</summary>
-    public sealed record Result(string Path, bool WithMusic, string Note);
+    public sealed record Result(string Path, bool WithMusic, string? Note);
 
     /// <summary>
     /// The percentage done from one line of ffmpeg's "-progress" output, or null when the line says nothing
@@ -65,14 +66,14 @@ public static class SoundMuxer
     /// length, faded out at the end) into <paramref name="folder"/>. Reports whole percentages as they change.
     /// Without usable music the video is saved as it is, with a note saying why.
     /// </summary>
-    public static Result Run(string mutePath, string musicPath, string folder, string fileName, Action<int> progress, CancellationToken cancel = default)
+    public static Result Run(string mutePath, string? musicPath, string folder, string fileName, Action<int> progress, CancellationToken cancel = default)
     {
         CapturingEncoder.WaitFinished(mutePath, TimeSpan.FromSeconds(60));
         if (string.IsNullOrEmpty(mutePath) || !File.Exists(mutePath)) throw new FileNotFoundException("the recorded video is missing", mutePath);
         var video = MediaProbe.Probe(mutePath);
         if (video.Video == null) throw new InvalidDataException("the recorded video has no picture");
         double duration = video.Duration > 0 ? video.Duration : video.Video.Duration;
-        string note = null;
+        string? note = null;
         bool withMusic = !string.IsNullOrEmpty(musicPath) && File.Exists(musicPath);
         if (!withMusic) note = "no music was chosen";
         else
@@ -108,7 +109,7 @@ public static class SoundMuxer
         }
     }
 
-    static void Encode(string mute, string music, double duration, string output, Action<int> progress, CancellationToken cancel)
+    static void Encode(string mute, string? music, double duration, string output, Action<int> progress, CancellationToken cancel)
     {
         var args = new List<string> { "-y", "-progress", "pipe:1", "-nostats", "-i", FFmpegTools.FileArgument(mute) };
         if (music != null)
@@ -124,7 +125,7 @@ public static class SoundMuxer
         using var reg = cancel.Register(p.Kill);
         using (var reader = new StreamReader(p.Output))
         {
-            string line;
+            string? line;
             while ((line = reader.ReadLine()) != null)
             {
                 var pct = ParseProgress(line, duration);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glimora.Engine;
@@ -63,9 +64,10 @@ public sealed class TextEditorScreen : HostScreen
     public TextField DateField => date;
     public TextField MonthField => month;
 
-    public TextEditorScreen() : base("EditText") { }
+    public TextEditorScreen(HostLayer layer) : base("EditText", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(list), nameof(scroll))]
+    void Create()
     {
         HostUi.Header(Root, "Edit texts", Back, out _);
         list = HostUi.ScrollList(Root, "Fields", 0, 30, 680, 920, out scroll, spacing: 8);

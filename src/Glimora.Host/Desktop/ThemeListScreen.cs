@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Glimora.Engine;
 
@@ -35,7 +37,7 @@ public sealed class ProgressCard
 
     public bool IsShowing => root.ActiveSelf;
 
-    public void Show(string what, float progress, string line = null)
+    public void Show(string what, float progress, string? line = null)
     {
         root.SetActive(true);
         root.SetAsLastSibling();
@@ -68,24 +70,25 @@ public sealed class ThemeListScreen : HostScreen
     static readonly Color GridBackground = Color.FromHex("#EEF5F3");
     static readonly Color HintText = Color.FromHex("#5F7F78");
 
-    Text status, header, hint;
+    Text status;
+    Text? header, hint;
     SceneObject content, tabs;
     ScrollRect scroll;
     ProgressCard progress;
-    HostCategory category;
-    CancellationTokenSource work;
+    HostCategory? category;
+    CancellationTokenSource? work;
     int generation;
     readonly ThumbnailLoader pictures = new() { MaxPixels = 400 * 600 };
 
     public IReadOnlyList<HostTheme> Themes { get; private set; } = Array.Empty<HostTheme>();
     /// <summary>The category shown, or null before the first.</summary>
-    public HostCategory Category => category;
+    public HostCategory? Category => category;
     public string StatusText => status.Content;
     public bool Busy => progress.IsShowing;
 
-    public ThemeListScreen() : base("Themes") { }
+    public ThemeListScreen(HostLayer layer) : base("Themes", layer) => Create();
 
-    static Sprite Picture(string name) => Resources.Load<Sprite>(Pictures + name);
+    static Sprite? Picture(string name) => Resources.Load<Sprite>(Pictures + name);
 
     /// <summary>An image of the catalogue's picture <paramref name="name"/>, or a rounded box of <paramref name="fallback"/> without it.</summary>
     static Graphic Look(SceneObject o, string name, Color fallback, float radius, bool raycast, float slice = 0)
@@ -99,9 +102,10 @@ public sealed class ThemeListScreen : HostScreen
         return image;
     }
 
-    protected override void Create()
+    [MemberNotNull(nameof(content), nameof(progress), nameof(scroll), nameof(status), nameof(tabs))]
+    void Create()
     {
-        Root.Find("Backdrop").GetComponent<Box>().Color = GridBackground;
+        if (Root.Find("Backdrop")?.GetComponent<Box>() is { } backdrop) backdrop.Color = GridBackground;
         content = HostUi.ScrollList(Root, "List", 0, -BarH / 2, 720, 1280 - BarH, out scroll, stacked: false);
 
         // The bar above: the back button and a tab per category, as over the app's grid.
@@ -152,16 +156,17 @@ public sealed class ThemeListScreen : HostScreen
     void BuildTabs()
     {
         foreach (var o in tabs.Children.ToArray()) World.Destroy(o);
-        var all = Host.Home.Categories.Count > 0 ? Host.Home.Categories : new[] { category };
+        if (category is not { } current) return;
+        var all = Host.Home.Categories.Count > 0 ? Host.Home.Categories : new[] { current };
         foreach (var c in all)
         {
-            bool selected = c.Id == category.Id;
+            bool selected = c.Id == current.Id;
             var tab = HostUi.Node("Tab " + c.Id, tabs).At(0, 0, 150, 68);
             Look(tab, selected ? "category_selected.png" : "category_normal.png", selected ? Teal : Color.White, 34, raycast: true, slice: 33);
             var label = HostUi.Label(HostUi.Node("Text", tab).Stretch(), c.Name, 25, selected ? Color.White : Teal, HostUi.SoftFont, TextAnchor.MiddleCenter, FontStyle.Bold);
             tab.Rect.SizeDelta = new Vector2(Math.Clamp(label.PreferredWidth + 30, 100, 280), 68);
             var picked = c;
-            tab.AddComponent<Button>().OnClick.AddListener(() => { if (picked.Id != category.Id) Begin(picked); });
+            tab.AddComponent<Button>().OnClick.AddListener(() => { if (picked.Id != category?.Id) Begin(picked); });
         }
     }
 
@@ -261,7 +266,7 @@ public sealed class ThemeListScreen : HostScreen
             {
                 await server.DescribeAsync(t, cts.Token).ConfigureAwait(false);
                 if (!t.HasDescription) throw new InvalidDataException("the theme has no bundle");
-                string music = null, video = null;
+                string? music = null, video = null;
                 if (!string.IsNullOrEmpty(t.MusicUrl))
                     music = await server.DownloadAsync(t.MusicUrl, t.MusicName, p => Report(cts, "Downloading the music", p * (t.BackgroundVideoUrl != null ? 0.3f : 1f)), cts.Token).ConfigureAwait(false);
                 if (!string.IsNullOrEmpty(t.BackgroundVideoUrl))

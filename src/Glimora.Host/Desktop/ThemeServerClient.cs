@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Glimora.Engine;
 
@@ -5,13 +6,16 @@ namespace Glimora.Host;
 
 /// <summary>A category of the theme server's catalogue.</summary>
 /// <summary>A category of the catalogue; <see cref="Picture"/> is the address of its picture for home, when the server has one.</summary>
-public sealed record HostCategory(string AppId, string Id, string Name, string Picture = null);
+public sealed record HostCategory(string AppId, string Id, string Name, string? Picture = null);
 
 /// <summary>One theme as the host lists it: the page record and, once fetched, its description.</summary>
 public sealed class HostTheme
 {
-    public string CategoryId, ThemeId, Name, Picture, PreviewFolder, PreviewName;
-    public string BundleUrl, TemplateName, VideoType, MusicUrl, MusicName, BackgroundVideoUrl;
+    public string CategoryId = "", ThemeId = "", Name = "";
+    /// <summary>What the server's records may leave out (the description's members until it is fetched).</summary>
+    public string? Picture, PreviewFolder, PreviewName;
+    public string? BundleUrl, TemplateName, MusicUrl, MusicName, BackgroundVideoUrl;
+    public string VideoType = "";
     public int Photos, Width, Height;
     public bool HasDescription;
 
@@ -43,7 +47,7 @@ public sealed class ThemeServerClient
         return b.TrimEnd('/');
     }
 
-    static string Join(string b, params string[] parts) => b + string.Concat(parts.Select(p => "/" + Uri.EscapeDataString(p ?? "")));
+    static string Join(string b, params string?[] parts) => b + string.Concat(parts.Select(p => "/" + Uri.EscapeDataString(p ?? "")));
 
     /// <summary>A JSON reply, bounded as a whole (headers, body, minimum rate) and in size.</summary>
     static async Task<JsonDocument> GetJsonAsync(string address, CancellationToken cancel)
@@ -95,7 +99,7 @@ public sealed class ThemeServerClient
         return all;
     }
 
-    public static HostTheme ParsePageRecord(JsonElement e, string categoryId)
+    public static HostTheme? ParsePageRecord(JsonElement e, string categoryId)
     {
         var id = TextOf(e, "theme_id");
         if (string.IsNullOrEmpty(id)) return null;
@@ -136,7 +140,7 @@ public sealed class ThemeServerClient
         t.HasDescription = !string.IsNullOrEmpty(t.BundleUrl) && !string.IsNullOrEmpty(t.TemplateName);
     }
 
-    internal static string TextOf(JsonElement e, string name) =>
+    internal static string? TextOf(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v.ValueKind switch
         {
             JsonValueKind.String => v.GetString(),
@@ -166,7 +170,7 @@ public sealed class ThemeServerClient
     /// fetched again. The request is bounded as a whole; the file gets its name only when complete.
     /// Returns the local path.
     /// </summary>
-    public async Task<string> DownloadAsync(string address, string fileName, Action<float> progress = null, CancellationToken cancel = default)
+    public async Task<string> DownloadAsync(string? address, string? fileName, Action<float>? progress = null, CancellationToken cancel = default)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
             throw new InvalidDataException($"'{address}' is not an address to download from");

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using Glimora.Engine;
 using SkiaSharp;
@@ -12,15 +14,15 @@ public sealed class VideoCreatedScreen : HostScreen
 {
     Text title, where, status;
     RawImage screen;
-    Texture2D frameTexture;
+    Texture2D? frameTexture;
     AudioSource sound;
-    VideoFrameDecoder decoder;
-    MediaInfo info;
+    VideoFrameDecoder? decoder;
+    MediaInfo? info;
     double clock;
-    VideoFrame pending;
+    VideoFrame? pending;
     int generation;
 
-    public string VideoPath { get; private set; }
+    public string? VideoPath { get; private set; }
     public bool Playing => decoder != null;
     public long FramesShown { get; private set; }
     public string StatusText => status.Content;
@@ -28,9 +30,10 @@ public sealed class VideoCreatedScreen : HostScreen
     /// <summary>The video's box (9:16) and its centre above the screen's middle, below the 160-high header.</summary>
     public const float VideoW = 432, VideoH = 768, VideoY = 60;
 
-    public VideoCreatedScreen() : base("VideoCreated") { }
+    public VideoCreatedScreen(HostLayer layer) : base("VideoCreated", layer) => Create();
 
-    protected override void Create()
+    [MemberNotNull(nameof(screen), nameof(sound), nameof(status), nameof(title), nameof(where))]
+    void Create()
     {
         title = HostUi.Header(Root, "Your video is ready", Back, out _);
         // The player between the header and the file's place: clear of both.
@@ -98,7 +101,7 @@ public sealed class VideoCreatedScreen : HostScreen
         if (decoder == null) return;
         if (sound.Clip != null && sound.Clip.LoadState == AudioDataLoadState.Loaded && !sound.IsPlaying && clock < 0.2) sound.Play();
         clock += Math.Min(Time.UnscaledDelta, 0.1f);
-        VideoFrame show = null;
+        VideoFrame? show = null;
         while (true)
         {
             if (pending == null && !decoder.TryTake(out pending)) break;

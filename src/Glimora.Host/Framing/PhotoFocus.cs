@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 using Rect = OpenCvSharp.Rect;
 using Size = OpenCvSharp.Size;
@@ -22,7 +23,7 @@ public readonly record struct PhotoFocus(FocusKind Kind, float X, float Y, float
     public float CentreY => Y + H / 2;
 
     /// <summary>A few words for the crop screen: what the frame starts on.</summary>
-    public string Describe() => Kind switch
+    public string? Describe() => Kind switch
     {
         FocusKind.Faces => Faces == 1 ? "Framed on the face" : $"Framed on the {Faces} faces",
         FocusKind.Detail => "Framed on the busiest part",
@@ -52,10 +53,10 @@ public static class FocusFinder
     const string CascadeName = "haarcascade_frontalface_alt2.xml";
 
     static readonly object Gate = new();
-    static Detectors detectors;
+    static Detectors? detectors;
 
     /// <summary>The cascade file used, or null to look in the usual folders.</summary>
-    internal static string CascadeFile { get; set; }
+    internal static string? CascadeFile { get; set; }
 
     /// <summary>Makes the detectors (tests put a failing one here to see the fallback).</summary>
     internal static Func<string, Detectors> Load { get; set; } = Detectors.Open;
@@ -67,7 +68,7 @@ public static class FocusFinder
     public static bool Available => Get().Loaded;
 
     /// <summary>Tests: forget the loaded detector so the next call loads it again.</summary>
-    internal static void Reset(string cascadeFile = null, Func<string, Detectors> load = null)
+    internal static void Reset(string? cascadeFile = null, Func<string, Detectors>? load = null)
     {
         lock (Gate)
         {
@@ -242,13 +243,13 @@ public static class FocusFinder
     {
         public static readonly Detectors Unavailable = new(null, false);
 
-        readonly string cascade;
+        readonly string? cascade;
         readonly System.Collections.Concurrent.ConcurrentBag<CascadeClassifier> pool = new();
 
         public bool Loaded { get; }
         public bool Faces => cascade != null;
 
-        Detectors(string cascade, bool loaded) { this.cascade = cascade; Loaded = loaded; }
+        Detectors(string? cascade, bool loaded) { this.cascade = cascade; Loaded = loaded; }
 
         /// <summary>Loads OpenCV (its native library) and the cascade; throws when OpenCV itself cannot be loaded.</summary>
         public static Detectors Open(string cascadeFile)
@@ -260,7 +261,7 @@ public static class FocusFinder
                 return new Detectors(null, true);
             }
             var first = new CascadeClassifier();
-            string why = null;
+            string? why = null;
             try { if (!first.Load(cascadeFile) || first.Empty()) why = "not a cascade"; }
             catch (OpenCVException e) { why = Reason(e); }
             if (why != null)
@@ -277,6 +278,7 @@ public static class FocusFinder
         /// <summary>Faces in an equalised grey picture, each at least <paramref name="min"/>.</summary>
         public Rect[] DetectFaces(Mat grey, Size min)
         {
+            if (cascade == null) return Array.Empty<Rect>();
             if (!pool.TryTake(out var c))
             {
                 c = new CascadeClassifier();

@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;

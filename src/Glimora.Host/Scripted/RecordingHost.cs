@@ -1,9 +1,10 @@
+#nullable enable
 using Glimora.Engine;
 
 namespace Glimora.Host;
 
 /// <summary>One static call the app made on a host class: the class, the method and every argument (the activity first).</summary>
-public sealed record HostCall(string ClassName, string Method, object[] Args, int Frame)
+public sealed record HostCall(string ClassName, string Method, object?[] Args, int Frame)
 {
     /// <summary>The class name after the application identifier (".MainActivity"), or the whole name for other classes.</summary>
     public string Suffix
@@ -16,10 +17,10 @@ public sealed record HostCall(string ClassName, string Method, object[] Args, in
     }
 
     /// <summary>The arguments after the activity, as text.</summary>
-    public string[] Texts => Args.Skip(1).Select(a => a?.ToString()).ToArray();
+    public string?[] Texts => Args.Skip(1).Select(a => a?.ToString()).ToArray();
 
     /// <summary>The argument after the activity at <paramref name="index"/> (0 = the first one after it).</summary>
-    public string Text(int index) => index < Args.Length - 1 ? Args[index + 1]?.ToString() : null;
+    public string? Text(int index) => index < Args.Length - 1 ? Args[index + 1]?.ToString() : null;
 
     public override string ToString() => $"{Suffix} {Method}({string.Join(", ", Texts)})";
 }
@@ -36,20 +37,20 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     readonly List<HostCall> calls = new();
     readonly List<string> toasts = new();
     readonly List<string> clipboard = new();
-    readonly Dictionary<(string, string), Func<HostCall, object>> replies = new();
+    readonly Dictionary<(string, string), Func<HostCall, object?>> replies = new();
     readonly Dictionary<(string, string), string> failures = new();
-    readonly Func<string, HostClass> resolver;
+    readonly Func<string, HostClass?> resolver;
 
     public HostActivity Activity { get; }
 
     /// <summary>Fired for every recorded call, on the thread that made it (the engine's main thread).</summary>
-    public event Action<HostCall> Called;
+    public event Action<HostCall>? Called;
 
     /// <summary>Fired for every toast shown, with its text (on the host's UI thread).</summary>
-    public event Action<string> Toasted;
+    public event Action<string>? Toasted;
 
     /// <summary>Installs a fresh host platform with this host behind it.</summary>
-    public RecordingHost(HostActivity activity = null)
+    public RecordingHost(HostActivity? activity = null)
     {
         HostPlatform.Reset();
         Activity = activity ?? new HostActivity();
@@ -65,7 +66,7 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     public IReadOnlyList<string> ClipboardWrites { get { lock (gate) return clipboard.ToArray(); } }
 
     /// <summary>Calls of one method of one class suffix (or of every method of it, when <paramref name="method"/> is null).</summary>
-    public IReadOnlyList<HostCall> CallsTo(string suffix, string method = null) =>
+    public IReadOnlyList<HostCall> CallsTo(string suffix, string? method = null) =>
         Calls.Where(c => c.Suffix == suffix && (method == null || c.Method == method)).ToArray();
 
     /// <summary>Runs <paramref name="reply"/> whenever the app calls <paramref name="method"/> on <paramref name="suffix"/>.</summary>
@@ -90,16 +91,16 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     /// <summary>Runs what the app posted to the host's UI thread. Returns how many items ran.</summary>
     public int RunUiThread() => HostPlatform.UiThread.RunPending();
 
-    object Record(string className, string method, object[] args)
+    object? Record(string className, string method, object?[] args)
     {
         if (args.Length == 0 || args[0] is not HostObject a || !ReferenceEquals(a.Target, Activity))
             throw new HostException($"{className}.{method}: the first argument must be the current activity");
         for (int i = 1; i < args.Length; i++)
-            if (args[i] is not (string or int or null))
-                throw new HostException($"{className}.{method}: argument {i} is a {args[i].GetType().Name}, not a string or an int");
+            if (args[i] is { } arg and not (string or int))
+                throw new HostException($"{className}.{method}: argument {i} is a {arg.GetType().Name}, not a string or an int");
         var call = new HostCall(className, method, args, Time.FrameCount);
-        Func<HostCall, object> reply;
-        string failure;
+        Func<HostCall, object?>? reply;
+        string? failure;
         lock (gate)
         {
             calls.Add(call);
@@ -117,14 +118,14 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
         try { Toasted?.Invoke(text); } catch (Exception e) { Log.Exception(e, "recording host toast listener"); }
     }
 
-    string lastClip;
+    string? lastClip;
 
     void IHostClipboard.SetText(string label, string text)
     {
         lock (gate) { clipboard.Add(text); lastClip = text; }
     }
 
-    string IHostClipboard.GetText() { lock (gate) return lastClip; }
+    string? IHostClipboard.GetText() { lock (gate) return lastClip; }
 
     public void Dispose()
     {
@@ -137,6 +138,6 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     {
         readonly RecordingHost host;
         public RecordingClass(string name, RecordingHost host) : base(name) => this.host = host;
-        public override object CallStatic(string method, params object[] args) => host.Record(Name, method, args ?? Array.Empty<object>());
+        public override object? CallStatic(string method, params object?[] args) => host.Record(Name, method, args ?? Array.Empty<object>());
     }
 }
