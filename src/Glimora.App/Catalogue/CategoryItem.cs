@@ -9,7 +9,7 @@ namespace Glimora.App;
 public class CategoryItem : Behaviour
 {
     /// <summary>The host class that takes "checkConnectivity": the host's main screen, which holds the bar.</summary>
-    public const string ConnectivityClass = ".MainActivity";
+    public const string ConnectivityClass = HostMessages.MainActivity;
     public const string ConnectivityMethod = "checkConnectivity";
     public const string LabelName = "Text";
 

@@ -109,7 +109,7 @@ public partial class ContentCreater
 public static class ThemeDescription
 {
     /// <summary>The host class that takes "ImageSelection": the host's photo picker.</summary>
-    public const string PhotoPickerClass = ".QV_PhotoSelectionActivity";
+    public const string PhotoPickerClass = HostMessages.PhotoSelection;
     public const string PhotoRequestMethod = "ImageSelection";
 
     /// <summary>

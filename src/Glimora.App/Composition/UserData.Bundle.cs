@@ -20,7 +20,7 @@ public partial class UserData
     public const string StatusRun = HostMessages.MusicRun, StatusDone = HostMessages.MusicDone, StatusError = HostMessages.MusicError;
 
     /// <summary>The host class asked to download the theme's music (the photo picker, which got its address).</summary>
-    public const string MusicDownloadClass = ".QV_PhotoSelectionActivity";
+    public const string MusicDownloadClass = HostMessages.PhotoSelection;
     public const string MusicDownloadMethod = "downloadAudio";
 
     /// <summary>The version every theme bundle is cached under.</summary>

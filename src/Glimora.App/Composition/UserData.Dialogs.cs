@@ -253,15 +253,7 @@ public partial class UserData
         if (StackManager.Required(template, "to hold the panel") == null) return null;
         var t = Resources.Load<SceneObject>(template);
         if (t == null) { Log.Error($"{template}: no such built-in panel"); return null; }
-        var parent = PopUpParent;
-        if (!Alive(parent))
-        {
-            Log.Warning($"{template}: the theme screen has no popup parent; the panel goes to the top of the scene");
-            parent = null;
-        }
-        var panel = Instantiate(t, parent, keepWorldPosition: false);
-        panel.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        panel.Rect.Rotation = 0;
+        var panel = StackManager.PlaceCopy(t, PopUpParent, $"{template}: the theme screen has no popup parent; the panel goes to the top of the scene");
         panel.Name = template;
         return panel;
     }

@@ -9,10 +9,10 @@ namespace Glimora.App;
 /// </summary>
 public partial class UserData
 {
-    public const string PhotoSelectionClass = ".QV_PhotoSelectionActivity";
-    public const string PhotoReArrangeClass = ".QV_PhotoReArrangeActivity";
-    public const string SelectMusicClass = ".selectaudio.QV_SelectMusicActivity";
-    public const string MainActivityClass = ".MainActivity";
+    public const string PhotoSelectionClass = HostMessages.PhotoSelection;
+    public const string PhotoReArrangeClass = HostMessages.PhotoReArrange;
+    public const string SelectMusicClass = HostMessages.SelectMusic;
+    public const string MainActivityClass = HostMessages.MainActivity;
     public const string GuideTemplate = "Guide Panel";
     public const string GuideName = "GuideObject";
 
@@ -112,10 +112,7 @@ public partial class UserData
     /// <summary>Host message: show a theme for preview with its own sample pictures.</summary>
     public void FromPreview(string imgPath2)
     {
-        var state = StackManager.Required("FromPreview");
-        if (state == null) return;
-        var f = Fields("FromPreview", imgPath2, 4);
-        if (f == null) return;
+        if (!Placing("FromPreview", imgPath2, 4, out var state, out var f)) return;
         isPreView = true;
         IsAlowBack = false;
         state.IsExported = false;
@@ -132,10 +129,7 @@ public partial class UserData
     /// <summary>Host message: make a theme with the user's photos.</summary>
     public void FromArrangeImages(string imgPath2)
     {
-        var state = StackManager.Required("FromArrangeImages");
-        if (state == null) return;
-        var f = Fields("FromArrangeImages", imgPath2, 5);
-        if (f == null) return;
+        if (!Placing("FromArrangeImages", imgPath2, 5, out var state, out var f)) return;
         IsAlowBack = false;
         isPreView = false;
         state.IsExported = false;
@@ -165,10 +159,7 @@ public partial class UserData
     /// <summary>Host message: the photos were re-ordered; the theme is placed again with its stored texts.</summary>
     public void AfterReArrangeImagesDone(string imgPath2)
     {
-        var state = StackManager.Required("AfterReArrangeImagesDone");
-        if (state == null) return;
-        var f = Fields("AfterReArrangeImagesDone", imgPath2, 4);
-        if (f == null) return;
+        if (!Placing("AfterReArrangeImagesDone", imgPath2, 4, out var state, out var f)) return;
         state.IsExported = false;
         state.GoingToChange = true;
         state.Card_splitPath = null;
@@ -194,6 +185,14 @@ public partial class UserData
         state.GoingToChange = false;
         LoadThemeVideo();
         StartPlacement(InstantiateObjectReArrange(state.AnimationURl, state.PrefabName));
+    }
+
+    /// <summary>The app state and the fields of a placing message; false (logged) without either.</summary>
+    static bool Placing(string message, string text, int count, out StackManager state, out string[] fields)
+    {
+        fields = null;
+        state = StackManager.Required(message);
+        return state != null && (fields = Fields(message, text, count)) != null;
     }
 
     /// <summary>The fields of a placing message, or null (logged) when it has fewer than <paramref name="count"/>.</summary>

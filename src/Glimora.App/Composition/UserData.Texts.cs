@@ -11,7 +11,7 @@ namespace Glimora.App;
 /// </summary>
 public partial class UserData
 {
-    public const string EditTextClass = ".QV_EditTextActivity";
+    public const string EditTextClass = HostMessages.EditText;
     public const string NoMessageToast = "There is no message for edit available for this theme.";
 
     /// <summary>Month names by month number − 1, in English whatever the system's language.</summary>

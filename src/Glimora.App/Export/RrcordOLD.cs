@@ -13,7 +13,7 @@ namespace Glimora.App;
 public class RrcordOLD : Behaviour
 {
     public const string EncoderClass = "com/vantoro/Capturing";
-    public const string SoundHostClass = ".QV_PhotoReArrangeActivity";
+    public const string SoundHostClass = HostMessages.PhotoReArrange;
 
     public static RrcordOLD _instance;
 

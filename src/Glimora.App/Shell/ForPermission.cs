@@ -31,7 +31,7 @@ public class ForPermission : Behaviour
     }
 
     /// <summary>Asks the host to open its main screen; a failure is dropped.</summary>
-    public void CallToAndroid() => HostBridge.CallStatic(".MainActivity", "Call");
+    public void CallToAndroid() => HostBridge.CallStatic(HostMessages.MainActivity, "Call");
 
     /// <summary>Host message: read the remote configuration into the app state, then open the host's main screen.</summary>
     public void GetAllURLS(string Status) => StartRoutine(ReadConfiguration());

@@ -24,10 +24,10 @@ public static class HostBridge
     /// </summary>
     public static bool RaisesFailure(string suffix, string method) => (suffix, method) switch
     {
-        (".MainActivity", "CallConsent") => true,
-        (".QV_PhotoSelectionActivity", "Call") => true,
-        (".QV_PhotoReArrangeActivity", "initFulScreenAd") => true,
-        (".QV_PhotoReArrangeActivity", "CallFBFullscreenAds") => true,
+        (HostMessages.MainActivity, "CallConsent") => true,
+        (HostMessages.PhotoSelection, "Call") => true,
+        (HostMessages.PhotoReArrange, "initFulScreenAd") => true,
+        (HostMessages.PhotoReArrange, "CallFBFullscreenAds") => true,
         _ => false,
     };
 

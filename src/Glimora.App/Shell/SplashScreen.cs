@@ -12,7 +12,7 @@ public class SplashScreen : Behaviour
     public override void OnStart()
     {
         // Not caught: without the consent step the app cannot go on, so the failure must be seen.
-        HostBridge.CallStatic(".MainActivity", "CallConsent");
+        HostBridge.CallStatic(HostMessages.MainActivity, "CallConsent");
     }
 
     /// <summary>Host message; the text is ignored.</summary>
@@ -25,5 +25,5 @@ public class SplashScreen : Behaviour
     }
 
     /// <summary>Asks the host to open its main screen.</summary>
-    public void videoCreate() => HostBridge.CallStatic(".MainActivity", "Call");
+    public void videoCreate() => HostBridge.CallStatic(HostMessages.MainActivity, "Call");
 }

@@ -49,6 +49,23 @@ public partial class StackManager : Behaviour
     }
 
     /// <summary>
+    /// A copy of a built-in template under <paramref name="parent"/>, at its centre and upright; at the top of
+    /// the scene, with the warning <paramref name="parentGone"/>, when the parent is gone.
+    /// </summary>
+    public static SceneObject PlaceCopy(SceneObject template, SceneObject parent, string parentGone)
+    {
+        if (!Alive(parent))
+        {
+            Log.Warning(parentGone);
+            parent = null;
+        }
+        var copy = Instantiate(template, parent, keepWorldPosition: false);
+        copy.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        copy.Rect.Rotation = 0;
+        return copy;
+    }
+
+    /// <summary>
     /// The app state, for <paramref name="who"/> that cannot go on without it; null, with the error
     /// "<paramref name="who"/>: no app state" and what it was wanted <paramref name="for"/>, when there is none.
     /// </summary>
@@ -113,14 +130,7 @@ public partial class StackManager : Behaviour
     {
         var template = Resources.Load<SceneObject>(Name);
         if (template == null) return null;
-        if (!Alive(Parent))
-        {
-            Log.Warning($"overlay '{Name}': its parent is gone; shown at the top of the scene");
-            Parent = null;
-        }
-        var copy = Instantiate(template, Parent, keepWorldPosition: false);
-        copy.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        copy.Rect.Rotation = 0;
+        var copy = PlaceCopy(template, Parent, $"overlay '{Name}': its parent is gone; shown at the top of the scene");
         copy.Name = OverlayName;
         Loading = copy;
         return copy;
@@ -170,9 +180,9 @@ public partial class StackManager : Behaviour
         if (!Alive(creator))
             Log.Error($"scene '{MainSceneName}' has no content creator; the overlay goes to the top of the scene");
         if (CreateLoading(Alive(creator) ? creator.Parent1 : null, "PreviewScreenLoading") == null) yield break;
-        HostBridge.CallStatic(".QV_VideoCreatedPreviewActivity", "Call", path);
+        HostBridge.CallStatic(HostMessages.VideoCreatedPreview, "Call", path);
     }
 
     /// <summary>Asks the host to open its main screen.</summary>
-    public void videoCreate() => HostBridge.CallStatic(".MainActivity", "Call");
+    public void videoCreate() => HostBridge.CallStatic(HostMessages.MainActivity, "Call");
 }

@@ -2,8 +2,9 @@
 namespace Glimora.Engine;
 
 /// <summary>
-/// The forms of the messages the app and its hosts send each other, written once: the photo path list, the
-/// backquote-separated fields of the placing messages, the music status pair and the sound-adding status.
+/// The words the app and its hosts say to each other, written once: the host classes the app calls, the
+/// photo path list, the backquote-separated fields of the placing messages, the music status pair and the
+/// sound-adding status.
 /// Every host (the desktop host, the scripted host, the render command) builds its messages here and the app
 /// reads them here; the texts are part of the app's contract with its hosts and never change.
 /// </summary>
@@ -14,6 +15,16 @@ public static class HostMessages
 
     /// <summary>The app state's object, which takes the sound-adding status.</summary>
     public const string StackManager = "StackManager";
+
+    // ---------- host classes ----------
+
+    // The host classes the app calls, by their suffix after the application identifier.
+    public const string MainActivity = ".MainActivity";
+    public const string VideoCreatedPreview = ".QV_VideoCreatedPreviewActivity";
+    public const string PhotoSelection = ".QV_PhotoSelectionActivity";
+    public const string PhotoReArrange = ".QV_PhotoReArrangeActivity";
+    public const string SelectMusic = ".selectaudio.QV_SelectMusicActivity";
+    public const string EditText = ".QV_EditTextActivity";
 
     // ---------- photo path list ----------
 

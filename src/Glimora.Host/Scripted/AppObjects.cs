@@ -16,10 +16,10 @@ public static class AppObjects
     public const string UserData = HostMessages.UserData;
     public const string ShowToast = "ShowToast";
 
-    public const string MainActivity = ".MainActivity";
-    public const string VideoCreatedPreview = ".QV_VideoCreatedPreviewActivity";
-    public const string PhotoSelection = ".QV_PhotoSelectionActivity";
-    public const string PhotoReArrange = ".QV_PhotoReArrangeActivity";
-    public const string SelectMusic = ".selectaudio.QV_SelectMusicActivity";
-    public const string EditText = ".QV_EditTextActivity";
+    public const string MainActivity = HostMessages.MainActivity;
+    public const string VideoCreatedPreview = HostMessages.VideoCreatedPreview;
+    public const string PhotoSelection = HostMessages.PhotoSelection;
+    public const string PhotoReArrange = HostMessages.PhotoReArrange;
+    public const string SelectMusic = HostMessages.SelectMusic;
+    public const string EditText = HostMessages.EditText;
 }
