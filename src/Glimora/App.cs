@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 using Glimora.App;
 using Glimora.Host;
@@ -32,8 +33,8 @@ public static class AppRunner
             return 3;
         }
 
-        ThemeServerHost server = null;
-        string serverUrl = o.ServerUrl;
+        ThemeServerHost? server = null;
+        string? serverUrl = o.ServerUrl;
         if (serverUrl == null)
         {
             if (o.ContentRoot == null || !Directory.Exists(o.ContentRoot))
@@ -48,8 +49,8 @@ public static class AppRunner
         RemoteConfig.ServerAddress = serverUrl;
         _ = RemoteConfig.FetchAsync();
 
-        IDisposable host = null;
-        DesktopHost desktop = null;
+        IDisposable? host = null;
+        DesktopHost? desktop = null;
         int rc;
         try
         {

@@ -1,14 +1,15 @@
+#nullable enable
 namespace Glimora;
 
 /// <summary>The command line of the app. Unknown or malformed arguments are reported, not guessed at.</summary>
 public sealed class Options
 {
     public string Command = "run";          // run | server | list-themes | render | help
-    public string ContentRoot;              // content folder for the embedded theme server
-    public string ServerUrl;                // use this theme server instead of the embedded one
+    public string? ContentRoot;             // content folder for the embedded theme server
+    public string? ServerUrl;               // use this theme server instead of the embedded one
     public bool Headless;
     public int Frames = -1;                 // stop after this many frames (-1: until closed)
-    public string ScreenshotPath;
+    public string? ScreenshotPath;
     public int ScreenshotAfterFrames = 60;
     public bool Demo;
     public readonly List<string> Rest = new(); // arguments of a sub-command
@@ -29,7 +30,7 @@ public sealed class Options
         """;
 
     /// <summary>Parses; on a bad argument returns null and sets <paramref name="error"/>.</summary>
-    public static Options Parse(string[] args, out string error)
+    public static Options? Parse(string[] args, out string? error)
     {
         error = null;
         var o = new Options();

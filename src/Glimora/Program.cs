@@ -1,3 +1,4 @@
+#nullable enable
 using Glimora.Engine;
 using Glimora.ThemeServer;
 
