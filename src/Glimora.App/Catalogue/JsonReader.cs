@@ -19,6 +19,19 @@ public class JsonReader : Behaviour
     public string APPID = "";
     public string CATEGORYID = "";
     public static JsonReader Instance;
+
+    /// <summary>Waits for a request; one left unfinished (the routine ended early) is aborted.</summary>
+    internal static IEnumerator WaitFor(WebRequest request)
+    {
+        try
+        {
+            while (!request.IsDone) yield return null;
+        }
+        finally
+        {
+            if (!request.IsDone) request.Abort();
+        }
+    }
     /// <summary>Number of the last page asked for.</summary>
     public int PAGEID;
 
@@ -113,14 +126,7 @@ public class JsonReader : Behaviour
             yield break;
         }
         var request = WebRequest.GetText(address);
-        try
-        {
-            while (!request.IsDone) yield return null;
-        }
-        finally
-        {
-            if (!request.IsDone) request.Abort();
-        }
+        yield return WaitFor(request);
         if (request.Error != null)
         {
             CategoriesFailed(overlay, $"category list of application '{appId}' ({address}): {request.Error}");

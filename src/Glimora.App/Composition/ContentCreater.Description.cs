@@ -187,14 +187,7 @@ public static class ThemeDescription
             yield break;
         }
         var request = WebRequest.GetText(address);
-        try
-        {
-            while (!request.IsDone) yield return null;
-        }
-        finally
-        {
-            if (!request.IsDone) request.Abort();
-        }
+        yield return JsonReader.WaitFor(request);
         if (request.Error != null) failed($"theme description {categoryId}_{themeId} ({address}): {request.Error}");
         else done(request.Text);
     }

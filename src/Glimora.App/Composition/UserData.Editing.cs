@@ -135,11 +135,7 @@ public partial class UserData
         state.IsExported = false;
         state.muteVideoPath = f[4];
         state.GoingToChange = true;
-        state.Card_splitPath = null;
-        state.Card_splitPath = HostMessages.SplitPaths(f[0]);
-        state.AnimationURl = f[2];
-        state.AudioPath = f[1];
-        state.PrefabName = f[3];
+        StoreArranged(state, f);
         initTheme(f[1], f[2], f[3]);
         try { HostBridge.CallStatic(PhotoReArrangeClass, "initFulScreenAd"); }
         catch (HostException e) { Log.Error("FromArrangeImages: the advert could not be prepared: " + e.Message); }
@@ -162,11 +158,7 @@ public partial class UserData
         if (!Placing("AfterReArrangeImagesDone", imgPath2, 4, out var state, out var f)) return;
         state.IsExported = false;
         state.GoingToChange = true;
-        state.Card_splitPath = null;
-        state.Card_splitPath = HostMessages.SplitPaths(f[0]);
-        state.AnimationURl = f[2];
-        state.AudioPath = f[1];
-        state.PrefabName = f[3];
+        StoreArranged(state, f);
         state.GoingToChange = false;
         StartPlacement(InstantiateObjectReArrange(f[2], f[3]));
     }
@@ -185,6 +177,16 @@ public partial class UserData
         state.GoingToChange = false;
         LoadThemeVideo();
         StartPlacement(InstantiateObjectReArrange(state.AnimationURl, state.PrefabName));
+    }
+
+    /// <summary>The arranged-photos fields in the app state: photos`audio`bundle`template.</summary>
+    static void StoreArranged(StackManager state, string[] f)
+    {
+        state.Card_splitPath = null;
+        state.Card_splitPath = HostMessages.SplitPaths(f[0]);
+        state.AnimationURl = f[2];
+        state.AudioPath = f[1];
+        state.PrefabName = f[3];
     }
 
     /// <summary>The app state and the fields of a placing message; false (logged) without either.</summary>
