@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using Glimora.Engine;
 using SkiaSharp;

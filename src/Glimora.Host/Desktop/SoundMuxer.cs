@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Glimora.Engine;
 
@@ -66,7 +65,7 @@ public static class SoundMuxer
     /// length, faded out at the end) into <paramref name="folder"/>. Reports whole percentages as they change.
     /// Without usable music the video is saved as it is, with a note saying why.
     /// </summary>
-    public static Result Run(string mutePath, string? musicPath, string folder, string fileName, Action<int> progress, CancellationToken cancel = default)
+    public static Result Run(string? mutePath, string? musicPath, string folder, string fileName, Action<int> progress, CancellationToken cancel = default)
     {
         CapturingEncoder.WaitFinished(mutePath, TimeSpan.FromSeconds(60));
         if (string.IsNullOrEmpty(mutePath) || !File.Exists(mutePath)) throw new FileNotFoundException("the recorded video is missing", mutePath);

@@ -15,7 +15,7 @@ public sealed class ThemeTexts
     /// Reads the record text {"date","month","messages":[…]}. Numbers are taken as their digits; a record
     /// that does not parse gives an empty one and the reason.
     /// </summary>
-    public static ThemeTexts Parse(string json, out string error)
+    public static ThemeTexts Parse(string? json, out string? error)
     {
         error = null;
         var t = new ThemeTexts();
@@ -31,7 +31,7 @@ public sealed class ThemeTexts
         return t;
     }
 
-    static string TextOf(JsonNode n) => n is JsonValue v
+    static string TextOf(JsonNode? n) => n is JsonValue v
         ? v.GetValueKind() switch { JsonValueKind.String => v.GetValue<string>(), JsonValueKind.Number => v.ToJsonString(), _ => "" }
         : "";
 
@@ -55,14 +55,14 @@ public sealed class ThemeTexts
 public sealed class TextEditorScreen : HostScreen
 {
     readonly List<TextField> messageFields = new();
-    TextField date, month;
+    TextField? date, month;
     SceneObject list;
     ScrollRect scroll;
 
     public ThemeTexts Texts { get; private set; } = new();
     public IReadOnlyList<TextField> MessageFields => messageFields;
-    public TextField DateField => date;
-    public TextField MonthField => month;
+    public TextField? DateField => date;
+    public TextField? MonthField => month;
 
     public TextEditorScreen(HostLayer layer) : base("EditText", layer) => Create();
 
@@ -127,7 +127,7 @@ public sealed class TextEditorScreen : HostScreen
     /// <summary>What the app sends for the day or the month of a theme that shows none.</summary>
     public const string NoWidget = "0";
 
-    IEnumerable<TextField> AllFields() => messageFields.Append(date).Append(month).Where(f => f != null);
+    IEnumerable<TextField> AllFields() => messageFields.Append(date).Append(month).OfType<TextField>();
 
     void NextField(TextField f)
     {

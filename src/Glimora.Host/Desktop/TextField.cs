@@ -18,11 +18,12 @@ public sealed class TextField : Behaviour, IPointerClickHandler, IPointerDownHan
     public string Placeholder = "";
     public int MaxLength = DefaultMaxLength;
     /// <summary>Called with the field when Enter or Tab is pressed in it.</summary>
-    public Action<TextField> Submitted;
-    public Text Label;
-    public Box Frame;
+    public Action<TextField>? Submitted;
+    // Made with the field (Create).
+    public Text? Label;
+    public Box? Frame;
     /// <summary>The highlight behind a selected text.</summary>
-    public Box Selection;
+    public Box? Selection;
 
     /// <summary>Caret position in text elements (what a reader counts as characters).</summary>
     public int Caret;
@@ -40,16 +41,16 @@ public sealed class TextField : Behaviour, IPointerClickHandler, IPointerDownHan
     public float ViewWidth => viewWidth;
 
     float viewWidth, textWidth;
-    string measuredValue;
+    string? measuredValue;
     int measuredCaret = -1;
 
-    static TextField focused;
+    static TextField? focused;
     float blink;
 
     [NonSerialized] long focusedAt = -1;
 
     public bool IsFocused => focused == this && IsActiveAndEnabled;
-    public static TextField Focused => focused != null && focused.IsAlive ? focused : null;
+    public static TextField? Focused => focused != null && focused.IsAlive ? focused : null;
 
     public static TextField Create(SceneObject parent, string name, float x, float y, float w, float h, string value, string placeholder)
     {
@@ -245,7 +246,7 @@ public sealed class TextField : Behaviour, IPointerClickHandler, IPointerDownHan
     /// <summary>The width <paramref name="s"/> takes in the field's font.</summary>
     float Measure(string s)
     {
-        if (string.IsNullOrEmpty(s)) return 0;
+        if (string.IsNullOrEmpty(s) || Label == null) return 0;
         var keep = Label.Content;
         Label.Content = s;
         float w = Label.PreferredWidth;

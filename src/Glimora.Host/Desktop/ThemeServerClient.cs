@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text.Json;
 using Glimora.Engine;
 
@@ -242,9 +241,9 @@ public sealed class ThemeServerClient
     }
 
     /// <summary>A file name with no folder part and no characters a file system refuses.</summary>
-    public static string SafeFileName(string name)
+    public static string SafeFileName(string? given)
     {
-        name = Path.GetFileName((name ?? "").Replace('\\', '/'));
+        var name = Path.GetFileName((given ?? "").Replace('\\', '/'));
         var bad = Path.GetInvalidFileNameChars();
         name = new string(name.Select(c => bad.Contains(c) || char.IsControl(c) ? '_' : c).ToArray()).Trim();
         if (name is "" or "." or "..") name = "download";

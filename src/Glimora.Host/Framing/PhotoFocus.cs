@@ -1,4 +1,3 @@
-#nullable enable
 using OpenCvSharp;
 using Rect = OpenCvSharp.Rect;
 using Size = OpenCvSharp.Size;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -7,7 +8,7 @@ namespace Glimora.Host;
 public sealed record ScriptedMessage(string Object, string Operation, string Text)
 {
     /// <summary>Parses "OBJECT.OPERATION=TEXT" (the text may be empty or hold further '=' and '.').</summary>
-    public static bool TryParse(string spec, out ScriptedMessage message)
+    public static bool TryParse(string? spec, [NotNullWhen(true)] out ScriptedMessage? message)
     {
         message = null;
         if (string.IsNullOrEmpty(spec)) return false;
@@ -43,7 +44,7 @@ public sealed class HostScript
     public bool Consent = true;
 
     /// <summary>Sent as FFMpegStatus after start-up; null: "ok" when ffmpeg is found, else "missing".</summary>
-    public string FfmpegStatus;
+    public string? FfmpegStatus;
 
     /// <summary>Sent, in order, the first time the host's home screen is shown.</summary>
     public readonly List<ScriptedMessage> Home = new();
@@ -58,10 +59,10 @@ public sealed class HostScript
     public readonly List<string> Photos = new();
 
     /// <summary>A music file the user chose instead of the theme's own (null: the theme's music, downloaded).</summary>
-    public string Music;
+    public string? Music;
 
     /// <summary>Where downloaded music and videos are kept (null: the user's cache folder, as the desktop host).</summary>
-    public string CacheFolder;
+    public string? CacheFolder;
 
     /// <summary>
     /// True: the host adds the sound to a card's mute recording itself ("AddSound": the music muxed in, the
@@ -70,7 +71,7 @@ public sealed class HostScript
     public bool AddsSound;
 
     /// <summary>Where the host writes the videos it finishes (null: the gallery folder).</summary>
-    public string VideosFolder;
+    public string? VideosFolder;
 
     public const string Usage = """
         scripted host:
@@ -90,7 +91,7 @@ public sealed class HostScript
     /// Reads the scripted-host options out of <paramref name="args"/>; the others are left in
     /// <paramref name="rest"/>. Null with <paramref name="error"/> set on a bad option.
     /// </summary>
-    public static HostScript FromArgs(IEnumerable<string> args, out List<string> rest, out string error)
+    public static HostScript? FromArgs(IEnumerable<string>? args, out List<string> rest, out string? error)
     {
         var script = new HostScript();
         rest = new List<string>();
@@ -99,7 +100,7 @@ public sealed class HostScript
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
-            string Next() => i + 1 < list.Count ? list[++i] : null;
+            string? Next() => i + 1 < list.Count ? list[++i] : null;
             switch (a)
             {
                 case "--host-script":
@@ -135,7 +136,7 @@ public sealed class HostScript
     }
 
     /// <summary>Adds what a JSON script file says. False (with a reason naming the file) when it cannot be read.</summary>
-    public bool LoadFile(string path, out string error)
+    public bool LoadFile(string path, out string? error)
     {
         error = null;
         string json;
@@ -150,10 +151,10 @@ public sealed class HostScript
     }
 
     /// <summary>Adds what a JSON script says. False with a reason when it is not of the documented form.</summary>
-    public bool LoadJson(string json, out string error)
+    public bool LoadJson(string json, out string? error)
     {
         error = null;
-        JsonNode doc;
+        JsonNode? doc;
         try { doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { error = "not valid JSON: " + e.Message; return false; }
         if (doc is not JsonObject o) { error = "the script must be a JSON object"; return false; }
@@ -180,7 +181,7 @@ public sealed class HostScript
                         {
                             var call = r?["call"]?.GetValue<string>();
                             int dot = call?.LastIndexOf('.') ?? -1;
-                            if (dot <= 0) throw new FormatException($"reply \"call\" must look like \".Suffix.Method\", not '{call}'");
+                            if (r == null || call == null || dot <= 0) throw new FormatException($"reply \"call\" must look like \".Suffix.Method\", not '{call}'");
                             Replies.Add(new ScriptedReply(call[..dot], call[(dot + 1)..], ReadMessages(r["send"], call)));
                         }
                         break;
@@ -198,7 +199,7 @@ public sealed class HostScript
         return true;
     }
 
-    static List<ScriptedMessage> ReadMessages(JsonNode node, string where)
+    static List<ScriptedMessage> ReadMessages(JsonNode? node, string where)
     {
         if (node is not JsonArray arr) throw new FormatException($"\"{where}\" must be an array of messages");
         var list = new List<ScriptedMessage>();
@@ -208,7 +209,7 @@ public sealed class HostScript
             var op = m?["operation"]?.GetValue<string>();
             if (string.IsNullOrEmpty(obj) || string.IsNullOrEmpty(op))
                 throw new FormatException($"a message in \"{where}\" needs \"object\" and \"operation\"");
-            list.Add(new ScriptedMessage(obj, op, m["text"]?.GetValue<string>() ?? ""));
+            list.Add(new ScriptedMessage(obj, op, m?["text"]?.GetValue<string>() ?? ""));
         }
         return list;
     }

@@ -13,19 +13,18 @@ public sealed class ScriptedHost : IDisposable
 {
     readonly HostScript script;
     readonly Action pump;
-    readonly ThemeMaker maker;
-    HostTheme chosen;
+    HostTheme? chosen;
     int mainCalls, requests;
 
     public RecordingHost Recorder { get; }
 
     /// <summary>The theme the host last handed over with the script's photos: its music and background video on disk.</summary>
-    public ThemeMedia Media { get; private set; }
+    public ThemeMedia? Media { get; private set; }
 
     /// <summary>Times the home screen was shown.</summary>
     public int HomeVisits { get; private set; }
 
-    ScriptedHost(HostScript script)
+    ScriptedHost(HostScript? script)
     {
         this.script = script ?? new HostScript();
         Recorder = new RecordingHost();
@@ -48,8 +47,8 @@ public sealed class ScriptedHost : IDisposable
         bool photosScripted = this.script.Replies.Any(r => r.Suffix == AppObjects.PhotoSelection && r.Method == "ImageSelection");
         if (this.script.Photos.Count > 0 && !photosScripted)
         {
-            maker = new ThemeMaker(new ThemeServerClient(this.script.CacheFolder ?? DesktopHostOptions.DefaultCacheFolder()));
-            Recorder.On(AppObjects.PhotoSelection, "ImageSelection", PickPhotos);
+            var maker = new ThemeMaker(new ThemeServerClient(this.script.CacheFolder ?? DesktopHostOptions.DefaultCacheFolder()));
+            Recorder.On(AppObjects.PhotoSelection, "ImageSelection", c => PickPhotos(c, maker));
         }
         if (this.script.AddsSound) Recorder.On(AppObjects.PhotoReArrange, "AddSound", c => AddSound(c.Text(0), c.Text(1)));
         // A theme the host asks the app to make is one it knows by its key.
@@ -59,7 +58,7 @@ public sealed class ScriptedHost : IDisposable
     }
 
     /// <summary>Installs a fresh host platform answered by <paramref name="script"/> (default: consent, nothing more).</summary>
-    public static ScriptedHost Install(HostScript script = null) => new(script);
+    public static ScriptedHost Install(HostScript? script = null) => new(script);
 
     void Consent()
     {
@@ -90,7 +89,7 @@ public sealed class ScriptedHost : IDisposable
     /// what matters in them, and handed over with the theme's music and background video once the host has
     /// them (the desktop host's road, without its screens).
     /// </summary>
-    void PickPhotos(HostCall c)
+    void PickPhotos(HostCall c, ThemeMaker maker)
     {
         int request = ++requests;
         var ask = new PhotoRequest(Int(c, 1), Int(c, 2), Int(c, 3), c.Text(3), c.Text(4), Int(c, 6));
@@ -116,10 +115,10 @@ public sealed class ScriptedHost : IDisposable
     }
 
     /// <summary>Fired, on a worker thread, when the sound could not be added (what went wrong).</summary>
-    public event Action<Exception> SoundFailed;
+    public event Action<Exception>? SoundFailed;
 
     /// <summary>The sound step of a card: its mute recording and the music (the script's, else the theme's), progress to the app, then the final path.</summary>
-    void AddSound(string mute, string finalName)
+    void AddSound(string? mute, string? finalName)
     {
         var music = script.Music ?? Media?.Music;
         var folder = script.VideosFolder ?? SharingService.GalleryDirectory;
@@ -128,9 +127,9 @@ public sealed class ScriptedHost : IDisposable
         {
             try
             {
-                var r = SoundMuxer.Run(mute, music, folder, name, p => Messages.Post(AppObjects.StackManager, "SoundAdded", $"{p}?{name}"));
+                var r = SoundMuxer.Run(mute, music, folder, name, p => HostMessages.PostSoundStatus(HostMessages.SoundProgress(p, name)));
                 if (!r.WithMusic) Log.Warning("host: the video has no music: " + r.Note);
-                Messages.Post(AppObjects.StackManager, "SoundAdded", "NiceAudio?" + r.Path);
+                HostMessages.PostSoundStatus(HostMessages.SoundFinished(r.Path));
             }
             catch (Exception e) when (e is IOException or FFmpegException or FFmpegMissingException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -150,7 +149,7 @@ public sealed class ScriptedHost : IDisposable
         return "missing";
     }
 
-    internal static string FindOnPath(string program)
+    internal static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
