@@ -139,7 +139,11 @@ public partial class StackManager : Behaviour
     /// <summary>Removes the last overlay shown, if it still exists. Only the last one is tracked.</summary>
     public void DestoyLoading()
     {
-        if (Alive(Loading)) Destroy(Loading);
+        if (!Alive(Loading)) return;
+        // Hidden at once: a destroyed object goes at the end of the frame, and this frame's picture (the first of a
+        // recording, started in the same step) must not show the overlay.
+        Loading.SetActive(false);
+        Destroy(Loading);
     }
 
     // ---------- host reports ----------

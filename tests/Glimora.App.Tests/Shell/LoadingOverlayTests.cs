@@ -52,6 +52,23 @@ public class LoadingOverlayTests : AppTest
     }
 
     [Fact]
+    public void A_removed_overlay_is_not_drawn_even_in_the_frame_it_is_removed_in()
+    {
+        // The recording scene starts its recorder and uncovers the screen in one step: the first frame of every
+        // export showed the overlay (its story typed to wherever it had got), a different picture each run.
+        parent.Rect.AnchorMin = System.Numerics.Vector2.Zero;
+        parent.Rect.AnchorMax = System.Numerics.Vector2.One;
+        parent.Rect.SizeDelta = System.Numerics.Vector2.Zero;
+        SkiaSharp.SKColor Middle() { using var b = RenderSystem.Instance.RenderNow(); return b.GetPixel(b.Width / 2, b.Height / 3); }
+        var bare = Middle();
+        state.CreateLoading(parent, "ScreenLoading");
+        Frames(1);
+        Assert.NotEqual(bare, Middle());
+        state.DestoyLoading();
+        Assert.Equal(bare, Middle());
+    }
+
+    [Fact]
     public void Removal_with_no_overlay_shown_does_nothing()
     {
         var bystander = new SceneObject("Bystander");
