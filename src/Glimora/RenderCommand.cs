@@ -32,6 +32,7 @@ public static class RenderCommand
 
     public static int Run(Options app)
     {
+        if (app.Rest.Contains("--batch")) return RenderBatch.Run(app);
         if (app.Rest.Contains("--help") || app.Rest.Contains("-h"))
         {
             Console.WriteLine(RenderOptions.Usage);
@@ -95,22 +96,8 @@ public static class RenderCommand
             int rc = run.Execute();
             if (StopSignals.Requested != 0) return Stopped();
             if (rc != Ok) return Fail(rc, run.Problem);
-            string final;
-            try { final = Deliver(run.Video, outDir, Path.GetFileName(outPath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Fail(Failed, $"the video could not be written into {outDir}: {DiskMessage(e)}");
-            }
-            if (final != outPath) Console.Error.WriteLine($"glimora: {o.Out} already exists; it is kept");
-            var info = MediaProbe.Probe(final);
-            LastRecordingWallSeconds = run.RecordWallSeconds;
             var length = ExportProgress.ExpectedSeconds is { } l ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"theme length {l:0.000} s; ") : "";
-            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"glimora render: video written: {final} ({info.Duration:0.000} s, {info.Video?.Width} × {info.Video?.Height}, {new FileInfo(final).Length / 1024} KB; ") +
-                length + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"rendered in {run.WallSeconds:0.0} s, recorded at {info.Duration / Math.Max(0.001, run.RecordWallSeconds):0.0}× real time); the app showed the created video"));
-            Console.WriteLine(final);
-            return Ok;
+            return Written(o, run.Video, length, run.WallSeconds, run.RecordWallSeconds, "the app showed the created video");
         }
         finally
         {
@@ -118,7 +105,31 @@ public static class RenderCommand
         }
     }
 
-    static int Stopped()
+    /// <summary>
+    /// Moves a finished <paramref name="video"/> to the file asked for (never over another) and says so: one line on
+    /// stderr with its length, size and speed, its path on stdout.
+    /// </summary>
+    internal static int Written(RenderOptions o, string video, string about, double wallSeconds, double recordSeconds, string note)
+    {
+        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath);
+        string final;
+        try { final = Deliver(video, outDir, Path.GetFileName(outPath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(Failed, $"the video could not be written into {outDir}: {DiskMessage(e)}");
+        }
+        if (final != outPath) Console.Error.WriteLine($"glimora: {o.Out} already exists; it is kept");
+        var info = MediaProbe.Probe(final);
+        LastRecordingWallSeconds = recordSeconds;
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"glimora render: video written: {final} ({info.Duration:0.000} s, {info.Video?.Width} × {info.Video?.Height}, {new FileInfo(final).Length / 1024} KB; ") +
+            about + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"rendered in {wallSeconds:0.0} s, recorded at {info.Duration / Math.Max(0.001, recordSeconds):0.0}× real time); {note}"));
+        Console.WriteLine(final);
+        return Ok;
+    }
+
+    internal static int Stopped()
     {
         StopSignals.CleanUpNow();
         Console.Error.WriteLine($"glimora render: stopped by {StopSignals.SignalName}; nothing was written");
@@ -186,7 +197,7 @@ public static class RenderCommand
 
     internal static void Warn(string message) => Console.Error.WriteLine("glimora render: warning: " + message);
 
-    static int Fail(int code, string message, string usage = null)
+    internal static int Fail(int code, string message, string usage = null)
     {
         Console.Error.WriteLine("glimora render: " + message);
         if (usage != null) Console.Error.WriteLine(usage);
@@ -299,6 +310,7 @@ sealed class RenderRun
         RemoteConfig.ServerAddress = serverUrl;
         _ = RemoteConfig.FetchAsync();
         MP4Recorder.OutputDirectory = work;
+        ExportSize.UseForThisRun(o.Width, o.Height);
         NativeFrames();
         ExportFailure.Reported += OnExportFailed;
         ThemeLoadFailure.Reported += OnThemeFailed;
@@ -352,8 +364,14 @@ sealed class RenderRun
             Messages.Delivering -= TraceMessage;
             host?.Dispose();
             MP4Recorder.OutputDirectory = null;
+            ExportSize.UseForThisRun(null, null);
         }
     }
+
+    /// <summary>Set (to 1) by a process that reads this render's progress: a line every half second instead of one a step.</summary>
+    public const string ProgressLinesVariable = "GLIMORA_PROGRESS_LINES";
+    static readonly bool ProgressLines = Environment.GetEnvironmentVariable(ProgressLinesVariable) == "1";
+    double lastLine = -1;
 
     static void NativeFrames()
     {
@@ -581,11 +599,15 @@ sealed class RenderRun
                 line = "loading the theme";
                 break;
         }
-        string bar = fraction is { } f ? "[" + new string('#', (int)(f * 30)).PadRight(30, '.') + $"] {(int)(f * 100),3} % " : "";
+        string bar = fraction is { } f ? ProgressLine.Bar(f) : "";
         var text = $"glimora render: {bar}{line}";
         if (Console.IsErrorRedirected)
         {
-            if (last || stage != lastStage) Console.Error.WriteLine(text);
+            if (last || stage != lastStage || (ProgressLines && now - lastLine >= 0.5))
+            {
+                Console.Error.WriteLine(text);
+                lastLine = now;
+            }
         }
         else Console.Error.Write("\r" + text.PadRight(Math.Max(text.Length, lastWidth)) + (last ? "\n" : ""));
         lastWidth = text.Length;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimora.App;
 
 namespace Glimora;
 
@@ -16,11 +17,14 @@ public sealed class RenderOptions
     public double TimeLimit = 900;
     /// <summary>Show the app's log on the terminal.</summary>
     public bool Verbose;
+    /// <summary>The video's size in pixels (the theme is laid out in canvas units and drawn at this scale).</summary>
+    public int Width = ExportSize.HdWidth, Height = ExportSize.HdHeight;
 
     public const string Usage = """
         usage: glimora render --theme CATEGORY_THEME --photos A B C … --out FILE.mp4
                               [--text "…" …] [--date D --month M] [--music FILE]
-                              [--fps N] [--time-limit SECONDS] [--verbose]
+                              [--size WIDTHxHEIGHT] [--fps N] [--time-limit SECONDS] [--verbose]
+               glimora render --batch JOBS.json [--parallel N]     (many videos: render --batch --help)
           --theme      the theme to make, as category and theme number: 1_3
           --photos     the photos, in the order the theme shows them
           --text       a message of the theme (repeat for the next one)
@@ -28,6 +32,7 @@ public sealed class RenderOptions
           --month      the month shown in the theme (default: this month)
           --music      a music file to use instead of the theme's own
           --out        the video to write; an existing file is never replaced (" (2)" is added)
+          --size       720x1280 (HD, the default) or 1080x1920 (Full HD)
         exit codes: 0 written, 2 bad arguments or an output folder that cannot be written,
           3 a photo or music file that cannot be read, 4 the theme server cannot be reached or does
           not give the theme, 5 the video could not be made (a full disk is named), 6 no ffmpeg,
@@ -37,6 +42,7 @@ public sealed class RenderOptions
     static readonly HashSet<string> Flags = new()
     {
         "--theme", "--photos", "--text", "--date", "--month", "--music", "--out", "--fps", "--time-limit", "--verbose",
+        "--size",
     };
 
     public static RenderOptions Parse(IReadOnlyList<string> args, out string error)
@@ -77,6 +83,11 @@ public sealed class RenderOptions
                             throw new FormatException($"--time-limit needs a positive number of seconds, not '{t}'");
                         break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--size":
+                        var size = One();
+                        if (!ExportSize.TryParse(size, out o.Width, out o.Height))
+                            throw new FormatException($"--size needs {ExportSize.HdWidth}x{ExportSize.HdHeight} or {ExportSize.FullHdWidth}x{ExportSize.FullHdHeight}, not '{size}'");
+                        break;
                     default: throw new FormatException($"unknown render option '{a}'");
                 }
             }

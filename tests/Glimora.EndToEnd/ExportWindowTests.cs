@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Recorder = global::Glimora.App.ScreenRecorder;
 using Recording = global::Glimora.App.RecordVideo;
 using Progress = global::Glimora.App.ExportProgress;
+using ExportSize = global::Glimora.App.ExportSize;
 
 namespace Glimora.EndToEnd;
 
@@ -108,6 +109,16 @@ public class ExportWindowTests
         var length = w.OnMain(() => Progress.ExpectedSeconds);
         Assert.True(length is > 5 and < 60, $"the theme's length was measured while it played (got {length})");
         using (w.Shot("export-2-end-question")) { }
+        // The question's size choice: HD is lit at first; Full HD, pressed, is lit instead and remembered.
+        Assert.False(w.OnMain(() => ExportSize.FullHd));
+        var (hd, fullHd) = w.OnMain(() => (CentreOf(TopPanel().Find("Content/ExportSizeChoice/HD")), CentreOf(TopPanel().Find("Content/ExportSizeChoice/FullHD"))));
+        // The lit one is drawn white: looked at beside its label, where only the button's fill is.
+        bool Lit(Vector2 button) => w.Shows(button + new Vector2(72, 0), new Vector2(8, 14), "#FFFFFF", 30);
+        Assert.True(w.Until(() => Lit(hd) && !Lit(fullHd), 10000), "HD is lit");
+        w.Click(fullHd);
+        Assert.True(w.Until(() => ExportSize.FullHd && Prefs.GetString(ExportSize.Key) == "1080x1920", 10000), "Full HD chosen and kept");
+        Assert.True(w.Until(() => Lit(fullHd) && !Lit(hd), 10000), "Full HD is lit");
+        using (w.Shot("export-2-full-hd-chosen")) { }
 
         // Export, pressed in the window: the recording scene replays the theme and records it.
         w.Click(export);
@@ -149,7 +160,7 @@ public class ExportWindowTests
 
         var info = MediaProbe.Probe(path);
         Assert.Equal("h264", info.Video?.Codec);
-        Assert.Equal(w.OnMain(() => (Screen.Width & ~1, Screen.Height & ~1)), (info.Video.Width, info.Video.Height));
+        Assert.Equal((1080, 1920), (info.Video.Width, info.Video.Height));
         Assert.Equal("aac", info.Audio?.Codec);
         var expected = w.OnMain(() => Progress.ExpectedSeconds).Value;
         Assert.InRange(info.Duration, expected - 1.5, expected + 1.5);

@@ -183,8 +183,8 @@ public class HostWindowTests
         Assert.Equal(3, list.Length);
         using (var firstCrop = SKBitmap.Decode(list[0]))
         {
-            Assert.Equal((400, 400), (firstCrop.Width, firstCrop.Height));
-            Assert.True(firstCrop.GetPixel(20, 200).Blue > 180, "the first crop is the blue photo");
+            Assert.Equal(PhotoTools.SavedSize(400, 400), (firstCrop.Width, firstCrop.Height));
+            Assert.True(firstCrop.GetPixel(30, 300).Blue > 180, "the first crop is the blue photo");
         }
 
         // Re-arranging: the first photo is dragged to the third place.

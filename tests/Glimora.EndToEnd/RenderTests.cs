@@ -43,7 +43,7 @@ public sealed class RenderContent : IDisposable
     }
 }
 
-public class RenderTests : IClassFixture<RenderContent>
+public partial class RenderTests : IClassFixture<RenderContent>
 {
     readonly RenderContent content;
     readonly string dir;
@@ -148,11 +148,11 @@ public class RenderTests : IClassFixture<RenderContent>
         Assert.Equal(2, code);
         Assert.Contains("no theme 99_99", err);
     }
-    static void AssertVideo(string path, double expectedSeconds, double fps)
+    static void AssertVideo(string path, double expectedSeconds, double fps, int width = 720, int height = 1280)
     {
         var info = MediaProbe.Probe(path);
         Assert.Equal("h264", info.Video.Codec);
-        Assert.Equal((720, 1280), (info.Video.Width, info.Video.Height));
+        Assert.Equal((width, height), (info.Video.Width, info.Video.Height));
         Assert.Equal("aac", info.Audio?.Codec);
         Assert.Equal(fps, info.Video.FrameRate, 0.01);
         Assert.InRange(info.Duration, expectedSeconds - 1.5 / fps, expectedSeconds + 1.5 / fps);

@@ -63,6 +63,7 @@ public partial class UserData
         State.Push(panel);
         Wire(panel, "Content/buttonsbg/Watch", () => WatchAgain(preview: false));
         Wire(panel, "Content/buttonsbg/Export", ShowAdvert);
+        ExportSizeChoice.AddTo(panel);
         // Its corner's way home asks first, as the control bar's Home does.
         Wire(panel, "Content/Leave", AskForHomeActivity, optional: true);
     }
@@ -87,6 +88,7 @@ public partial class UserData
         PauseAnimation();
         State.Push(panel);
         Wire(panel, "Content/Save", ShowAdvert);
+        ExportSizeChoice.AddTo(panel);
         // "Not now" does what the back key does on this question.
         Wire(panel, "Content/Cancel", CloseAndResume, optional: true);
     }

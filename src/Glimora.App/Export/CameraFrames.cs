@@ -25,10 +25,16 @@ public sealed class CameraFrames : IFrameSource, IDisposable
     PipelineFrameSource source;
     volatile bool stopping;
 
-    public CameraFrames(Camera camera) => this.camera = camera;
+    /// <summary>Frames of <paramref name="camera"/> at <paramref name="width"/> × <paramref name="height"/> pixels (the canvas drawn at that scale).</summary>
+    public CameraFrames(Camera camera, int width = FramePipeline.DefaultWidth, int height = FramePipeline.DefaultHeight)
+    {
+        this.camera = camera;
+        FrameWidth = width;
+        FrameHeight = height;
+    }
 
-    public int FrameWidth => FramePipeline.DefaultWidth;
-    public int FrameHeight => FramePipeline.DefaultHeight;
+    public int FrameWidth { get; }
+    public int FrameHeight { get; }
 
     /// <summary>Frames handed to the receivers so far.</summary>
     public long FramesDelivered => source?.FramesDelivered ?? 0;

@@ -121,9 +121,9 @@ public class RrcordOLD : Behaviour
     {
         var camera = GetComponent<Camera>();
         long start = ExportStats.Start();
-        var picture = CameraFrames.RecordScene(camera);
+        var picture = CameraFrames.RecordScene(camera, ExportSize.Width, ExportSize.Height);
         ExportStats.Add(ExportStats.Stage.Record, start);
-        recorded ??= new PictureTexture(source?.Width ?? FramePipeline.DefaultWidth, source?.Height ?? FramePipeline.DefaultHeight) { Name = "captured frame" };
+        recorded ??= new PictureTexture(ExportSize.Width, ExportSize.Height) { Name = "captured frame" };
         recorded.SetPicture(picture);
         return recorded;
     }
@@ -145,7 +145,8 @@ public class RrcordOLD : Behaviour
         if (!HasEncoder) return;
         try
         {
-            Jni.CallVoidMethod(capturingObject, initCapturingMethodID, 720, 1280, videoFrameRate, videoBitRate);
+            // At the export's size (the canvas drawn at its scale), the bit rate grown with the pixel count.
+            Jni.CallVoidMethod(capturingObject, initCapturingMethodID, ExportSize.Width, ExportSize.Height, videoFrameRate, ExportSize.BitRate(videoBitRate));
             // The 12-hour stamp comes round twice a day: never reuse the name of a file still there.
             fullFileName = VideoNames.FreeName(videoDir, VideoNames.MuteName(fileName, VideoNames.Now()));
             videopath = fullFileName;

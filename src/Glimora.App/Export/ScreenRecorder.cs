@@ -64,11 +64,12 @@ public class ScreenRecorder : Behaviour
             try
             {
                 recordingClocknew = new RealtimeClock();
-                videoRecordernew = new MP4Recorder(Screen.Width, Screen.Height, CurrentFrameRate,
+                // At the export's size: the canvas drawn at its scale, the bit rate grown with the pixel count.
+                videoRecordernew = new MP4Recorder(ExportSize.Width, ExportSize.Height, CurrentFrameRate,
                     AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode, OnRecordingComplete,
-                    CurrentBitRate, KeyframeInterval, NewFileName());
+                    ExportSize.BitRate(CurrentBitRate), KeyframeInterval, NewFileName());
                 videoRecordernew.Failed += OnRecordingFailed;
-                frames = new CameraFrames(main);
+                frames = new CameraFrames(main, ExportSize.Width, ExportSize.Height);
                 cameraInput = new CameraInput(videoRecordernew, recordingClocknew, frames);
                 audioInput = new AudioInput(videoRecordernew, recordingClocknew, microphoneSource, mute: true);
                 legacyInUse = false;

@@ -96,7 +96,7 @@ public sealed class CapturingEncoder
         var e = encoder;
         if (e == null) return;
         var tex = Texture.FromHandle(textureHandle);
-        if (tex is PictureTexture pictures && width == FramePipeline.DefaultWidth && height == FramePipeline.DefaultHeight
+        if (tex is PictureTexture pictures && pictures.Width == width && pictures.Height == height
             && pictures.HoldPicture(out var picture) is { } hold)
         {
             frames ??= new CaptureFrames(e, width, height);

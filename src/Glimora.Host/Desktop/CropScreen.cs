@@ -214,7 +214,8 @@ public sealed class CropScreen : HostScreen
                 var box = crops[i];
                 box ??= PhotoFraming.StartBox(src, w, h);
                 var outPath = Path.Combine(folder, $"{stamp}-{i + 1}.jpg");
-                var result = PhotoTools.CropToFile(src, box.Value, w, h, outPath, out var why);
+                var (savedW, savedH) = PhotoTools.SavedSize(w, h);
+                var result = PhotoTools.CropToFile(src, box.Value, savedW, savedH, outPath, out var why);
                 if (result == null) { failed.Add(Path.GetFileName(src)); Log.Warning($"host: crop of '{src}' failed: {why}"); }
                 else saved.Add(result);
                 float p = (i + 1f) / list.Count;

@@ -192,6 +192,17 @@ public static class PhotoTools
     }
 
     /// <summary>
+    /// The pixels a cropped photo is saved at for a theme slot of <paramref name="width"/> × <paramref name="height"/>
+    /// canvas units: the size the largest export (Full HD, one and a half times the canvas) draws it at, so a Full HD
+    /// video samples the photo at its own size instead of blowing up an HD copy; an HD export draws it a little smaller.
+    /// </summary>
+    public static (int Width, int Height) SavedSize(int width, int height) =>
+        ((int)Math.Round(width * LargestExportScale), (int)Math.Round(height * LargestExportScale));
+
+    /// <summary>Device pixels per canvas unit of the largest export size (1080 of the canvas's 720).</summary>
+    public const double LargestExportScale = 1.5;
+
+    /// <summary>
     /// Crops the photo to <paramref name="box"/> and scales it to exactly <paramref name="width"/> ×
     /// <paramref name="height"/>, saved as JPEG under a temporary name, then renamed. Null with the reason on failure.
     /// </summary>

@@ -41,7 +41,8 @@ public static class PhotoFraming
         if (size == null) return source;
         if (Math.Abs(size.Value.w * (double)height - size.Value.h * (double)width) <= 0.01 * size.Value.h * width) return source;
         var box = StartBox(source, width, height);
-        var cropped = PhotoTools.CropToFile(source, box, width, height, outPath, out error);
+        var (savedW, savedH) = PhotoTools.SavedSize(width, height);
+        var cropped = PhotoTools.CropToFile(source, box, savedW, savedH, outPath, out error);
         if (cropped == null) Log.Warning($"host: '{Path.GetFileName(source)}' could not be cropped ({error}); it goes as it is");
         return cropped ?? source;
     }

@@ -212,7 +212,8 @@ public class PhotoTests : DesktopTest
         {
             Assert.StartsWith(Path.Combine(Desktop.Options.CacheFolder, "photos"), p);
             using var bmp = SKBitmap.Decode(p);
-            Assert.Equal((300, 200), (bmp.Width, bmp.Height));
+            // Saved at the Full HD scale of the 300 × 200 asked for, so a Full HD export samples them at its own size.
+            Assert.Equal((450, 300), (bmp.Width, bmp.Height));
         }
         using var first = SKBitmap.Decode(list[0]);
         Assert.True(first.GetPixel(150, 100).Red > 200); // the photo picked first comes first

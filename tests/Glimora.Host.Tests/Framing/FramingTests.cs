@@ -176,7 +176,7 @@ public class FramingTests : DesktopTest
         Assert.NotEqual(wide, list[0]);
         Assert.StartsWith(WorkFolder.Path, list[0]);
         using var cropped = SKBitmap.Decode(list[0]);
-        Assert.Equal((300, 300), (cropped.Width, cropped.Height));
+        Assert.Equal(PhotoTools.SavedSize(300, 300), (cropped.Width, cropped.Height));
         Assert.True(WholeFaceIn(cropped, out var where), "the crop handed over does not show the whole face: " + where);
         Assert.Equal(square, list[1]);
     }
