@@ -35,18 +35,28 @@ public static class RenderCommand
         if (app.Rest.Contains("--batch")) return RenderBatch.Run(app);
         if (app.Rest.Contains("--help") || app.Rest.Contains("-h"))
         {
-            Console.WriteLine(RenderOptions.Usage);
+            Console.WriteLine(RenderOptions.Help);
             return Ok;
         }
         var o = RenderOptions.Parse(app.Rest, out var error);
-        if (o == null) return Fail(BadArguments, error, RenderOptions.Usage);
+        if (o == null) return Fail(BadArguments, error, RenderOptions.Help);
         if (!FFmpegTools.IsAvailable) return Fail(NoFFmpeg, "ffmpeg and ffprobe are needed to make videos; install the ffmpeg package");
         // SIGTERM and Ctrl+C stop the render: the frame loop sees it; should it not end within a second and a
         // half, every ffmpeg is killed and the work folder and partial output removed from the signal's thread.
+        if (o.Chunks > 1)
+        {
+            // The chunks' processes are told first (each removes its own partial output); what is left goes after.
+            StopSignals.Install(TimeSpan.FromSeconds(8), ChildProcesses.EmergencyStop);
+            try { return ChunkedRender.Run(app, o); }
+            finally { ChildProcesses.StopAll(TimeSpan.FromSeconds(5)); StopSignals.CleanUpNow(); }
+        }
         StopSignals.Install(TimeSpan.FromSeconds(1.5), StopSignals.CleanUpNow);
         try { return Render(app, o); }
         finally { StopSignals.CleanUpNow(); }
     }
+
+    /// <summary>The render in this one process (also what a chunked render of a card theme comes to).</summary>
+    internal static int RenderInOneRun(Options app, RenderOptions o) => Render(app, o);
 
     static int Render(Options app, RenderOptions o)
     {
@@ -311,6 +321,11 @@ sealed class RenderRun
         _ = RemoteConfig.FetchAsync();
         MP4Recorder.OutputDirectory = work;
         ExportSize.UseForThisRun(o.Width, o.Height);
+        if (o.ChunkCount > 0)
+        {
+            ExportSpan.UseChunk(o.ChunkIndex, o.ChunkCount);
+            ExportSpan.Decided += SaySpan;
+        }
         NativeFrames();
         ExportFailure.Reported += OnExportFailed;
         ThemeLoadFailure.Reported += OnThemeFailed;
@@ -365,8 +380,14 @@ sealed class RenderRun
             host?.Dispose();
             MP4Recorder.OutputDirectory = null;
             ExportSize.UseForThisRun(null, null);
+            ExportSpan.Decided -= SaySpan;
+            ExportSpan.Reset();
         }
     }
+
+    // The process that joins the chunks checks with this line that they meet end to end.
+    void SaySpan(long first, long last) =>
+        Console.Error.WriteLine("glimora render: " + ChunkedRender.SpanText(o.ChunkIndex, o.ChunkCount, first, last));
 
     /// <summary>Set (to 1) by a process that reads this render's progress: a line every half second instead of one a step.</summary>
     public const string ProgressLinesVariable = "GLIMORA_PROGRESS_LINES";
@@ -580,7 +601,7 @@ sealed class RenderRun
         switch (stage)
         {
             case Stage.Exporting:
-                fraction = ExportProgress.Fraction;
+                fraction = ExportSpan.Fraction(ExportProgress.RecordedSeconds, ExportProgress.ExpectedSeconds, ScreenRecorder.CurrentFrameRate);
                 line = $"recording {ExportProgress.RecordedSeconds,5:0.0} s" + (ExportProgress.ExpectedSeconds is { } e ? $" of {e:0.0} s" : "");
                 break;
             case Stage.AddingSound:

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace Glimora.EndToEnd;
 
-/// <summary>Full HD renders (drawn at their own scale) and many videos from one job file.</summary>
+/// <summary>Full HD renders (drawn at their own scale), many videos from one job file, one video made in chunks.</summary>
 public partial class RenderTests
 {
     // "Be Mine": a four-slot grid, about ten seconds with four photos.
@@ -161,5 +161,83 @@ public partial class RenderTests
         foreach (var video in written) AssertVideo(video, MediaProbe.Probe(video).Duration, 30);
         Assert.False(File.Exists(Path.Combine(dir, "missing.mp4")));
         Assert.False(File.Exists(Path.Combine(dir, "unknown.mp4")));
+    }
+
+    /// <summary>Each frame's presentation time, in order.</summary>
+    static double[] FrameTimes(string video)
+    {
+        var (code, stdout, err) = Run("ffprobe", new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "frame=pts_time", "-of", "csv=p=0", video }, TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, "ffprobe read the frames: " + err);
+        return stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => double.Parse(l.TrimEnd(','), CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    /// <summary>The PSNR of each frame of <paramref name="b"/> against the same frame of <paramref name="a"/>, as ffmpeg measures it.</summary>
+    double[] FramePsnr(string a, string b)
+    {
+        var stats = Path.Combine(dir, $"psnr-{Guid.NewGuid():N}.txt");
+        var (code, _, err) = Run("ffmpeg", new[] { "-nostdin", "-v", "error", "-i", a, "-i", b, "-lavfi", $"[0:v][1:v]psnr=stats_file={stats}", "-f", "null", "-" }, TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, "ffmpeg compared the videos: " + err);
+        return File.ReadAllLines(stats).Select(l => Regex.Match(l, @"psnr_avg:(\S+)").Groups[1].Value)
+            .Select(v => v == "inf" ? 99 : double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    /// <summary>A video's sound, decoded to 16-bit mono samples.</summary>
+    short[] Samples(string video)
+    {
+        var pcm = Path.Combine(dir, $"sound-{Guid.NewGuid():N}.raw");
+        var (code, _, err) = Run("ffmpeg", new[] { "-nostdin", "-v", "error", "-y", "-i", video, "-vn", "-ac", "1", "-ar", "48000", "-f", "s16le", pcm }, TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, "ffmpeg decoded the sound: " + err);
+        var bytes = File.ReadAllBytes(pcm);
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    [Fact]
+    public async Task A_video_made_in_chunks_is_the_single_run_video_frame_for_frame_with_its_sound_laid_once()
+    {
+        var photos = Photos(4);
+        List<string> Args(string name, params string[] more)
+        {
+            var a = new List<string> { "--theme", ShortTheme, "--photos" };
+            a.AddRange(photos);
+            a.AddRange(new[] { "--text", "Mia", "--date", "7", "--month", "March", "--out", Path.Combine(dir, name) });
+            a.AddRange(more);
+            return a;
+        }
+        var results = await Task.WhenAll(Task.Run(() => Render(Args("one.mp4").ToArray())), Task.Run(() => Render(Args("chunked.mp4", "--chunks", "3").ToArray())));
+        foreach (var r in results) Assert.True(r.Code == 0, $"render failed ({r.Code}): {r.Err}");
+        string one = results[0].Out.Trim(), chunked = results[1].Out.Trim();
+        AssertVideo(chunked, ThemeLength(results[1].Err), 30);
+        var parts = Regex.Match(results[1].Err, @"3 parts of (\d+), (\d+), (\d+) frames joined");
+        Assert.True(parts.Success, "the render says how the parts were cut: " + results[1].Err);
+        int[] sizes = Enumerable.Range(1, 3).Select(i => int.Parse(parts.Groups[i].Value, CultureInfo.InvariantCulture)).ToArray();
+        int[] joins = { sizes[0], sizes[0] + sizes[1] };
+
+        // No frame missing or doubled: as many as the single run, each at its own place on the 30 fps clock.
+        var times = FrameTimes(chunked);
+        Assert.Equal(FrameTimes(one).Length, times.Length);
+        Assert.Equal(sizes.Sum(), times.Length);
+        for (int k = 0; k < times.Length; k++)
+            Assert.True(Math.Abs(times[k] - k / 30.0) < 0.001, $"frame {k} is shown at {times[k]:0.0000} s, not {k / 30.0:0.0000} s (joins at {string.Join(", ", joins)})");
+
+        // Frame by frame the same pictures, at the joins and everywhere else.
+        var psnr = FramePsnr(one, chunked);
+        Assert.Equal(times.Length, psnr.Length);
+        foreach (var j in joins)
+            for (int k = j - 1; k <= j + 1; k++)
+                Assert.True(psnr[k] >= 45, $"frame {k}, at the join before frame {j}, matches the single run (PSNR {psnr[k]:0.0} dB)");
+        int worst = Array.IndexOf(psnr, psnr.Min());
+        Assert.True(psnr[worst] >= 45, $"every frame matches the single run (frame {worst}: PSNR {psnr[worst]:0.0} dB)");
+
+        // The sound is the single run's, sample for sample (laid once over the whole, no gap or click at a join).
+        short[] a = Samples(one), b = Samples(chunked);
+        Assert.Equal(a.Length, b.Length);
+        double signal = 0, noise = 0;
+        for (int i = 0; i < a.Length; i++) { signal += (double)a[i] * a[i]; noise += (double)(a[i] - b[i]) * (a[i] - b[i]); }
+        Assert.True(signal > 0 && 10 * Math.Log10(signal / Math.Max(noise, 1)) > 60, $"the sound matches the single run (signal {signal:E2}, difference {noise:E2})");
+        // The parts and their work folder are gone.
+        Assert.Empty(Directory.GetFiles(dir, "*.nut", SearchOption.AllDirectories));
     }
 }

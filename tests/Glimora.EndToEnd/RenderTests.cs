@@ -113,6 +113,9 @@ public partial class RenderTests : IClassFixture<RenderContent>
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--date", "7" }, "go together")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "--out", "x.mp4" }, "at least one file")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--speed", "9" }, "unknown render option")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--size", "1000x1000" }, "--size needs")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--chunks", "0" }, "--chunks needs")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--chunks", "3", "--fps", "25" }, "30 frames a second")]
     public void Bad_arguments_stop_with_a_message_and_code_2(string[] args, string message)
     {
         var (code, _, err) = Render(args);

@@ -166,6 +166,8 @@ public partial class RecordVideo : Behaviour
         ExportProgress.RecordedSeconds = 0;
         if (IsCardTheme)
         {
+            // A card goes through the host's encoder and its sound step: it is made in one run, never in chunks.
+            if (ExportSpan.IsChunk) { ExportFailure.Report(ExportSpan.CardInOneRun); return; }
             var capture = RrcordOLD._instance;
             if (!Alive(capture)) { ExportFailure.Report("no frame-capture recorder for the card theme"); return; }
             capture.StartCapturing();
@@ -252,7 +254,8 @@ public partial class RecordVideo : Behaviour
         bool fast = capturing && window && !WatchInRealTime;
         DesktopLoop.FixedStep = fast ? 1f / ScreenRecorder.CurrentFrameRate : 0;
         // Stepped faster than real time (or headless), the background video must show each frame's own picture.
-        if (capturing) NativeVideoPlayer.FrameExact = fast || !window;
+        // A chunk stepping to its first frame draws nothing: its video catches up (seeks) when the chunk begins.
+        if (capturing) NativeVideoPlayer.FrameExact = (fast || !window) && !ScreenRecorder.SteppingToChunk;
         else if (wasCapturing) NativeVideoPlayer.FrameExact = false;
         wasCapturing = capturing;
     }

@@ -37,6 +37,17 @@ public class ScreenRecorder : Behaviour
 
     [NonSerialized] CameraFrames frames;
     [NonSerialized] bool legacyInUse;
+    // A chunk of a video made by several processes: frames still to step before its recording begins, frames it
+    // still records (−1: to the theme's end), and whether it has stopped at its last one.
+    [NonSerialized] long chunkWait, chunkLeft = -1;
+    [NonSerialized] bool chunkEnded;
+
+    /// <summary>
+    /// True while a chunk's recording scene steps to the chunk's first frame (nothing is drawn or recorded) with
+    /// more than two frames to go: from then on the background video shows each frame's own picture again, so
+    /// whatever order the scene's components update in, the chunk's first frame has it.
+    /// </summary>
+    public static bool SteppingToChunk { get; private set; }
 
     /// <summary>Raised when a recording could not be made (the reason). The export is then abandoned.</summary>
     public static event Action<string> RecordingFailed;
@@ -49,11 +60,12 @@ public class ScreenRecorder : Behaviour
         if (main == null) Log.Warning($"ScreenRecorder: no camera tagged '{CameraTag}'; the screen is recorded");
     }
 
-    /// <summary>Output file name of a recording started now.</summary>
-    static string NewFileName() => VideoNames.ExportName(VideoNames.Now());
+    /// <summary>Output file name of a recording started now (a chunk's part is a NUT file: pictures and exact PCM).</summary>
+    static string NewFileName() =>
+        ExportSpan.IsChunk ? Path.ChangeExtension(VideoNames.ExportName(VideoNames.Now()), ".nut") : VideoNames.ExportName(VideoNames.Now());
 
     /// <summary>True once <see cref="StartRecording"/> has a recording going (false when its start failed).</summary>
-    public bool IsStarted => legacyInUse ? LegacyRecording.IsRecording : videoRecordernew != null;
+    public bool IsStarted => legacyInUse ? LegacyRecording.IsRecording : videoRecordernew != null || chunkWait > 0;
 
     public void StartRecording()
     {
@@ -61,24 +73,22 @@ public class ScreenRecorder : Behaviour
         {
             Log.Info("MYTest_in only start");
             Log.Info("MYTest_in new start");
-            try
+            legacyInUse = false;
+            chunkEnded = false;
+            chunkWait = 0;
+            chunkLeft = -1;
+            if (ExportSpan.IsChunk)
             {
-                recordingClocknew = new RealtimeClock();
-                // At the export's size: the canvas drawn at its scale, the bit rate grown with the pixel count.
-                videoRecordernew = new MP4Recorder(ExportSize.Width, ExportSize.Height, CurrentFrameRate,
-                    AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode, OnRecordingComplete,
-                    ExportSize.BitRate(CurrentBitRate), KeyframeInterval, NewFileName());
-                videoRecordernew.Failed += OnRecordingFailed;
-                frames = new CameraFrames(main, ExportSize.Width, ExportSize.Height);
-                cameraInput = new CameraInput(videoRecordernew, recordingClocknew, frames);
-                audioInput = new AudioInput(videoRecordernew, recordingClocknew, microphoneSource, mute: true);
-                legacyInUse = false;
+                if (!ExportSpan.Decide(ExportProgress.ExpectedSeconds, CurrentFrameRate))
+                {
+                    Fail("the theme's length is not known, so its frames cannot be shared out in chunks");
+                    return;
+                }
+                (chunkWait, chunkLeft) = (ExportSpan.FirstFrame, ExportSpan.FrameCount);
+                SteppingToChunk = chunkWait > 2;
+                if (chunkWait > 0) return;   // the recorder starts at the chunk's first frame (OnUpdate)
             }
-            catch (Exception e)
-            {
-                Log.Info("MYTest_while start recording : " + e.Message, e);
-                DropCurrent();
-            }
+            StartCurrent();
         }
         else
         {
@@ -108,11 +118,55 @@ public class ScreenRecorder : Behaviour
     }
 
     /// <summary>
+    /// The current interface's recorder, fed by the camera's frames (at the export's size: the canvas drawn at its
+    /// scale) and the audio source's sound, on one clock that starts now.
+    /// </summary>
+    void StartCurrent()
+    {
+        try
+        {
+            recordingClocknew = new RealtimeClock();
+            videoRecordernew = new MP4Recorder(ExportSize.Width, ExportSize.Height, CurrentFrameRate,
+                AudioSettings.OutputSampleRate, (int)AudioSettings.SpeakerMode, OnRecordingComplete,
+                ExportSize.BitRate(CurrentBitRate), KeyframeInterval, NewFileName(),
+                ExportSpan.IsChunk ? VideoContainer.Chunk : VideoContainer.MP4);
+            videoRecordernew.Failed += OnRecordingFailed;
+            frames = new CameraFrames(main, ExportSize.Width, ExportSize.Height);
+            cameraInput = new CameraInput(videoRecordernew, recordingClocknew, frames);
+            audioInput = new AudioInput(videoRecordernew, recordingClocknew, microphoneSource, mute: true);
+        }
+        catch (Exception e)
+        {
+            Log.Info("MYTest_while start recording : " + e.Message, e);
+            DropCurrent();
+        }
+    }
+
+    // A chunk's frames are counted here, before each frame is drawn: the recorder starts on the chunk's first
+    // frame (the frame a whole export's recorder would number so) and stops after its last.
+    void StepChunk()
+    {
+        if (!RecordVideo.IsRecording || chunkEnded) return;
+        if (chunkWait > 0)
+        {
+            SteppingToChunk = --chunkWait > 2;
+            if (chunkWait == 0) StartCurrent();
+            return;
+        }
+        if (chunkLeft > 0 && videoRecordernew != null && --chunkLeft == 0)
+        {
+            StopRecording();
+            chunkEnded = true;
+        }
+    }
+
+    /// <summary>
     /// The elapsed-seconds display: while recording, the recorded time modulo 60, never past its maximum
     /// (the display holds just under <see cref="MaxRecordTimeSec"/> once the recording reaches it).
     /// </summary>
     public override void OnUpdate()
     {
+        if (ExportSpan.IsChunk) StepChunk();
         if (!RecordVideo.IsRecording || !(seconds < MaxRecordTimeSec)) return;
         float next = timer + Time.Delta;
         if (next >= MaxRecordTimeSec) return;
@@ -123,6 +177,9 @@ public class ScreenRecorder : Behaviour
 
     public void StopRecording()
     {
+        // A chunk that stopped at its last frame is done: the theme's own end comes later and finds nothing to stop.
+        if (chunkEnded) return;
+        SteppingToChunk = false;
         RecordVideo.IsRecording = false;
         if (legacyInUse)
         {
@@ -222,6 +279,7 @@ public class ScreenRecorder : Behaviour
 
     public override void OnDestroy()
     {
+        SteppingToChunk = false;
         // A recording cut off by leaving the scene removes its partial file.
         if (videoRecordernew != null) videoRecordernew.Failed -= OnRecordingFailed;
         DropCurrent();

@@ -5,7 +5,12 @@ using SkiaSharp;
 
 namespace Glimora.Engine;
 
-public enum VideoContainer : byte { MP4 = 1, GIF = 2 }
+/// <summary>
+/// What an encode writes: an MP4 (H.264 + AAC), a GIF, or a chunk of a video made by several processes: H.264
+/// with closed GOPs and the sound as exact 32-bit float PCM in a NUT file (its time base is the frame rate's own),
+/// so chunks join end to end without re-encoding the pictures and the sound is encoded once over the whole.
+/// </summary>
+public enum VideoContainer : byte { MP4 = 1, GIF = 2, Chunk = 3 }
 
 /// <summary>What an encode produces.</summary>
 public sealed class EncoderSettings
@@ -36,7 +41,7 @@ public sealed class EncoderSettings
 
     public double FrameRate => (double)FrameRateNum / FrameRateDen;
     public int FrameBytes => Width * Height * 4;
-    internal bool HasAudio => Channels > 0 && SampleRate > 0 && Container == VideoContainer.MP4;
+    internal bool HasAudio => Channels > 0 && SampleRate > 0 && Container != VideoContainer.GIF;
 }
 
 /// <summary>
@@ -83,7 +88,7 @@ public sealed class VideoEncoder : IDisposable
         if (settings.Width <= 0 || settings.Height <= 0 || settings.FrameRateNum <= 0 || settings.FrameRateDen <= 0)
             throw new ArgumentException("video size and frame rate must be positive");
         // x264 with yuv420p needs even sizes.
-        if (settings.Container == VideoContainer.MP4 && (settings.Width % 2 != 0 || settings.Height % 2 != 0))
+        if (settings.Container != VideoContainer.GIF && (settings.Width % 2 != 0 || settings.Height % 2 != 0))
             throw new ArgumentException($"video size {settings.Width} × {settings.Height} must be even");
         Settings = settings;
         OutputPath = Path.GetFullPath(outputPath);
@@ -164,14 +169,21 @@ public sealed class VideoEncoder : IDisposable
             a.AddRange(new[] { "-crf", "20" });
         if (s.KeyFrameInterval > 0)
             a.AddRange(new[] { "-g", Math.Max(1, (int)Math.Round(s.KeyFrameInterval * s.FrameRate)).ToString() });
+        if (s.Container == VideoContainer.Chunk)
+        {
+            if (socketPath != null) a.AddRange(new[] { "-c:a", "pcm_f32le", "-ar", s.SampleRate.ToString(), "-ac", s.Channels.ToString() });
+            // Closed GOPs (x264's own default, said here because the joins rely on it): a chunk needs nothing before it.
+            a.AddRange(new[] { "-flags", "+cgop", "-f", "nut", OutputPath });
+            return a;
+        }
         if (socketPath != null)
             a.AddRange(new[] { "-c:a", "aac", "-b:a", s.AudioBitRate.ToString(), "-ar", s.SampleRate.ToString(), "-ac", s.Channels.ToString() });
         a.AddRange(new[] { "-movflags", "+faststart", "-f", "mp4", OutputPath });
         return a;
     }
 
-    // An MP4 gets yuv420p converted on our side (see Yuv420); a GIF needs the RGBA for its palettes.
-    bool SendsYuv => Settings.Container == VideoContainer.MP4;
+    // An MP4 or a chunk gets yuv420p converted on our side (see Yuv420); a GIF needs the RGBA for its palettes.
+    bool SendsYuv => Settings.Container != VideoContainer.GIF;
     int PipeFrameBytes => SendsYuv ? Yuv420.FrameBytes(Settings.Width, Settings.Height) : Settings.FrameBytes;
 
     /// <summary>A buffer of one frame's size for <see cref="WriteFrame(byte[], int)"/> (recycled after it was written).</summary>

@@ -72,7 +72,7 @@ public sealed class MP4Recorder : IDisposable
         (fpsNum, fpsDen) = Rational(frameRate);
         fps = (double)fpsNum / fpsDen;
         SampleRate = sampleRate;
-        ChannelCount = sampleRate > 0 && container == VideoContainer.MP4 ? Math.Clamp(channelCount, 0, 2) : 0;
+        ChannelCount = sampleRate > 0 && container != VideoContainer.GIF ? Math.Clamp(channelCount, 0, 2) : 0;
         BitRate = bitrate;
         KeyframeInterval = keyframeInterval;
         completion = recordingCallback;
