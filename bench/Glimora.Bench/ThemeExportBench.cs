@@ -15,15 +15,19 @@ public sealed class ThemeExportBench : IBench
     const string DefaultTheme = "2_5";
 
     public string Name => "theme-export";
-    public string Description => "headless render of a video theme with 7 photos at 720×1280, 30 fps: wall time, real-time factor, peak memory";
+    public string Description => "headless render of a video theme with 7 photos at 720×1280, 30 fps (-- then more render options: --size, --chunks): wall time, real-time factor, peak memory";
 
     public void Run(string[] args)
     {
+        // Render options after "--" go to the render as they are (e.g. -- --size 1080x1920, -- --chunks 3).
+        int dashes = Array.IndexOf(args, "--");
+        var more = dashes >= 0 ? args[(dashes + 1)..] : Array.Empty<string>();
+        if (dashes >= 0) args = args[..dashes];
         string content = args.Length > 0 ? args[0] : Environment.GetEnvironmentVariable("GLIMORA_CONTENT");
         string theme = args.Length > 1 ? args[1] : null;
         if (content == null || !Directory.Exists(content))
         {
-            Console.Error.WriteLine("usage: theme-export CONTENT_DIR [CATEGORY_THEME] (./run.sh builds the content into .build/content)");
+            Console.Error.WriteLine("usage: theme-export CONTENT_DIR [CATEGORY_THEME] [-- RENDER_OPTIONS] (./run.sh builds the content into .build/content)");
             return;
         }
         // The sample catalogue's 30 s video theme (seven photos, one per Ken Burns move); else the first video theme.
@@ -50,6 +54,7 @@ public sealed class ThemeExportBench : IBench
             var args2 = new List<string> { "--content", content, "render", "--theme", theme, "--photos" };
             args2.AddRange(photos);
             args2.AddRange(new[] { "--out", Path.Combine(dir, "bench.mp4") });
+            args2.AddRange(more);
             var options = Options.Parse(args2.ToArray(), out var error) ?? throw new ArgumentException(error);
 
             using var sampler = new MemorySampler();
@@ -73,7 +78,7 @@ public sealed class ThemeExportBench : IBench
         }
     }
 
-    /// <summary>Samples the resident memory of this process and of its children (ffmpeg) every 50 ms.</summary>
+    /// <summary>Samples the resident memory of this process and of all its children (ffmpeg; the parts of a chunked render) every 50 ms.</summary>
     sealed class MemorySampler : IDisposable
     {
         readonly Thread thread;
@@ -89,7 +94,14 @@ public sealed class ThemeExportBench : IBench
         void Sample()
         {
             long self = Rss(Environment.ProcessId), total = self;
-            foreach (var child in Children(Environment.ProcessId)) total += Rss(child);
+            // The whole tree: the encoder, and with --chunks every part's render and its encoder.
+            var todo = new Stack<int>(Children(Environment.ProcessId));
+            while (todo.Count > 0)
+            {
+                int child = todo.Pop();
+                total += Rss(child);
+                foreach (var grandchild in Children(child)) todo.Push(grandchild);
+            }
             if (self > PeakSelf)
             {
                 // What of the peak is the managed heap (the rest is native: Skia images, ffmpeg's pipes, code).
