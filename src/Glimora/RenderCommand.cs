@@ -607,7 +607,8 @@ sealed class RenderRun
             case Stage.AddingSound:
                 soundProgress = Component.Alive(ProgresManager.Instance) ? ProgresManager.Instance.Value + " %" : soundProgress;
                 fraction = Component.Alive(ProgresManager.Instance) ? ProgresManager.Instance.Value / 100.0 : null;
-                line = "adding the sound " + soundProgress;
+                // The bar gives the host's share when there is one; the step says it only when there is none.
+                line = fraction != null ? "adding the sound" : "adding the sound " + soundProgress;
                 break;
             case Stage.Playing:
                 line = $"playing the theme {Time.UnscaledNow - stageStartEngine,5:0.0} s";
