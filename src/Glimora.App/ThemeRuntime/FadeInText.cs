@@ -48,16 +48,18 @@ public abstract class FadeInText : Behaviour
     public bool Revealing => Counter < UnitCount;
 
     /// <summary>
-    /// The words a text widget stands for: while a reveal writes it unit by unit in colour tags, the
+    /// The words a text widget stands for: while a reveal writes it unit by unit in colour tags, and after
+    /// it, while the widget still holds what the reveal left (its last unit stays in its opaque tag), the
     /// reveal's whole text; otherwise the widget's own text. Reading a theme's texts (to edit or keep them)
-    /// mid-reveal must not pick up half a name wrapped in markup.
+    /// must not pick up a name wrapped in markup.
     /// </summary>
     public static string WordsOf(Text widget)
     {
         if (!Alive(widget)) return "";
         var owner = widget.Object;
         foreach (var reveal in owner.GetComponents<FadeInText>())
-            if (Alive(reveal) && ReferenceEquals(reveal.textToUse, widget) && reveal.Revealing && !string.IsNullOrEmpty(reveal.textToShow))
+            if (Alive(reveal) && ReferenceEquals(reveal.textToUse, widget) && !string.IsNullOrEmpty(reveal.textToShow)
+                && (reveal.Revealing || (reveal.Counter > 0 && RichText.StripTags(widget.text) == reveal.textToShow)))
                 return reveal.textToShow;
         foreach (var animator in owner.GetComponents<TextAnimator>())
             if (Alive(animator) && animator.TextWithoutMarkup(widget) is { } plain)

@@ -197,8 +197,10 @@ public class TextDataTests : ThemeScreenTest
         Assert.Empty(Host.Toasts);
     }
 
-    [Fact]
-    public void A_name_still_being_revealed_goes_to_the_editor_whole_and_without_markup()
+    [Theory]
+    [InlineData(12)]    // mid-reveal
+    [InlineData(400)]   // the reveal is over: its last letter keeps its (opaque) colour tag
+    public void A_revealed_name_goes_to_the_editor_whole_and_without_markup(int frames)
     {
         var t = Theme(new[] { "Emma", "Happy Birthday" }, dates: new[] { "7" }, months: new[] { "March" });
         // The letter reveal the sample themes put on their name, and a text animation on the greeting.
@@ -209,9 +211,9 @@ public class TextDataTests : ThemeScreenTest
         greeting.Animations.Add(new TextAnimation("reveal", new TextStep(TextStepKind.FadeIn, TextUnit.Letter, duration: 0.5f, stagger: 0.2f)));
         Frames(1);
         greeting.Play();
-        Frames(12);
-        Assert.Contains("<color", t.Messages[0].text);   // mid-reveal, as the user sees it
-        Assert.Contains("<color", t.Messages[1].text);
+        Frames(frames);
+        Assert.Contains("<color", t.Messages[0].text);   // as the widget holds it, while and after it shows
+        if (frames < 100) Assert.Contains("<color", t.Messages[1].text);
 
         Screen.EditText();
         var call = Assert.Single(Host.CallsTo(".QV_EditTextActivity", "Call"));
