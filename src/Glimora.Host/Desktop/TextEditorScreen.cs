@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glimora.Engine;
@@ -107,7 +108,27 @@ public sealed class TextEditorScreen : HostScreen
             month = Field("Month", Texts.Month, "e.g. June");
             month.MaxLength = 24;
         }
+        // A new record starts at the top of the list, whatever the last one was scrolled to.
+        scroll.StopMovement();
+        scroll.Content.AnchoredPosition = new Vector2(scroll.Content.AnchoredPosition.X, 0);
         AllFields().FirstOrDefault()?.Focus();
+    }
+
+    /// <summary>Scrolls the list just so far that the whole of <paramref name="f"/>'s row is in sight.</summary>
+    void BringIntoSight(TextField f)
+    {
+        if (f.Object.Parent is not { } fieldRow) return;
+        var view = scroll.Viewport.GetWorldCorners();
+        var row = fieldRow.Rect.GetWorldCorners();
+        float viewTop = view.Max(p => p.Y), viewBottom = view.Min(p => p.Y);
+        float rowTop = row.Max(p => p.Y), rowBottom = row.Min(p => p.Y);
+        // World units, y up: a row below the list moves the content up, one above moves it down.
+        float shift = rowBottom < viewBottom ? viewBottom - rowBottom : rowTop > viewTop ? viewTop - rowTop : 0;
+        if (shift == 0) return;
+        float scale = Vector2.TransformNormal(Vector2.UnitY, scroll.Viewport.WorldMatrix).Length();
+        if (scale <= 0) return;
+        scroll.StopMovement();
+        scroll.Content.AnchoredPosition += new Vector2(0, shift / scale);
     }
 
     void Caption(string text)
@@ -133,7 +154,11 @@ public sealed class TextEditorScreen : HostScreen
     {
         var all = AllFields().ToList();
         int i = all.IndexOf(f);
-        if (i >= 0 && i + 1 < all.Count) all[i + 1].Focus();
+        if (i >= 0 && i + 1 < all.Count)
+        {
+            all[i + 1].Focus();
+            BringIntoSight(all[i + 1]);
+        }
         else TextField.Unfocus();
     }
 

@@ -192,6 +192,43 @@ public class EditingTests : DesktopTest
         Assert.True(editor.MessageFields[2].IsFocused, "the third field has the keyboard");
     }
 
+    /// <summary>True when the whole of the field lies inside the editor's list (a user sees it and its caption).</summary>
+    static bool InView(TextEditorScreen editor, TextField f)
+    {
+        var view = editor.Root.Find("Fields").Rect.GetWorldCorners();
+        var box = f.Object.Parent.Rect.GetWorldCorners();
+        static float Top(Vector2[] c) => c.Max(p => p.Y);
+        static float Bottom(Vector2[] c) => c.Min(p => p.Y);
+        return Bottom(box) >= Bottom(view) - 0.5f && Top(box) <= Top(view) + 0.5f;
+    }
+
+    [Fact]
+    public void The_field_with_the_keyboard_is_in_sight_and_the_editor_opens_at_its_first_field()
+    {
+        Install();
+        const string texts = "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"A\",\"B\",\"C\",\"D\",\"E\",\"F\"]}";
+        Call(".QV_EditTextActivity", "Call", texts);
+        Frames(2);
+        var editor = Desktop.Layer.Get<TextEditorScreen>();
+        Assert.False(InView(editor, editor.MonthField), "the list is longer than the screen (else this shows nothing)");
+        // Tab from field to field: each one that takes the keyboard comes into sight.
+        foreach (var next in editor.MessageFields.Skip(1).Append(editor.DateField).Append(editor.MonthField))
+        {
+            Input.QueueKeyPress(Key.Tab);
+            Frames(2);
+            Assert.True(next.IsFocused);
+            Assert.True(InView(editor, next), $"{next.Object.Parent.Name} is in sight");
+        }
+        Assert.False(InView(editor, editor.MessageFields[0]));
+        // Done, and the editor opened again: it starts at the top, the first field in sight with the keyboard.
+        Desktop.Layer.Root.Find("EditText/Bottom/Done").GetComponent<Button>().Press();
+        Frames(2);
+        Call(".QV_EditTextActivity", "Call", texts);
+        Frames(2);
+        Assert.True(editor.MessageFields[0].IsFocused);
+        Assert.True(InView(editor, editor.MessageFields[0]), "the first field is in sight");
+    }
+
     [Theory]
     [InlineData("{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"A\",\"B\"]}", "7", "June", 2, null)]
     [InlineData("{\"messages\":[\"A\"],\"month\":\"May\",\"date\":12}", "12", "May", 1, null)]
