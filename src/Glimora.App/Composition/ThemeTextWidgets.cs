@@ -54,6 +54,13 @@ public sealed class ThemeTextWidgets
         return Component.Alive(card) ? Of(card) : null;
     }
 
+    /// <summary>
+    /// The name among a record's messages: a video theme lists it first; a card lists its greeting first,
+    /// then the name (the first of a couple's names), so a card with more than one message has it second.
+    /// </summary>
+    public static string NameIn(string[] messages, bool card) =>
+        messages is not { Length: > 0 } ? "" : card && messages.Length > 1 ? messages[1] : messages[0];
+
     /// <summary>True when the theme shows any text the user can change.</summary>
     public bool HasAny => Messages.Length > 0 || Dates.Length > 0 || Months.Length > 0;
 

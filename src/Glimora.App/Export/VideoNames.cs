@@ -56,13 +56,13 @@ public static class VideoNames
 
     static string ThemeTitle() => Component.Alive(StackManager.Instance) ? Title(StackManager.Instance.PrefabName) : "";
 
-    // The record the export applies (entry 0 of its messages is the name), else the one the app state keeps.
+    // The name in the record the export applies, else in the one the app state keeps.
     static string NameInTheme()
     {
         var state = StackManager.Instance;
         if (!Component.Alive(state)) return "";
         var record = TextData.FromJson(state.EditedTextResponce, out _) ?? state.data;
-        return record?.messages is { Length: > 0 } m ? m[0] : "";
+        return ThemeTextWidgets.NameIn(record?.messages, state.VideoType == UserData.CardVideoType);
     }
 
     /// <summary>Text fit for a part of a file name: one line, no markup, no characters file systems refuse, at most <paramref name="max"/> letters.</summary>

@@ -194,13 +194,19 @@ public class FrameCaptureTests : AppTest
         Assert.Equal(file, VideoNames.ExportName(at, VideoNames.Title(template), name));
     }
 
-    [Fact]
-    public void The_name_comes_from_the_theme_being_made_and_the_texts_it_is_exported_with()
+    [Theory]
+    // A video theme lists its name first; a card its greeting, then the name.
+    [InlineData("TimelessLove", "Video", "[\"Mia & Leo\",\"Happy anniversary\"]", "Timeless Love for Mia & Leo 070325-030405.mp4")]
+    [InlineData("PartyLights", "3D", "[\"Tonight we party\",\"Liam\"]", "Party Lights for Liam 070325-030405.mp4")]
+    [InlineData("GoldenVows", "3D", "[\"Happy Anniversary\",\"Mia\",\"Leo\",\"Since 2001\"]", "Golden Vows for Mia 070325-030405.mp4")]
+    [InlineData("PartyLights", "3D", "[\"Liam\"]", "Party Lights for Liam 070325-030405.mp4")]
+    public void The_name_comes_from_the_theme_being_made_and_the_texts_it_is_exported_with(string template, string kind, string messages, string file)
     {
         var state = StackManager.Instance ?? MakeAppState();
-        state.PrefabName = "GoldenVows";
-        state.EditedTextResponce = "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Mia & Leo\",\"Happy anniversary\"]}";
-        Assert.Equal("Golden Vows for Mia & Leo 070325-030405.mp4", VideoNames.ExportName(new DateTime(2025, 3, 7, 3, 4, 5)));
+        state.PrefabName = template;
+        state.VideoType = kind;
+        state.EditedTextResponce = "{\"date\":\"7\",\"month\":\"June\",\"messages\":" + messages + "}";
+        Assert.Equal(file, VideoNames.ExportName(new DateTime(2025, 3, 7, 3, 4, 5)));
     }
 
     [Fact]
