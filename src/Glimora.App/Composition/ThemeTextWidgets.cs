@@ -75,9 +75,22 @@ public sealed class ThemeTextWidgets
     /// Reads the widgets into <paramref name="record"/>: one message per message widget, in order; the
     /// date and month of the last date and month widget, or "0" when the theme has none.
     /// </summary>
-    public TextData Read(TextData record)
+    public TextData Read(TextData record, bool forEditor = false)
     {
         record.messages = Messages.Select(TextOf).ToArray();
+        // For the editor, a quote line that is blank between two quotes stands for the quote it shows next
+        // (an empty field would say the line shows nothing); the stored record keeps what the line shows.
+        Anim_event driver = null;
+        int first = forEditor ? QuoteStart(out driver) : -1;
+        for (int j = 0; first >= 0 && j < 2; j++)
+        {
+            int w = first + j;
+            if (w >= record.messages.Length || !string.IsNullOrWhiteSpace(record.messages[w])) continue;
+            var quotes = Slots.quates;
+            int from = Component.Alive(driver) ? driver.quoteindex + 1 : 0;
+            for (int k = Math.Max(0, from); k < quotes.Length; k++)
+                if (k % 2 == j && !string.IsNullOrEmpty(quotes[k])) { record.messages[w] = quotes[k]; break; }
+        }
         record.date = LastText(Dates);
         record.month = LastText(Months);
         return record;
@@ -104,10 +117,15 @@ public sealed class ThemeTextWidgets
         var messages = record.messages ?? Array.Empty<string>();
         if (messages.Length < Messages.Length)
             Log.Info($"theme texts: the record has {messages.Length} messages for {Messages.Length} message widgets; the others keep their texts");
+        // A quote line given back as one of the theme's quotes is left to the theme's turns (a blank line
+        // between two quotes stays blank until its quote comes).
+        var quotes = Slots?.quates;
+        int first = QuoteStart(out _);
         KeepEditedQuotes(messages);
         for (int i = 0; i < Messages.Length && i < messages.Length; i++)
         {
             if (messages[i] == null) continue;
+            if (first >= 0 && (i == first || i == first + 1) && Array.IndexOf(quotes, messages[i]) >= 0) continue;
             if (Component.Alive(Messages[i])) Messages[i].text = messages[i];
             if (i == 0) SetAll(Names, messages[0]);
         }
@@ -123,10 +141,9 @@ public sealed class ThemeTextWidgets
     /// </summary>
     void KeepEditedQuotes(string[] messages)
     {
-        var quotes = Slots?.quates;
-        if (quotes == null || quotes.Length == 0) return;
-        var driver = Slots.Object.GetComponent<Anim_event>() ?? Slots.Object.GetComponentInChildren<Anim_event>(includeInactive: true);
-        int first = Component.Alive(driver) ? driver.quoteStartAfter : 2;
+        int first = QuoteStart(out _);
+        if (first < 0) return;
+        var quotes = Slots.quates;
         string[] changed = null;
         for (int j = 0; j < 2; j++)
         {
@@ -139,6 +156,15 @@ public sealed class ThemeTextWidgets
                 if (first + k % 2 == w) changed[k] = line;
         }
         if (changed != null) Slots.quates = changed;
+    }
+
+    /// <summary>The first of the two quote lines among the messages, or -1 when the theme has no quotes; its quote driver.</summary>
+    int QuoteStart(out Anim_event driver)
+    {
+        driver = null;
+        if (Slots?.quates is not { Length: > 0 }) return -1;
+        driver = Slots.Object.GetComponent<Anim_event>() ?? Slots.Object.GetComponentInChildren<Anim_event>(includeInactive: true);
+        return Component.Alive(driver) ? driver.quoteStartAfter : 2;
     }
 
     static void SetAll(Text[] widgets, string value)

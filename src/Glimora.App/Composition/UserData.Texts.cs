@@ -88,7 +88,7 @@ public partial class UserData
         }
         IsAlowBack = false;
         string record;
-        try { record = texts.Read(Alive(State) ? State.data ??= new TextData() : new TextData()).ToJson(); }
+        try { record = texts.Read(Alive(State) ? State.data ??= new TextData() : new TextData(), forEditor: true).ToJson(); }
         catch (Exception e)
         {
             Log.Warning("EditText: the theme's texts cannot be read: " + e.Message, e);

@@ -113,6 +113,36 @@ public class TextDataTests : ThemeScreenTest
         Assert.Equal(("3", "June"), (t.Dates[0].text, t.Months[0].text));
     }
 
+    [Fact]
+    public void A_quote_line_that_is_blank_between_quotes_goes_to_the_editor_as_the_quote_it_shows_next()
+    {
+        var t = Theme(new[] { "Emma", "Happy Birthday", "Quote 0", "" });
+        t.Slots.quates = new[] { "Quote 0", "Quote 1", "Quote 2", "Quote 3" };
+        var driver = t.Slots.Object.AddComponent<Anim_event>();
+        string[] ToEditor()
+        {
+            Screen.IsAlowBack = true;
+            Screen.EditText();
+            return TextData.FromJson(Host.CallsTo(".QV_EditTextActivity", "Call").Last().Texts[0], out _).messages;
+        }
+        Assert.Equal(new[] { "Emma", "Happy Birthday", "Quote 0", "Quote 1" }, ToEditor());
+        driver.ChangeQuote();   // quote 1 to message 4
+        driver.ChangeQuote();   // quote 2 to message 3
+        t.Messages[3].text = "";
+        Assert.Equal(new[] { "Emma", "Happy Birthday", "Quote 2", "Quote 3" }, ToEditor());
+        // The stored record keeps what the line shows.
+        Assert.Equal("", TextData.FromJson(Screen.ReadData(), out _).messages[3]);
+
+        // Given back unchanged, a quote is left to the theme's turns: the blank line stays blank until its quote comes.
+        driver.quoteindex = 0;
+        t.Messages[2].text = "Quote 0";
+        State.EditedTextResponce = new TextData { date = "1", month = "May", messages = new[] { "Emma", "Happy Birthday", "Quote 0", "Quote 1" } }.ToJson();
+        Screen.GetAllData();
+        Assert.Equal("", t.Messages[3].text);
+        driver.ChangeQuote();
+        Assert.Equal("Quote 1", t.Messages[3].text);
+    }
+
     [Theory]
     // Message 3 typed by the user: every quote it would show becomes that line; message 4 still takes turns.
     [InlineData("Always yours", "", new[] { "Always yours", "Always yours" }, new[] { "Quote 1", "Quote 3" })]
