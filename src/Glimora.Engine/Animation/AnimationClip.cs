@@ -6,9 +6,9 @@ namespace Glimora.Engine;
 public sealed class AnimationEvent
 {
     public float Time;
-    public string Operation;
+    public string Operation = "";
     /// <summary>An int, float or string, or null for a call without argument.</summary>
-    public object Argument;
+    public object? Argument;
 
     public bool HasArgument => Argument != null;
     public override string ToString() => HasArgument ? $"{Operation}({Argument}) at {Time}" : $"{Operation} at {Time}";
@@ -38,9 +38,9 @@ public sealed class AnimationClip : Asset
     public bool Loop;
     public readonly List<AnimationCurve> Curves = new();
     readonly List<AnimationEvent> events = new();
-    AnimationEvent[] sorted;
+    AnimationEvent[]? sorted;
 
-    public AnimationClip(string name = "clip") => Name = name ?? "clip";
+    public AnimationClip(string? name = "clip") => Name = name ?? "clip";
 
     public IReadOnlyList<AnimationEvent> Events => events;
 
@@ -55,7 +55,7 @@ public sealed class AnimationClip : Asset
         return c;
     }
 
-    public AnimationClip AddEvent(float time, string operation, object argument = null)
+    public AnimationClip AddEvent(float time, string operation, object? argument = null)
     {
         if (string.IsNullOrEmpty(operation)) throw new ArgumentException("an event needs an operation name");
         if (argument != null && argument is not (int or float or string))
@@ -78,7 +78,7 @@ public sealed class AnimationClip : Asset
     // ---------- file form ----------
 
     /// <summary>Reads a clip file from a source. Null when the file is missing; throws InvalidDataException on a bad file.</summary>
-    public static AnimationClip Load(IAssetSource source, string path)
+    public static AnimationClip? Load(IAssetSource? source, string path)
     {
         var bytes = source?.Read(path);
         if (bytes == null) return null;
@@ -87,10 +87,10 @@ public sealed class AnimationClip : Asset
     }
 
     /// <summary>Reads a clip from its JSON text; asset paths (sprites) are looked up in <paramref name="source"/>.</summary>
-    public static AnimationClip FromJson(string json, IAssetSource source = null, string file = "clip.json") =>
+    public static AnimationClip FromJson(string json, IAssetSource? source = null, string file = "clip.json") =>
         FromJson(AnimationJson.ParseObject(json, file), source, file);
 
-    internal static AnimationClip FromJson(JsonObject o, IAssetSource source, string file)
+    internal static AnimationClip FromJson(JsonObject o, IAssetSource? source, string file)
     {
         var clip = new AnimationClip(AnimationJson.NameOf(file, ".clip.json"));
         var folder = AssetPath.Folder(file);
@@ -129,12 +129,12 @@ public sealed class AnimationClip : Asset
         return clip;
     }
 
-    static void ReadEvent(AnimationClip clip, JsonNode node, string file, string where)
+    static void ReadEvent(AnimationClip clip, JsonNode? node, string file, string where)
     {
         if (node is not JsonObject e) throw AnimationJson.Fail(file, where, "an event must be an object");
         float time = 0;
-        string op = null;
-        object arg = null;
+        string? op = null;
+        object? arg = null;
         foreach (var (key, v) in e)
         {
             switch (key)
@@ -163,12 +163,13 @@ public sealed class AnimationClip : Asset
         clip.AddEvent(time, op, arg);
     }
 
-    static AnimationCurve ReadCurve(JsonNode node, IAssetSource source, string file, string folder, string where)
+    static AnimationCurve ReadCurve(JsonNode? node, IAssetSource? source, string file, string folder, string where)
     {
         if (node is not JsonObject c) throw AnimationJson.Fail(file, where, "a curve must be an object");
-        string path = "", property = null;
+        string path = "";
+        string? property = null;
         var mode = KeyMode.Linear;
-        JsonArray keys = null;
+        JsonArray? keys = null;
         foreach (var (key, v) in c)
         {
             switch (key)
@@ -187,7 +188,7 @@ public sealed class AnimationClip : Asset
         where = $"{where} ({path}:{property})";
 
         // Split each key into time, value, mode and tangents first; the kind of the first value decides the curve.
-        var parsed = new List<(float time, JsonNode value, KeyMode mode, JsonNode inT, JsonNode outT)>();
+        var parsed = new List<(float time, JsonNode? value, KeyMode mode, JsonNode? inT, JsonNode? outT)>();
         for (int i = 0; i < keys.Count; i++)
         {
             var kw = $"{where}.keys[{i}]";
@@ -198,7 +199,7 @@ public sealed class AnimationClip : Asset
             }
             else if (keys[i] is JsonObject ko)
             {
-                float t = 0; JsonNode val = null, inT = null, outT = null; var m = mode; bool hasMode = false, hasValue = false;
+                float t = 0; JsonNode? val = null, inT = null, outT = null; var m = mode; bool hasMode = false, hasValue = false;
                 foreach (var (k, v) in ko)
                 {
                     switch (k)
@@ -227,7 +228,7 @@ public sealed class AnimationClip : Asset
         {
             var curve = new AnimationCurve(path, property, 0);
             var assetType = PropertyBindings.ReferenceTypeOf(property);
-            var cache = new Dictionary<string, object>();
+            var cache = new Dictionary<string, object?>();
             for (int i = 0; i < parsed.Count; i++)
             {
                 var kw = $"{where}.keys[{i}]";
@@ -264,7 +265,7 @@ public sealed class AnimationClip : Asset
         return result;
     }
 
-    static float[] Tangent(JsonNode v, int channels, string file, string where)
+    static float[]? Tangent(JsonNode? v, int channels, string file, string where)
     {
         if (v == null) return null;
         if (AnimationJson.IsNumber(v)) return Enumerable.Repeat(AnimationJson.Float(v, file, where), channels).ToArray();
@@ -273,7 +274,7 @@ public sealed class AnimationClip : Asset
         return t;
     }
 
-    static float[] Numbers(JsonNode v, string file, string where, out bool stepped)
+    static float[] Numbers(JsonNode? v, string file, string where, out bool stepped)
     {
         stepped = false;
         if (AnimationJson.IsBool(v)) { stepped = true; return new[] { v.GetValue<bool>() ? 1f : 0f }; }
@@ -294,7 +295,7 @@ public sealed class AnimationClip : Asset
         throw AnimationJson.Fail(file, where, $"cannot read a key value from {v?.ToJsonString() ?? "null"}");
     }
 
-    static KeyMode ReadMode(JsonNode v, string file, string where)
+    static KeyMode ReadMode(JsonNode? v, string file, string where)
     {
         var s = AnimationJson.String(v, file, where);
         return s.ToLowerInvariant() switch

@@ -28,17 +28,18 @@ public sealed class AnimationCurve
         public float Time;
         public KeyMode Mode;
         public float[] Value;
-        public float[] InTangent, OutTangent; // slopes per second; null: from the mode
-        public object Reference;
+        public float[]? InTangent, OutTangent; // slopes per second; null: from the mode
+        public object? Reference;
     }
 
     readonly List<Key> keys = new();
     bool prepared;
-    float[] times;
-    float[] values;     // key-major: values[k * channels + c]
-    float[] inTan, outTan;
-    byte[] segments;    // per segment: 0 step, 1 line, 2 cubic
-    object[] refs;
+    // made by Prepare from the keys, before any evaluation
+    float[] times = Array.Empty<float>();
+    float[] values = Array.Empty<float>();     // key-major: values[k * channels + c]
+    float[] inTan = Array.Empty<float>(), outTan = Array.Empty<float>();
+    byte[] segments = Array.Empty<byte>();    // per segment: 0 step, 1 line, 2 cubic
+    object?[] refs = Array.Empty<object?>();
 
     /// <summary>The object below the animator's object, as a path of child names ("" is the animator's own object).</summary>
     public string Path { get; }
@@ -49,7 +50,7 @@ public sealed class AnimationCurve
     public bool IsReference => Channels == 0;
     public int KeyCount => keys.Count;
 
-    public AnimationCurve(string path, string property, int channels)
+    public AnimationCurve(string? path, string property, int channels)
     {
         if (channels < 0 || channels > 4) throw new ArgumentOutOfRangeException(nameof(channels), "a curve has 0 (references) to 4 channels");
         Path = (path ?? "").Trim('/');
@@ -74,20 +75,20 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Adds a smooth key with explicit tangents (slopes per second, one per channel).</summary>
-    public AnimationCurve AddKey(float time, float[] value, float[] inTangent, float[] outTangent)
+    public AnimationCurve AddKey(float time, float[] value, float[]? inTangent, float[]? outTangent)
     {
         AddKey(time, KeyMode.Smooth, value);
         var k = keys[^1];
         if (inTangent != null && inTangent.Length != Channels) throw new ArgumentException("one in-tangent per channel");
         if (outTangent != null && outTangent.Length != Channels) throw new ArgumentException("one out-tangent per channel");
-        k.InTangent = (float[])inTangent?.Clone();
-        k.OutTangent = (float[])outTangent?.Clone();
+        k.InTangent = (float[]?)inTangent?.Clone();
+        k.OutTangent = (float[]?)outTangent?.Clone();
         keys[^1] = k;
         return this;
     }
 
     /// <summary>Adds a key holding an object (a sprite): it shows from its time until the next key.</summary>
-    public AnimationCurve AddReferenceKey(float time, object reference)
+    public AnimationCurve AddReferenceKey(float time, object? reference)
     {
         if (!IsReference) throw new InvalidOperationException("this curve holds numbers");
         if (!float.IsFinite(time)) throw new ArgumentException("the key time is not a number");
@@ -212,7 +213,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The reference shown at time <paramref name="t"/> (the first key's before it starts).</summary>
-    public object EvaluateReference(float t)
+    public object? EvaluateReference(float t)
     {
         if (!prepared) Prepare();
         if (!IsReference || times.Length == 0) return null;
@@ -221,5 +222,5 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The distinct references this curve shows (for preloading).</summary>
-    public IEnumerable<object> References => keys.Where(k => k.Reference != null).Select(k => k.Reference).Distinct();
+    public IEnumerable<object> References => keys.Select(k => k.Reference).OfType<object>().Distinct();
 }

@@ -18,7 +18,7 @@ public static class AnimationDemo
     }
 
     /// <summary>Animates the objects at these paths below <paramref name="root"/> (null skips one).</summary>
-    public static Animator Attach(SceneObject root, string slotPath, string textPath)
+    public static Animator Attach(SceneObject root, string? slotPath, string? textPath)
     {
         if (root == null) throw new ArgumentNullException(nameof(root));
         var clip = BuildClip(root, slotPath, textPath);
@@ -30,11 +30,11 @@ public static class AnimationDemo
     }
 
     /// <summary>The demo clip, keyed around where the slot and the text sit now.</summary>
-    public static AnimationClip BuildClip(SceneObject root, string slotPath, string textPath)
+    public static AnimationClip BuildClip(SceneObject root, string? slotPath, string? textPath)
     {
         var clip = new AnimationClip("demo") { Length = Length, Loop = true };
         var slot = slotPath == null ? null : root.Find(slotPath);
-        if (slot != null)
+        if (slotPath != null && slot != null)
         {
             var home = slot.Rect.AnchoredPosition;
             clip.AddCurve(slotPath, "anchoredPosition", 2)
@@ -52,7 +52,7 @@ public static class AnimationDemo
                 .AddKey(0.9f, 1f, KeyMode.Smooth);
         }
         var text = textPath == null ? null : root.Find(textPath);
-        if (text != null)
+        if (textPath != null && text != null)
         {
             var home = text.Rect.AnchoredPosition;
             clip.AddCurve(textPath, "Text.color.a")
@@ -68,7 +68,7 @@ public static class AnimationDemo
         return clip;
     }
 
-    static SceneObject FirstWith(SceneObject o, string typeName)
+    static SceneObject? FirstWith(SceneObject o, string typeName)
     {
         foreach (var ch in o.Children)
         {
@@ -80,7 +80,7 @@ public static class AnimationDemo
         return null;
     }
 
-    static string PathBelow(SceneObject root, SceneObject o)
+    static string? PathBelow(SceneObject root, SceneObject? o)
     {
         if (o == null) return null;
         var parts = new List<string>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -9,7 +10,7 @@ internal static class AnimationJson
 {
     internal static JsonObject ParseObject(string text, string file)
     {
-        JsonNode doc;
+        JsonNode? doc;
         try
         {
             doc = JsonNode.Parse(text ?? "", documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -26,7 +27,7 @@ internal static class AnimationJson
 
     internal static bool IsComment(string key) => key.StartsWith('_') || key.StartsWith('$');
 
-    internal static float Float(JsonNode v, string file, string where)
+    internal static float Float(JsonNode? v, string file, string where)
     {
         if (v is JsonValue jv)
         {
@@ -36,7 +37,7 @@ internal static class AnimationJson
         throw Fail(file, where, $"expected a number, got {v?.ToJsonString() ?? "null"}");
     }
 
-    internal static bool Bool(JsonNode v, string file, string where)
+    internal static bool Bool(JsonNode? v, string file, string where)
     {
         if (v is JsonValue jv)
         {
@@ -46,18 +47,18 @@ internal static class AnimationJson
         throw Fail(file, where, $"expected true or false, got {v?.ToJsonString() ?? "null"}");
     }
 
-    internal static string String(JsonNode v, string file, string where)
+    internal static string String(JsonNode? v, string file, string where)
     {
         if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
         throw Fail(file, where, $"expected a text, got {v?.ToJsonString() ?? "null"}");
     }
 
-    internal static bool IsNumber(JsonNode v) => v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number;
-    internal static bool IsBool(JsonNode v) => v is JsonValue jv && jv.GetValueKind() is JsonValueKind.True or JsonValueKind.False;
-    internal static bool IsString(JsonNode v) => v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String;
+    internal static bool IsNumber([NotNullWhen(true)] JsonNode? v) => v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number;
+    internal static bool IsBool([NotNullWhen(true)] JsonNode? v) => v is JsonValue jv && jv.GetValueKind() is JsonValueKind.True or JsonValueKind.False;
+    internal static bool IsString([NotNullWhen(true)] JsonNode? v) => v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String;
 
     /// <summary>A number written without a fraction or exponent ("3", not "3.0").</summary>
-    internal static bool IsIntegerLiteral(JsonNode v)
+    internal static bool IsIntegerLiteral(JsonNode? v)
     {
         if (!IsNumber(v)) return false;
         var text = v.ToJsonString();
@@ -65,7 +66,7 @@ internal static class AnimationJson
     }
 
     /// <summary>"anim/show.clip.json" → "show".</summary>
-    internal static string NameOf(string path, string suffix)
+    internal static string NameOf(string? path, string suffix)
     {
         var file = path ?? "";
         int slash = file.LastIndexOf('/');
@@ -76,7 +77,7 @@ internal static class AnimationJson
     }
 
     /// <summary>Loads an asset referenced from a file: by its path from the source root, then from the file's folder.</summary>
-    internal static object LoadRelative(Type type, IAssetSource source, string folder, string path)
+    internal static object? LoadRelative(Type type, IAssetSource? source, string? folder, string path)
     {
         if (source == null) return null;
         var a = AssetLoaders.Load(type, source, path);

@@ -48,10 +48,10 @@ public sealed class Animator : Behaviour
     const int MaxTransitionsPerStep = 32;
     const int MaxEventsPerStep = 10000;
 
-    AnimatorController controllerAsset;
+    AnimatorController? controllerAsset;
 
     /// <summary>The state machine; setting another one starts it afresh.</summary>
-    public AnimatorController Controller
+    public AnimatorController? Controller
     {
         get => controllerAsset;
         set
@@ -68,8 +68,8 @@ public sealed class Animator : Behaviour
     /// <summary>Run on real frame time, ignoring <see cref="Time.Scale"/>.</summary>
     public bool UnscaledTime;
 
-    [NonSerialized] Playback rt;
-    [NonSerialized] List<Component> sendBuffer;
+    [NonSerialized] Playback? rt;
+    [NonSerialized] List<Component>? sendBuffer;
 
     // ---------- lifecycle ----------
 
@@ -112,7 +112,7 @@ public sealed class Animator : Behaviour
     {
         var p = Runtime(null);
         var param = p?.Ctl.FindParameter(name);
-        return param == null ? 0 : p.Params[param.Index];
+        return p == null || param == null ? 0 : p.Params[param.Index];
     }
 
     // ---------- states ----------
@@ -183,8 +183,8 @@ public sealed class Animator : Behaviour
 
     sealed class Playback
     {
-        public AnimatorController Ctl;
-        public float[] Params;
+        public required AnimatorController Ctl;
+        public required float[] Params;
         public int State = -1;
         public double Pos;
         public int CursorCycle, CursorIndex; // the next event occurrence to fire
@@ -207,13 +207,13 @@ public sealed class Animator : Behaviour
 
     sealed class Slot
     {
-        public PropertyBinding Binding;
+        public required PropertyBinding Binding;
         public readonly float[] A = new float[4], B = new float[4], Snap = new float[4];
-        public object RefA, RefB;
+        public object? RefA, RefB;
         public byte Has; // 1: old state, 2: new state
     }
 
-    Playback Runtime(string call)
+    Playback? Runtime(string? call)
     {
         var ctl = controllerAsset;
         if (ctl == null)
@@ -273,16 +273,18 @@ public sealed class Animator : Behaviour
     static bool NextOccurrence(Playback p, AnimatorState s, out double at)
     {
         at = double.PositiveInfinity;
-        var events = s.Clip?.SortedEvents;
-        if (events == null || p.CursorIndex >= events.Length) return false;
+        var events = EventsOf(s);
+        if (p.CursorIndex >= events.Length) return false;
         at = (Loops(s) ? p.CursorCycle * s.Length : 0) + events[p.CursorIndex].Time;
         return true;
     }
 
+    static AnimationEvent[] EventsOf(AnimatorState s) => s.Clip?.SortedEvents ?? Array.Empty<AnimationEvent>();
+
     static void AdvanceCursor(Playback p, AnimatorState s)
     {
         p.CursorIndex++;
-        var events = s.Clip.SortedEvents;
+        var events = EventsOf(s);
         if (p.CursorIndex >= events.Length && Loops(s)) { p.CursorIndex = 0; p.CursorCycle++; }
     }
 
@@ -304,7 +306,7 @@ public sealed class Animator : Behaviour
             // Events due at the current position, one time group at a time.
             while (NextOccurrence(p, s, out double at) && at <= p.Pos + Eps)
             {
-                var events = s.Clip.SortedEvents;
+                var events = EventsOf(s);
                 float groupTime = events[p.CursorIndex].Time;
                 int groupCycle = p.CursorCycle;
                 while (p.CursorIndex < events.Length && p.CursorCycle == groupCycle && events[p.CursorIndex].Time == groupTime)
@@ -453,7 +455,7 @@ public sealed class Animator : Behaviour
 
     // ---------- events ----------
 
-    void Send(AnimationClip clip, AnimationEvent e)
+    void Send(AnimationClip? clip, AnimationEvent e)
     {
         var buf = sendBuffer ??= new List<Component>();
         buf.Clear();
@@ -464,12 +466,12 @@ public sealed class Animator : Behaviour
                 any = true;
         buf.Clear();
         if (!any)
-            AnimatorSystem.WarnOnce(clip, "event:" + e.Operation, $"animation event '{e.Operation}' of clip '{clip.Name}' has no receiver on '{owner.Path}'");
+            AnimatorSystem.WarnOnce((object?)clip ?? this, "event:" + e.Operation, $"animation event '{e.Operation}' of clip '{clip?.Name}' has no receiver on '{owner.Path}'");
     }
 
     // ---------- curves ----------
 
-    BoundCurve[] Bind(Playback p, AnimationClip clip)
+    BoundCurve[] Bind(Playback p, AnimationClip? clip)
     {
         if (clip == null) return Array.Empty<BoundCurve>();
         if (p.Bound.TryGetValue(clip, out var bound)) return bound;
@@ -478,8 +480,8 @@ public sealed class Animator : Behaviour
         {
             if (curve.KeyCount == 0) continue;
             var target = owner.Find(curve.Path);
-            string why = null;
-            PropertyBinding b = null;
+            string? why = null;
+            PropertyBinding? b = null;
             if (target == null) why = $"no object '{curve.Path}' below '{owner.Path}'";
             else
             {
@@ -492,7 +494,7 @@ public sealed class Animator : Behaviour
                     b = null;
                 }
             }
-            if (b == null)
+            if (target == null || b == null)
             {
                 AnimatorSystem.WarnOnce(clip, "bind:" + curve.Path + "|" + curve.Property,
                     $"animation clip '{clip.Name}': curve '{curve.Path}' {curve.Property} skipped: {why}");

@@ -6,7 +6,7 @@ public enum ParameterType { Bool, Int, Float, Trigger }
 
 public sealed class AnimatorParameter
 {
-    public string Name;
+    public string Name = "";
     public ParameterType Type;
     /// <summary>The starting value: 0/1 for bools and triggers.</summary>
     public float Default;
@@ -18,7 +18,7 @@ public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 /// <summary>One test on a parameter; a transition needs all of its conditions.</summary>
 public sealed class AnimatorCondition
 {
-    public string Parameter;
+    public string Parameter = "";
     public ConditionMode Mode;
     public float Threshold;
     internal int ParameterIndex = -1;
@@ -27,8 +27,8 @@ public sealed class AnimatorCondition
 public sealed class AnimatorTransition
 {
     /// <summary>The state it leaves; null for an any-state transition.</summary>
-    public string From;
-    public string To;
+    public string? From;
+    public string To = "";
     /// <summary>Normalised time of the state it leaves (1 = the end of one play); null for none.</summary>
     public float? ExitTime;
     /// <summary>Cross-fade length in seconds; 0 switches at once.</summary>
@@ -54,9 +54,9 @@ public sealed class AnimatorTransition
 
 public sealed class AnimatorState
 {
-    public string Name;
+    public string Name = "";
     /// <summary>May be null: an empty state lasts one second and animates nothing.</summary>
-    public AnimationClip Clip;
+    public AnimationClip? Clip;
     public float Speed = 1;
     /// <summary>Null: the clip's own loop setting.</summary>
     public bool? Loop;
@@ -93,12 +93,12 @@ public sealed class AnimatorController : Asset
     public readonly List<AnimatorParameter> Parameters = new();
     public readonly List<AnimatorState> States = new();
     public readonly List<AnimatorTransition> AnyStateTransitions = new();
-    public string DefaultState;
+    public string? DefaultState;
     bool compiled;
     readonly Dictionary<string, AnimatorParameter> paramsByName = new(StringComparer.Ordinal);
     readonly Dictionary<string, AnimatorState> statesByName = new(StringComparer.Ordinal);
 
-    public AnimatorController(string name = "controller") => Name = name ?? "controller";
+    public AnimatorController(string? name = "controller") => Name = name ?? "controller";
 
     // ---------- building in code ----------
 
@@ -113,7 +113,7 @@ public sealed class AnimatorController : Asset
 
     public AnimatorController AddBool(string name, bool value = false) => AddParameter(name, ParameterType.Bool, value ? 1 : 0);
 
-    public AnimatorState AddState(string name, AnimationClip clip, bool? loop = null, float speed = 1)
+    public AnimatorState AddState(string name, AnimationClip? clip, bool? loop = null, float speed = 1)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a state needs a name");
         if (name == "*" || States.Any(s => s.Name == name)) throw new ArgumentException($"state name '{name}' cannot be used");
@@ -125,7 +125,7 @@ public sealed class AnimatorController : Asset
     }
 
     /// <summary>Adds a transition; <paramref name="from"/> null or "*" is an any-state transition.</summary>
-    public AnimatorTransition AddTransition(string from, string to, float? exitTime = null, float duration = 0)
+    public AnimatorTransition AddTransition(string? from, string to, float? exitTime = null, float duration = 0)
     {
         var t = new AnimatorTransition { From = from is null or "*" ? null : from, To = to, ExitTime = exitTime, Duration = duration };
         if (t.From == null) AnyStateTransitions.Add(t);
@@ -138,13 +138,13 @@ public sealed class AnimatorController : Asset
         return t;
     }
 
-    public AnimatorState FindState(string name)
+    public AnimatorState? FindState(string? name)
     {
         Compile();
         return name != null && statesByName.TryGetValue(name, out var s) ? s : null;
     }
 
-    public AnimatorParameter FindParameter(string name)
+    public AnimatorParameter? FindParameter(string? name)
     {
         Compile();
         return name != null && paramsByName.TryGetValue(name, out var p) ? p : null;
@@ -184,7 +184,7 @@ public sealed class AnimatorController : Asset
     // ---------- file form ----------
 
     /// <summary>Reads a controller file and its clips from a source. Null when the file is missing; throws InvalidDataException on a bad file.</summary>
-    public static AnimatorController Load(IAssetSource source, string path)
+    public static AnimatorController? Load(IAssetSource? source, string path)
     {
         var bytes = source?.Read(path);
         if (bytes == null) return null;
@@ -192,15 +192,15 @@ public sealed class AnimatorController : Asset
         return FromJson(obj, source, path);
     }
 
-    public static AnimatorController FromJson(string json, IAssetSource source = null, string file = "controller.json") =>
+    public static AnimatorController FromJson(string json, IAssetSource? source = null, string file = "controller.json") =>
         FromJson(AnimationJson.ParseObject(json, file), source, file);
 
-    internal static AnimatorController FromJson(JsonObject o, IAssetSource source, string file)
+    internal static AnimatorController FromJson(JsonObject o, IAssetSource? source, string file)
     {
         var ctl = new AnimatorController(AnimationJson.NameOf(file, ".controller.json"));
         var folder = AssetPath.Folder(file);
         var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        JsonNode transitions = null;
+        JsonNode? transitions = null;
         foreach (var (key, v) in o)
         {
             switch (key)
@@ -239,7 +239,7 @@ public sealed class AnimatorController : Asset
         return ctl;
     }
 
-    static void ReadParameters(AnimatorController ctl, JsonNode v, string file)
+    static void ReadParameters(AnimatorController ctl, JsonNode? v, string file)
     {
         if (v is not JsonObject po) throw AnimationJson.Fail(file, "parameters", "expected an object of name: value");
         foreach (var (name, pv) in po)
@@ -262,7 +262,7 @@ public sealed class AnimatorController : Asset
         }
     }
 
-    static void ReadState(AnimatorController ctl, string name, JsonNode node, IAssetSource source, string file, string folder,
+    static void ReadState(AnimatorController ctl, string name, JsonNode? node, IAssetSource? source, string file, string folder,
         Dictionary<string, AnimationClip> clips)
     {
         var where = $"states.{name}";
@@ -282,7 +282,7 @@ public sealed class AnimatorController : Asset
                     if (!clips.TryGetValue(clipPath, out var clip))
                     {
                         if (source == null) throw AnimationJson.Fail(file, $"{where}.clip", $"\"{clipPath}\": no source to load clips from");
-                        clip = (AnimationClip)AnimationJson.LoadRelative(typeof(AnimationClip), source, folder, clipPath)
+                        clip = (AnimationClip?)AnimationJson.LoadRelative(typeof(AnimationClip), source, folder, clipPath)
                             ?? throw AnimationJson.Fail(file, $"{where}.clip", $"clip \"{clipPath}\" not found in {source.Name}");
                         clips[clipPath] = clip;
                     }
@@ -300,10 +300,10 @@ public sealed class AnimatorController : Asset
         }
     }
 
-    static void ReadTransition(AnimatorController ctl, JsonNode node, string file, string where)
+    static void ReadTransition(AnimatorController ctl, JsonNode? node, string file, string where)
     {
         if (node is not JsonObject to) throw AnimationJson.Fail(file, where, "a transition must be an object");
-        string from = null, target = null; float? exit = null; float duration = 0; bool self = false; JsonNode conditions = null; bool hasFrom = false;
+        string? from = null, target = null; float? exit = null; float duration = 0; bool self = false; JsonNode? conditions = null; bool hasFrom = false;
         foreach (var (key, v) in to)
         {
             switch (key)
@@ -331,7 +331,7 @@ public sealed class AnimatorController : Asset
         if (conditions != null) ReadConditions(ctl, t, conditions, file, $"{where}.conditions");
     }
 
-    static void ReadConditions(AnimatorController ctl, AnimatorTransition t, JsonNode node, string file, string where)
+    static void ReadConditions(AnimatorController ctl, AnimatorTransition t, JsonNode? node, string file, string where)
     {
         if (node is JsonObject co)
         {
@@ -344,7 +344,7 @@ public sealed class AnimatorController : Asset
                 if (ca[i] is not JsonObject one || one["parameter"] is not { } pn) throw AnimationJson.Fail(file, $"{where}[{i}]", "expected { \"parameter\": name, … }");
                 var name = AnimationJson.String(pn, file, $"{where}[{i}].parameter");
                 var rest = new JsonObject();
-                JsonNode value = null;
+                JsonNode? value = null;
                 foreach (var (k, v) in one)
                 {
                     if (k == "parameter") continue;
@@ -357,7 +357,7 @@ public sealed class AnimatorController : Asset
         else throw AnimationJson.Fail(file, where, "expected an object of parameter: value");
     }
 
-    static AnimatorCondition ReadCondition(AnimatorController ctl, string name, JsonNode v, string file, string where)
+    static AnimatorCondition ReadCondition(AnimatorController ctl, string name, JsonNode? v, string file, string where)
     {
         var p = ctl.Parameters.FirstOrDefault(x => x.Name == name) ?? throw AnimationJson.Fail(file, where, $"\"{name}\" is not a parameter");
         var c = new AnimatorCondition { Parameter = name };

@@ -28,11 +28,11 @@ internal sealed class AnimatorSystem : IFrameSystem, IResettable
         for (int i = 0; i < n; i++)
         {
             var a = buffer[i];
-            buffer[i] = null;
             if (!a.IsActiveAndEnabled) continue;
             try { a.Advance(a.UnscaledTime ? Time.UnscaledDelta : Time.Delta); }
             catch (Exception e) { Log.Exception(Safe.Unwrap(e), $"Animator on '{a.Object?.Path}'"); }
         }
+        Array.Clear(buffer, 0, n); // keep no animator alive after its frame
     }
 
     public void Reset()
@@ -65,7 +65,7 @@ internal static class AnimationModule
         World.AddSystem(AnimatorSystem.Instance, FramePhase.Animation);
     }
 
-    static object Inline(System.Text.Json.Nodes.JsonNode v, Type type, TemplateContext ctx, Func<System.Text.Json.Nodes.JsonObject, object> read)
+    static object? Inline(System.Text.Json.Nodes.JsonNode? v, Type type, TemplateContext ctx, Func<System.Text.Json.Nodes.JsonObject, object> read)
     {
         if (v == null) return null;
         if (v is System.Text.Json.Nodes.JsonObject o) return read(o);

@@ -16,14 +16,14 @@ public abstract class PropertyBinding
     /// <summary>Switched rather than blended during a cross-fade (activation, flags, whole numbers, references).</summary>
     public virtual bool Discrete => Channels == 0;
     /// <summary>For references: the type of object the member holds.</summary>
-    public virtual Type ReferenceType => null;
+    public virtual Type? ReferenceType => null;
     public abstract bool IsAlive { get; }
     /// <summary>Whether a curve with this many channels can drive it.</summary>
     public virtual bool Accepts(int curveChannels) => curveChannels == Channels;
     public virtual void Write(ReadOnlySpan<float> value) { }
     public virtual void Read(Span<float> value) { }
-    public virtual void WriteReference(object value) { }
-    public virtual object ReadReference() => null;
+    public virtual void WriteReference(object? value) { }
+    public virtual object? ReadReference() => null;
 }
 
 /// <summary>
@@ -38,13 +38,13 @@ public abstract class PropertyBinding
 public static class PropertyBindings
 {
     /// <summary>Makes a binding on <paramref name="target"/>, or returns null and says why.</summary>
-    public delegate PropertyBinding Resolver(SceneObject target, out string error);
+    public delegate PropertyBinding? Resolver(SceneObject target, out string? error);
 
     static readonly ConcurrentDictionary<string, Resolver> Registry = new(StringComparer.OrdinalIgnoreCase);
 
     static PropertyBindings()
     {
-        Registry["active"] = (SceneObject o, out string error) => { error = null; return new ActiveBinding(o); };
+        Registry["active"] = (SceneObject o, out string? error) => { error = null; return new ActiveBinding(o); };
         RegisterMember("anchoredPosition", "RectTransform", nameof(RectTransform.AnchoredPosition));
         RegisterMember("position", "RectTransform", nameof(RectTransform.AnchoredPosition));
         RegisterMember("sizeDelta", "RectTransform", nameof(RectTransform.SizeDelta));
@@ -66,10 +66,10 @@ public static class PropertyBindings
 
     /// <summary>Registers a property name for a member of a component type, found by name when bound (the type may load later).</summary>
     public static void RegisterMember(string name, string componentType, string member) =>
-        Registry[name] = (SceneObject o, out string error) => BindMember(o, componentType, member, out error);
+        Registry[name] = (SceneObject o, out string? error) => BindMember(o, componentType, member, out error);
 
     /// <summary>Resolves <paramref name="property"/> on <paramref name="target"/>; null (with the reason) when it cannot.</summary>
-    public static PropertyBinding Bind(SceneObject target, string property, out string error)
+    public static PropertyBinding? Bind(SceneObject? target, string? property, out string? error)
     {
         error = null;
         if (target == null) { error = "no target object"; return null; }
@@ -94,7 +94,7 @@ public static class PropertyBindings
     }
 
     /// <summary>The asset type a reference property holds (Sprite when the member cannot be found yet).</summary>
-    public static Type ReferenceTypeOf(string property)
+    public static Type ReferenceTypeOf(string? property)
     {
         var name = (property ?? "").Trim();
         int dot = name.IndexOf('.');
@@ -115,10 +115,10 @@ public static class PropertyBindings
         _ => (-1, -1),
     };
 
-    static readonly ConcurrentDictionary<(Type, string), MemberInfo> Members = new();
+    static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
 
     // Public properties first (a widget's setter may refresh it), then public fields; exact case before any case.
-    static MemberInfo FindMember(Type t, string name) => Members.GetOrAdd((t, name), key =>
+    static MemberInfo? FindMember(Type t, string name) => Members.GetOrAdd((t, name), MemberInfo? (key) =>
     {
         var (type, n) = key;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
@@ -133,7 +133,7 @@ public static class PropertyBindings
         return null;
     });
 
-    static PropertyBinding BindMember(SceneObject o, string typeName, string member, out string error)
+    static PropertyBinding? BindMember(SceneObject o, string typeName, string member, out string? error)
     {
         error = null;
         var type = ComponentTypes.Find(typeName);
@@ -143,7 +143,7 @@ public static class PropertyBindings
         var m = FindMember(type, member);
         if (m == null) { error = $"{type.Name} has no public field or property '{member}'"; return null; }
         var mt = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-        PropertyBinding b =
+        PropertyBinding? b =
             mt == typeof(float) || mt == typeof(double) ? new FloatMember(comp, Accessors<float>.For(type, m)) :
             mt == typeof(int) || mt == typeof(long) ? new IntMember(comp, Accessors<int>.For(type, m)) :
             mt == typeof(bool) ? new BoolMember(comp, Accessors<bool>.For(type, m)) :
@@ -151,7 +151,7 @@ public static class PropertyBindings
             mt == typeof(Vector3) ? new Vector3Member(comp, Accessors<Vector3>.For(type, m)) :
             mt == typeof(Color) ? new ColorMember(comp, Accessors<Color>.For(type, m)) :
             mt == typeof(Color32) ? new Color32Member(comp, Accessors<Color32>.For(type, m)) :
-            !mt.IsValueType ? new ReferenceMember(comp, Accessors<object>.For(type, m), mt) :
+            !mt.IsValueType ? new ReferenceMember(comp, Accessors<object?>.For(type, m), mt) :
             null;
         if (b == null) error = $"{type.Name}.{m.Name} is a {mt.Name}, which cannot be animated";
         return b;
@@ -161,8 +161,8 @@ public static class PropertyBindings
 
     sealed class Accessors<T>
     {
-        public Func<Component, T> Get;
-        public Action<Component, T> Set;
+        public required Func<Component, T> Get;
+        public required Action<Component, T> Set;
 
         static readonly ConcurrentDictionary<MemberInfo, Accessors<T>> Cache = new();
 
@@ -183,7 +183,7 @@ public static class PropertyBindings
 
     interface IChannelled
     {
-        PropertyBinding Channel(int index);
+        PropertyBinding? Channel(int index);
     }
 
     abstract class MemberBinding<T> : PropertyBinding
@@ -241,7 +241,7 @@ public static class PropertyBindings
             if (channel < 0) { v[0] = cur.X; if (v.Length > 1) v[1] = cur.Y; }
             else v[0] = channel == 0 ? cur.X : cur.Y;
         }
-        public PropertyBinding Channel(int i) => channel < 0 && i is 0 or 1 ? new Vector2Member(Target, Access, false, i) : null;
+        public PropertyBinding? Channel(int i) => channel < 0 && i is 0 or 1 ? new Vector2Member(Target, Access, false, i) : null;
     }
 
     sealed class Vector3Member : MemberBinding<Vector3>, IChannelled
@@ -261,7 +261,7 @@ public static class PropertyBindings
             var cur = Access.Get(Target);
             if (channel < 0) { v[0] = cur.X; v[1] = cur.Y; v[2] = cur.Z; } else v[0] = cur[channel];
         }
-        public PropertyBinding Channel(int i) => channel < 0 && i is >= 0 and < 3 ? new Vector3Member(Target, Access, i) : null;
+        public PropertyBinding? Channel(int i) => channel < 0 && i is >= 0 and < 3 ? new Vector3Member(Target, Access, i) : null;
     }
 
     sealed class ColorMember : MemberBinding<Color>, IChannelled
@@ -288,7 +288,7 @@ public static class PropertyBindings
         {
             switch (ch) { case 0: c.r = x; break; case 1: c.g = x; break; case 2: c.b = x; break; default: c.a = x; break; }
         }
-        public PropertyBinding Channel(int i) => channel < 0 && i is >= 0 and < 4 ? new ColorMember(Target, Access, i) : null;
+        public PropertyBinding? Channel(int i) => channel < 0 && i is >= 0 and < 4 ? new ColorMember(Target, Access, i) : null;
     }
 
     sealed class Color32Member : MemberBinding<Color32>, IChannelled
@@ -310,20 +310,20 @@ public static class PropertyBindings
             if (channel < 0) { v[0] = c.r; v[1] = c.g; v[2] = c.b; if (v.Length > 3) v[3] = c.a; }
             else v[0] = channel switch { 0 => c.r, 1 => c.g, 2 => c.b, _ => c.a };
         }
-        public PropertyBinding Channel(int i) => channel < 0 && i is >= 0 and < 4 ? new Color32Member(Target, Access, i) : null;
+        public PropertyBinding? Channel(int i) => channel < 0 && i is >= 0 and < 4 ? new Color32Member(Target, Access, i) : null;
     }
 
-    sealed class ReferenceMember : MemberBinding<object>
+    sealed class ReferenceMember : MemberBinding<object?>
     {
         readonly Type type;
-        public ReferenceMember(Component t, Accessors<object> a, Type type) : base(t, a) => this.type = type;
+        public ReferenceMember(Component t, Accessors<object?> a, Type type) : base(t, a) => this.type = type;
         public override int Channels => 0;
         public override Type ReferenceType => type;
-        public override void WriteReference(object value)
+        public override void WriteReference(object? value)
         {
             if (value == null || type.IsInstanceOfType(value)) Access.Set(Target, value);
         }
-        public override object ReadReference() => Access.Get(Target);
+        public override object? ReadReference() => Access.Get(Target);
     }
 
     sealed class ActiveBinding : PropertyBinding

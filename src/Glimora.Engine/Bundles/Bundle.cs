@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Glimora.Engine;
 
 /// <summary>
@@ -10,7 +11,7 @@ public sealed class Bundle : IAssetSource
 {
     public const long MaxFileBytes = 512L * 1024 * 1024;
 
-    BundleArchive archive;
+    BundleArchive? archive;
     readonly List<SceneObject> loaded = new();
     readonly object gate = new();
 
@@ -28,7 +29,7 @@ public sealed class Bundle : IAssetSource
     }
 
     /// <summary>Opens bundle bytes at once; null (and a reason) when they are not a bundle.</summary>
-    public static Bundle FromBytes(byte[] data, string name, out string error)
+    public static Bundle? FromBytes(byte[]? data, string name, out string? error)
     {
         var a = BundleArchive.Open(data, out error);
         if (a == null) return null;
@@ -37,7 +38,7 @@ public sealed class Bundle : IAssetSource
 
     /// <summary>Opens a bundle file in the background. An http(s) address is downloaded (not cached;
     /// <see cref="BundleCache"/> caches). The result is null, with <see cref="AsyncOperation.Error"/> set, when it fails.</summary>
-    public static AsyncOperation<Bundle> OpenFileAsync(string path)
+    public static AsyncOperation<Bundle> OpenFileAsync(string? path)
     {
         var op = new AsyncOperation<Bundle>();
         Task.Run(async () =>
@@ -46,27 +47,27 @@ public sealed class Bundle : IAssetSource
             if (bundle == null)
             {
                 Log.Error($"Bundle: cannot open '{path}': {error}");
-                op.Fail(error);
+                op.Fail(error ?? "failed");
             }
             else op.Complete(bundle);
         });
         return op;
     }
 
-    internal static async Task<(Bundle, string)> OpenCoreAsync(string path)
+    internal static async Task<(Bundle?, string?)> OpenCoreAsync(string? path)
     {
-        string error;
-        byte[] data;
+        string? error;
+        byte[]? data;
         if (BundleDownloader.IsWebAddress(path))
             (data, error) = await BundleDownloader.DownloadAsync(path, BundleCache.DownloadTimeout, BundleCache.MaxBundleBytes).ConfigureAwait(false);
         else
             (data, error) = await ReadFileAsync(path).ConfigureAwait(false);
-        if (data == null) return (null, error);
+        if (data == null || path == null) return (null, error);
         var bundle = FromBytes(data, path, out error);
         return (bundle, error);
     }
 
-    static async Task<(byte[], string)> ReadFileAsync(string path)
+    static async Task<(byte[]?, string?)> ReadFileAsync(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return (null, "no path given");
         try
@@ -90,24 +91,24 @@ public sealed class Bundle : IAssetSource
     /// (a scene-object template by default). The result is null when the bundle has no such object, the
     /// object is of another kind, or it does not load; only the last two count as failures.
     /// </summary>
-    public AsyncOperation<object> LoadObjectAsync(string name, Type type = null)
+    public AsyncOperation<object?> LoadObjectAsync(string? name, Type? type = null)
     {
-        type ??= typeof(SceneObject);
-        var op = new AsyncOperation<object>();
+        var kind = type ?? typeof(SceneObject);
+        var op = new AsyncOperation<object?>();
         Task.Run(() =>
         {
-            var result = LoadObject(name, type, out var error, out var missing);
+            var result = LoadObject(name, kind, out var error, out var missing);
             if (result != null) op.Complete(result);
             else if (missing) { Log.Warning($"Bundle {Name}: {error}"); op.Complete(null); }
-            else { Log.Error($"Bundle {Name}: {error}"); op.Fail(error); }
+            else { Log.Error($"Bundle {Name}: {error}"); op.Fail(error ?? "failed"); }
         });
         return op;
     }
 
     /// <summary>Typed form of <see cref="LoadObjectAsync(string, Type)"/>.</summary>
-    public AsyncOperation<object> LoadObjectAsync<T>(string name) where T : class => LoadObjectAsync(name, typeof(T));
+    public AsyncOperation<object?> LoadObjectAsync<T>(string? name) where T : class => LoadObjectAsync(name, typeof(T));
 
-    object LoadObject(string name, Type type, out string error, out bool missing)
+    object? LoadObject(string? name, Type type, out string? error, out bool missing)
     {
         missing = false;
         if (name == null || !Manifest.Objects.TryGetValue(name, out var entry))
@@ -144,7 +145,7 @@ public sealed class Bundle : IAssetSource
     /// usable; without, they are destroyed (copies made from them live on).</summary>
     public void Unload(bool keepLoaded)
     {
-        List<SceneObject> drop;
+        List<SceneObject>? drop;
         lock (gate)
         {
             archive?.Dispose();
@@ -166,9 +167,9 @@ public sealed class Bundle : IAssetSource
         lock (gate) return archive != null && archive.Has(path);
     }
 
-    public byte[] Read(string path)
+    public byte[]? Read(string path)
     {
-        BundleArchive a;
+        BundleArchive? a;
         lock (gate) a = archive;
         if (a == null) return null;
         if (a.TryRead(path, out var bytes, out var error)) return bytes;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,10 +17,10 @@ public sealed class BundleManifest
     public int Format { get; set; } = CurrentFormat;
     public Dictionary<string, string> Objects { get; } = new(StringComparer.Ordinal);
 
-    public static BundleManifest Parse(byte[] json, out string error)
+    public static BundleManifest? Parse(byte[] json, out string? error)
     {
         error = null;
-        JsonNode root;
+        JsonNode? root;
         try { root = JsonNode.Parse(json); }
         catch (JsonException e) { error = "manifest.json is not JSON: " + e.Message; return null; }
         if (root is not JsonObject obj) { error = "manifest.json is not an object"; return null; }
@@ -38,7 +39,7 @@ public sealed class BundleManifest
         return manifest;
     }
 
-    public byte[] ToJson(JsonObject extra = null)
+    public byte[] ToJson(JsonObject? extra = null)
     {
         var obj = new JsonObject { ["format"] = Format };
         var objects = new JsonObject();
@@ -65,7 +66,7 @@ public sealed class BundleArchive : IDisposable
     readonly Dictionary<string, ZipArchiveEntry> entries = new(StringComparer.Ordinal);
     readonly object gate = new();
 
-    public BundleManifest Manifest { get; private set; }
+    public BundleManifest Manifest { get; private set; } = new(); // Open puts the bundle's own in
     public long CompressedLength { get; }
     public IReadOnlyCollection<string> EntryNames => entries.Keys;
 
@@ -76,7 +77,7 @@ public sealed class BundleArchive : IDisposable
     }
 
     /// <summary>Opens bundle bytes; null with a reason when they are not a readable bundle.</summary>
-    public static BundleArchive Open(byte[] data, out string error)
+    public static BundleArchive? Open(byte[]? data, out string? error)
     {
         error = null;
         if (data == null || data.Length == 0) { error = "the bundle is empty"; return null; }
@@ -110,15 +111,16 @@ public sealed class BundleArchive : IDisposable
         foreach (var (k, v) in map) archive.entries[k] = v;
         if (!archive.Has(BundleManifest.EntryName)) { error = "the bundle has no manifest.json"; zip.Dispose(); return null; }
         if (!archive.TryRead(BundleManifest.EntryName, out var manifestBytes, out error)) { zip.Dispose(); return null; }
-        archive.Manifest = BundleManifest.Parse(manifestBytes, out error);
-        if (archive.Manifest == null) { zip.Dispose(); return null; }
+        var manifest = BundleManifest.Parse(manifestBytes, out error);
+        if (manifest == null) { zip.Dispose(); return null; }
+        archive.Manifest = manifest;
         foreach (var (name, path) in archive.Manifest.Objects)
             if (!archive.Has(path)) { error = $"manifest object '{name}' points at missing entry '{path}'"; zip.Dispose(); return null; }
         return archive;
     }
 
     /// <summary>Opens and reads every entry once: a damaged entry (bad CRC, short data) shows up here.</summary>
-    public static bool Verify(byte[] data, out string error)
+    public static bool Verify(byte[]? data, out string? error)
     {
         using var archive = Open(data, out error);
         if (archive == null) return false;
@@ -133,7 +135,7 @@ public sealed class BundleArchive : IDisposable
         return n != null && entries.ContainsKey(n);
     }
 
-    public bool TryRead(string entryName, out byte[] bytes, out string error)
+    public bool TryRead(string entryName, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error)
     {
         bytes = null;
         error = null;
@@ -171,7 +173,7 @@ public sealed class BundleArchive : IDisposable
 
     /// <summary>A canonical entry name ("img/a.png"), or null for names that try to climb out or look
     /// like absolute or drive paths. "./" parts are dropped; back-slashes are refused.</summary>
-    public static string NormalizeEntryName(string name)
+    public static string? NormalizeEntryName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 512) return null;
         if (name.Contains('\\') || name.Contains(':') || name.Contains('\0') || name[0] == '/') return null;
@@ -198,7 +200,7 @@ public static class BundleWriter
     static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
     static readonly HashSet<string> StoredExtensions = new(StringComparer.OrdinalIgnoreCase) { ".jpg", ".jpeg", ".png", ".webp", ".mp4", ".m4a", ".mp3" };
 
-    public static byte[] Write(BundleManifest manifest, IEnumerable<KeyValuePair<string, byte[]>> files, JsonObject manifestExtra = null)
+    public static byte[] Write(BundleManifest manifest, IEnumerable<KeyValuePair<string, byte[]>> files, JsonObject? manifestExtra = null)
     {
         var sorted = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (path, data) in files)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
@@ -8,9 +9,9 @@ namespace Glimora.Engine;
 /// <summary>Bounded downloads for bundles (see <see cref="BoundedHttp"/>).</summary>
 static class BundleDownloader
 {
-    public static bool IsWebAddress(string address) => BoundedHttp.IsWebAddress(address);
+    public static bool IsWebAddress([NotNullWhen(true)] string? address) => BoundedHttp.IsWebAddress(address);
 
-    public static async Task<(byte[] Data, string Error)> DownloadAsync(string address, TimeSpan timeout, long maxBytes)
+    public static async Task<(byte[]? Data, string? Error)> DownloadAsync(string address, TimeSpan timeout, long maxBytes)
     {
         try
         {
@@ -39,7 +40,7 @@ public static class BundleCache
     static readonly ConcurrentDictionary<string, Lazy<Task<Fetched>>> InFlight = new();
 
     /// <summary>A finished download: stored at Path, or only in Data when the folder refused it.</summary>
-    sealed record Fetched(string Path, byte[] Data, string Error);
+    sealed record Fetched(string? Path, byte[]? Data, string? Error);
 
     /// <summary>What the cache keeps beside a bundle file.</summary>
     sealed record Entry(string Key, long Size, string Sha256);
@@ -48,7 +49,7 @@ public static class BundleCache
     const long MaxEntryBytes = 64 * 1024;
 
     static readonly object Gate = new();
-    static string folder;
+    static string? folder;
     static bool ready;
     static long downloads;
 
@@ -73,7 +74,8 @@ public static class BundleCache
         }
     }
 
-    /// <summary>Where cached bundles live. Setting it (tests, a portable install) takes effect at once.</summary>
+    /// <summary>Where cached bundles live (null: the default again). Setting it (tests, a portable install) takes effect at once.</summary>
+    [AllowNull]
     public static string Folder
     {
         get { lock (Gate) return folder ??= Environment.GetEnvironmentVariable("GLIMORA_BUNDLE_CACHE") is { Length: > 0 } p ? p : DefaultFolder; }
@@ -114,7 +116,7 @@ public static class BundleCache
     }
 
     /// <summary>The SHA-256 the address names ("sha256=" in its query, 64 hexadecimal digits), or null.</summary>
-    public static string ExpectedHash(string address)
+    public static string? ExpectedHash(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || string.IsNullOrEmpty(u.Query)) return null;
         foreach (var part in u.Query.TrimStart('?').Split('&'))
@@ -152,14 +154,14 @@ public static class BundleCache
             if (bundle == null)
             {
                 Log.Error($"BundleCache: cannot load '{address}': {error}");
-                op.Fail(error);
+                op.Fail(error ?? "failed");
             }
             else op.Complete(bundle);
         });
         return op;
     }
 
-    static async Task<(Bundle, string)> LoadCore(string address, int version)
+    static async Task<(Bundle?, string?)> LoadCore(string address, int version)
     {
         if (string.IsNullOrWhiteSpace(address)) return (null, "no address given");
         _ = Ready;
@@ -192,7 +194,7 @@ public static class BundleCache
         return (null, fetched.Error ?? "the cached bundle could not be opened");
     }
 
-    static Bundle OpenChecked(string file, string key, string expected, string address)
+    static Bundle? OpenChecked(string file, string key, string? expected, string address)
     {
         var data = ReadChecked(file, key, expected, drop: true, out _);
         if (data == null) return null;
@@ -210,7 +212,7 @@ public static class BundleCache
     }
 
     /// <summary>The bytes of a cache entry when its file and its record agree (size, SHA-256, key); else null, the entry dropped when asked.</summary>
-    static byte[] ReadChecked(string file, string key, string expected, bool drop, out string why)
+    static byte[]? ReadChecked(string file, string key, string? expected, bool drop, out string? why)
     {
         why = null;
         var entryFile = EntryFileFor(file);
@@ -248,7 +250,7 @@ public static class BundleCache
         return null;
     }
 
-    static Entry ParseEntry(byte[] json)
+    static Entry? ParseEntry(byte[] json)
     {
         try
         {
@@ -268,7 +270,7 @@ public static class BundleCache
 
     static string Sha256Hex(byte[] data) => Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant();
 
-    static async Task<Fetched> FetchToCache(string address, string key, string expected, string file)
+    static async Task<Fetched> FetchToCache(string address, string key, string? expected, string file)
     {
         // A download for this key may have finished between our cache check and now.
         if (ReadChecked(file, key, expected, drop: false, out _) != null) return new Fetched(file, null, null);
@@ -279,7 +281,7 @@ public static class BundleCache
         if (expected != null && sha != expected) return new Fetched(null, null, "the download is not the bundle the address names (its SHA-256 differs)");
         if (!BundleArchive.Verify(data, out error)) return new Fetched(null, null, "the download is not a valid bundle: " + error);
 
-        string tmp = null, entryTmp = null;
+        string? tmp = null, entryTmp = null;
         try
         {
             tmp = await WriteTemporary(file, data).ConfigureAwait(false);
@@ -348,7 +350,7 @@ public static class BundleCache
             if (!File.Exists(EntryFileFor(f)) && File.GetLastWriteTimeUtc(f) < old) TryDelete(f);
     }
 
-    static void TryDelete(string path)
+    static void TryDelete(string? path)
     {
         if (path == null) return;
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }

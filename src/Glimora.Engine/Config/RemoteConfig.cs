@@ -1,4 +1,3 @@
-#nullable enable
 using System.Net.Http;
 using System.Text.Json;
 using System.Text.Json.Nodes;

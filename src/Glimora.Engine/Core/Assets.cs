@@ -1,4 +1,3 @@
-#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>A read-only tree of files that assets are loaded from: a folder, a bundle, memory.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>Delivers creation, enable and disable calls as activation changes.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>The roots of the current scene and the persistent roots that survive scene loads.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Glimora.Engine;
 
 /// <summary>The engine clock. Scaled time drives the scene; unscaled time is the frame's own duration.</summary>

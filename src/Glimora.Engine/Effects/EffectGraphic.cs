@@ -24,7 +24,7 @@ public abstract class EffectGraphic : Graphic
     /// <summary>Sizes of the effect's shapes, times this.</summary>
     public float Scale = 1f;
 
-    [NonSerialized] SKPaint paint;
+    [NonSerialized] SKPaint? paint;
 
     protected EffectGraphic() => RaycastTarget = false;
 

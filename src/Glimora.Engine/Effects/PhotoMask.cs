@@ -19,7 +19,7 @@ public sealed class PhotoMask : Behaviour, IDrawEffect
     public int Seed = 1;
     public float Roughness = 1f;
 
-    [NonSerialized] SKPath path;
+    [NonSerialized] SKPath? path;
     [NonSerialized] (MaskShape, Rect, float, int, float, int, float) pathKey;
 
     /// <summary>The mask's outline in the object's y-up space, made again only when the shape or size changes.</summary>

@@ -23,9 +23,9 @@ public class SoftShadow : Graphic
     /// <summary>Where the shadow falls, in the canvas's y-up units.</summary>
     public Vector2 Offset = new(6, -14);
 
-    [NonSerialized] SKImage mask;
+    [NonSerialized] SKImage? mask;
     [NonSerialized] (MaskShape, int, int, float, int, float, float, float, uint) maskKey;
-    [NonSerialized] SKPaint paint;
+    [NonSerialized] SKPaint? paint;
 
     public SoftShadow()
     {
@@ -81,7 +81,7 @@ public class SoftShadow : Graphic
         canvas.SetMatrix(new SKMatrix(sx, 0, centre.X - sx * size.X / 2, 0, sy, centre.Y - sy * size.Y / 2, 0, 0, 1));
     }
 
-    [NonSerialized] SKPath solid;
+    [NonSerialized] SKPath? solid;
     [NonSerialized] (MaskShape, Vector2, float, int, float, float, Vector2) solidKey;
 
     SKPath SolidPath(Vector2 size, float spread)
@@ -96,7 +96,7 @@ public class SoftShadow : Graphic
     }
 
     /// <summary>The blurred shape at half size, made again only when the shape or its size changes.</summary>
-    SKImage Mask(Vector2 size, float blur, float spread, float pad, SKColor color)
+    SKImage? Mask(Vector2 size, float blur, float spread, float pad, SKColor color)
     {
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
         uint hue = (uint)color.Red << 16 | (uint)color.Green << 8 | color.Blue;

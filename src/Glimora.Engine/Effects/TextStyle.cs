@@ -29,8 +29,8 @@ public sealed class TextStyle : Behaviour
     public float GlowBlur = 14f;
 
     [NonSerialized] float elapsed;
-    [NonSerialized] SKPaint paint;
-    [NonSerialized] SKMaskFilter shadowBlur, glowBlur;
+    [NonSerialized] SKPaint? paint;
+    [NonSerialized] SKMaskFilter? shadowBlur, glowBlur;
     [NonSerialized] float shadowSigma = -1, glowSigma = -1;
 
     public override void OnUpdate() => elapsed += Time.Delta;
@@ -44,7 +44,7 @@ public sealed class TextStyle : Behaviour
         shadowBlur = glowBlur = null;
     }
 
-    static SKMaskFilter BlurFor(ref SKMaskFilter filter, ref float current, float radius)
+    static SKMaskFilter? BlurFor(ref SKMaskFilter? filter, ref float current, float radius)
     {
         float sigma = MathF.Max(0, radius) * 0.5f;
         if (filter == null || current != sigma)

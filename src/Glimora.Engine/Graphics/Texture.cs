@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SkiaSharp;
 
@@ -24,12 +25,12 @@ public abstract class Texture : Asset, IDisposable
     public abstract int Height { get; }
 
     /// <summary>The latest immutable image of this texture (null when it has none yet).</summary>
-    public abstract SKImage Snapshot { get; }
+    public abstract SKImage? Snapshot { get; }
 
     /// <summary>Bumped whenever the snapshot changes (caches key on it).</summary>
     public int Version { get; protected set; }
 
-    public static Texture FromHandle(int handle)
+    public static Texture? FromHandle(int handle)
     {
         lock (Registry) return Registry.TryGetValue(handle, out var w) && w.TryGetTarget(out var t) ? t : null;
     }
@@ -51,8 +52,8 @@ public sealed class Texture2D : Texture
     public static long MaxDecodePixels = 64L * 1024 * 1024;
 
     int width, height;
-    byte[] pixels;         // RGBA, unpremultiplied, top row first; null until needed
-    SKImage snapshot;
+    byte[]? pixels;         // RGBA, unpremultiplied, top row first; null until needed
+    SKImage? snapshot;
     bool dirty;
     // Who may write: the thread that made the texture, until the main thread draws or writes it (World's thread rule).
     volatile int writer = Environment.CurrentManagedThreadId;
@@ -79,7 +80,7 @@ public sealed class Texture2D : Texture
     public override int Width => width;
     public override int Height => height;
 
-    public override SKImage Snapshot
+    public override SKImage? Snapshot
     {
         get
         {
@@ -177,7 +178,7 @@ public sealed class Texture2D : Texture
     /// Uses an image as the texture's content (no pixel copy for an image in the frames' order; other
     /// images are converted to it once, see <see cref="Drawable"/>).
     /// </summary>
-    public void SetImage(SKImage image)
+    public void SetImage(SKImage? image)
     {
         if (image == null) return;
         Writing("SetImage");
@@ -224,7 +225,8 @@ public sealed class Texture2D : Texture
     /// The image in the frames' pixel order, premultiplied or opaque: converted once here instead of at
     /// every draw. Images already in that form (and pictures, which have no pixels) are kept.
     /// </summary>
-    public static SKImage Drawable(SKImage image)
+    [return: NotNullIfNotNull(nameof(image))]
+    public static SKImage? Drawable(SKImage? image)
     {
         if (image == null || image.IsLazyGenerated || image.IsTextureBacked) return image;
         if (image.ColorType == FramePipeline.PixelType && image.AlphaType != SKAlphaType.Unpremul) return image;
@@ -242,7 +244,7 @@ public sealed class Texture2D : Texture
     /// every pixel is) in the frames' pixel order: an RGBA or unpremultiplied image would be converted
     /// again at every draw.
     /// </summary>
-    public static unsafe SKImage FromRgba(byte[] rgba, int width, int height)
+    public static unsafe SKImage? FromRgba(byte[] rgba, int width, int height)
     {
         bool opaque = true;
         for (int i = 3; i < width * height * 4 && opaque; i += 4) opaque = rgba[i] == 255;
@@ -263,7 +265,7 @@ public sealed class Texture2D : Texture
     /// Decodes PNG, JPEG or WebP bytes into this texture (resizing it), turning it upright by its EXIF
     /// orientation. Returns false, leaving the texture as it was, when the bytes are not a picture.
     /// </summary>
-    public bool LoadImage(byte[] data, bool applyOrientation = true)
+    public bool LoadImage(byte[]? data, bool applyOrientation = true)
     {
         var image = Decode(data, applyOrientation, out var error);
         if (image == null) { Log.Warning("image decode failed: " + error); return false; }
@@ -272,7 +274,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Decodes bytes to an upright raster image, or null with the reason.</summary>
-    public static SKImage Decode(byte[] data, bool applyOrientation, out string error)
+    public static SKImage? Decode(byte[]? data, bool applyOrientation, out string? error)
     {
         error = null;
         if (data == null || data.Length == 0) { error = "no data"; return null; }
@@ -323,7 +325,7 @@ public sealed class Texture2D : Texture
     /// whose data ends early but still holds some rows decodes, with <paramref name="incomplete"/> set. A JPEG is
     /// checked at an eighth of its size (quick); other kinds are decoded whole.
     /// </summary>
-    public static string CheckPicture(byte[] data, out bool incomplete)
+    public static string? CheckPicture(byte[]? data, out bool incomplete)
     {
         incomplete = false;
         if (data == null || data.Length == 0) return "the file is empty";
@@ -342,7 +344,7 @@ public sealed class Texture2D : Texture
         return null;
     }
 
-    static SKBitmap Orient(SKBitmap src, SKEncodedOrigin origin)
+    static SKBitmap? Orient(SKBitmap src, SKEncodedOrigin origin)
     {
         if (origin == SKEncodedOrigin.TopLeft || origin == SKEncodedOrigin.Default) return null;
         bool swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
@@ -366,7 +368,8 @@ public sealed class Texture2D : Texture
     /// <summary>PNG bytes of the current pixels.</summary>
     public byte[] EncodeToPng()
     {
-        using var data = Snapshot.Encode(SKEncodedImageFormat.Png, 100);
+        var image = Snapshot ?? throw new InvalidOperationException($"texture '{Name}' has no pixels to encode");
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 
@@ -381,7 +384,7 @@ public sealed class Texture2D : Texture
 /// <summary>A drawable part of a texture: a rectangle in pixels (origin bottom left), a pivot and a scale.</summary>
 public sealed class Sprite : Asset
 {
-    public Texture Texture { get; private set; }
+    public Texture Texture { get; }
     public Rect Rect { get; private set; }
     public Vector2 Pivot { get; private set; }
     public float PixelsPerUnit { get; private set; } = 100;
@@ -389,8 +392,10 @@ public sealed class Sprite : Asset
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100)
     {
         if (texture == null) throw new ArgumentNullException(nameof(texture));
-        return new Sprite { Texture = texture, Rect = rect, Pivot = pivot, PixelsPerUnit = pixelsPerUnit, Name = texture.Name };
+        return new Sprite(texture) { Rect = rect, Pivot = pivot, PixelsPerUnit = pixelsPerUnit, Name = texture.Name };
     }
+
+    Sprite(Texture texture) => Texture = texture;
 
     /// <summary>The sprite's rectangle in image coordinates (top left origin) of its texture.</summary>
     public SKRect SourceRect => new(Rect.x, Texture.Height - Rect.yMax, Rect.xMax, Texture.Height - Rect.y);
@@ -403,7 +408,7 @@ public sealed class Sprite : Asset
 public class RenderTexture : Texture
 {
     readonly int width, height;
-    SKImage snapshot;
+    SKImage? snapshot;
 
     public RenderTexture(int width, int height)
     {
@@ -414,10 +419,10 @@ public class RenderTexture : Texture
 
     public override int Width => width;
     public override int Height => height;
-    public override SKImage Snapshot => snapshot;
+    public override SKImage? Snapshot => snapshot;
 
     /// <summary>Sets what was rendered (the renderer calls this once a frame is rasterised).</summary>
-    public void SetRendered(SKImage image)
+    public void SetRendered(SKImage? image)
     {
         snapshot = image;
         Version++;

@@ -13,7 +13,7 @@ public class HostContext
     public virtual string getPackageName() => HostPlatform.ApplicationId;
 
     /// <summary>A system service by name; only the clipboard exists here. Null for any other name, as on a phone.</summary>
-    public virtual object getSystemService(string name) => name == CLIPBOARD_SERVICE ? clipboard : null;
+    public virtual object? getSystemService(string name) => name == CLIPBOARD_SERVICE ? clipboard : null;
 }
 
 /// <summary>
@@ -53,7 +53,7 @@ public sealed class HostClipboardManager
 
     public bool hasPrimaryClip() => HostPlatform.Clipboard.GetText() != null;
 
-    public HostClipData getPrimaryClip()
+    public HostClipData? getPrimaryClip()
     {
         var t = HostPlatform.Clipboard.GetText();
         return t == null ? null : HostClipData.newPlainText("", t);

@@ -6,7 +6,7 @@ namespace Glimora.Engine;
 /// <summary>A failed call into the host: no such class or member, wrong arguments, or the host threw.</summary>
 public sealed class HostException : Exception
 {
-    public HostException(string message, Exception inner = null) : base(message, inner) { }
+    public HostException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>A piece of work handed to the host (the argument of "runOnUiThread").</summary>
@@ -30,10 +30,11 @@ public sealed class HostMethod
     public bool IsStatic { get; }
     public IReadOnlyList<Type> Parameters { get; }
     public Type Return { get; }
-    public HostClass Owner { get; internal set; }
-    readonly Func<object, object[], object> invoke;
+    /// <summary>The class the method was added to (null until it is added).</summary>
+    public HostClass? Owner { get; internal set; }
+    readonly Func<object?, object?[], object?> invoke;
 
-    public HostMethod(string name, bool isStatic, Type[] parameters, Type returnType, Func<object, object[], object> invoke)
+    public HostMethod(string name, bool isStatic, Type[]? parameters, Type? returnType, Func<object?, object?[], object?> invoke)
     {
         Name = name;
         IsStatic = isStatic;
@@ -47,7 +48,7 @@ public sealed class HostMethod
     /// <summary>The JNI signature this method answers to, e.g. "(Ljava/lang/String;I)V".</summary>
     public string Signature => JniSignature.Of(Parameters, IsConstructor ? typeof(void) : Return);
 
-    internal bool Accepts(object[] args)
+    internal bool Accepts(object?[] args)
     {
         if (args.Length != Parameters.Count) return false;
         for (int i = 0; i < args.Length; i++)
@@ -56,9 +57,9 @@ public sealed class HostMethod
     }
 
     /// <summary>Calls with arguments already known to fit; the host's own failures come back as <see cref="HostException"/>.</summary>
-    internal object Invoke(object target, object[] args)
+    internal object? Invoke(object? target, object?[] args)
     {
-        var converted = new object[args.Length];
+        var converted = new object?[args.Length];
         for (int i = 0; i < args.Length; i++) converted[i] = HostMarshal.Pass(args[i], Parameters[i]);
         try
         {
@@ -66,7 +67,7 @@ public sealed class HostMethod
         }
         catch (Exception e)
         {
-            var inner = e is TargetInvocationException { InnerException: not null } t ? t.InnerException : e;
+            var inner = e is TargetInvocationException { InnerException: { } thrown } ? thrown : e;
             if (inner is HostException) throw inner;
             throw new HostException($"{Owner?.Name}.{Name} threw {inner.GetType().Name}: {inner.Message}", inner);
         }
@@ -83,14 +84,14 @@ public sealed class HostMethod
 public class HostClass
 {
     readonly List<HostMethod> methods = new();
-    readonly Dictionary<string, Func<object>> fields = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<object?>> fields = new(StringComparer.Ordinal);
 
     public string Name { get; }
 
     /// <summary>The .NET type behind the class's objects, when it was made from one.</summary>
-    public Type BackingType { get; }
+    public Type? BackingType { get; }
 
-    public HostClass(string name, Type backingType = null)
+    public HostClass(string name, Type? backingType = null)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a host class needs a name", nameof(name));
         Name = name.Replace('/', '.');
@@ -131,13 +132,13 @@ public class HostClass
         return Add(new HostMethod(HostMethod.ConstructorName, true, ps, typeof(void), (_, a) => impl.DynamicInvoke(a)));
     }
 
-    public HostClass Field(string name, object value)
+    public HostClass Field(string name, object? value)
     {
         fields[name] = () => value;
         return this;
     }
 
-    public HostClass Field(string name, Func<object> read)
+    public HostClass Field(string name, Func<object?> read)
     {
         fields[name] = read;
         return this;
@@ -184,7 +185,7 @@ public class HostClass
     // ---------- lookup ----------
 
     /// <summary>The first member of that name and kind whose parameters take these arguments.</summary>
-    public virtual HostMethod Resolve(string name, bool isStatic, object[] args)
+    public virtual HostMethod? Resolve(string name, bool isStatic, object?[] args)
     {
         foreach (var m in methods)
             if (m.Name == name && (m.IsStatic == isStatic || m.IsConstructor) && m.Accepts(args)) return m;
@@ -192,7 +193,7 @@ public class HostClass
     }
 
     /// <summary>The member with this name and JNI signature, or null.</summary>
-    public virtual HostMethod FindBySignature(string name, string signature, bool isStatic)
+    public virtual HostMethod? FindBySignature(string name, string signature, bool isStatic)
     {
         if (!JniSignature.TryParse(signature, out var ps, out var ret)) return null;
         foreach (var m in methods)
@@ -211,42 +212,42 @@ public class HostClass
     // ---------- calls ----------
 
     /// <summary>Calls a static method. Throws <see cref="HostException"/> when there is none that fits, or the host fails.</summary>
-    public virtual object CallStatic(string method, params object[] args)
+    public virtual object? CallStatic(string method, params object?[]? args)
     {
-        args ??= Array.Empty<object>();
+        args ??= Array.Empty<object?>();
         var m = Resolve(method, true, args);
         if (m == null || m.IsConstructor) throw NoSuchMethod(method, args, true);
         return HostMarshal.Wrap(m.Invoke(null, args));
     }
 
-    public T CallStatic<T>(string method, params object[] args) => HostMarshal.To<T>(CallStatic(method, args), $"{Name}.{method}");
+    public T? CallStatic<T>(string method, params object?[]? args) => HostMarshal.To<T>(CallStatic(method, args), $"{Name}.{method}");
 
     /// <summary>Reads a static field. Throws <see cref="HostException"/> when there is none.</summary>
-    public virtual object GetStatic(string field)
+    public virtual object? GetStatic(string field)
     {
         if (!fields.TryGetValue(field, out var read)) throw new HostException($"NoSuchFieldError: {Name}.{field}");
         return HostMarshal.Wrap(read());
     }
 
-    public T GetStatic<T>(string field) => HostMarshal.To<T>(GetStatic(field), $"{Name}.{field}");
+    public T? GetStatic<T>(string field) => HostMarshal.To<T>(GetStatic(field), $"{Name}.{field}");
 
     /// <summary>Makes a new object of this class.</summary>
-    public virtual HostObject New(params object[] args)
+    public virtual HostObject? New(params object?[]? args)
     {
-        args ??= Array.Empty<object>();
+        args ??= Array.Empty<object?>();
         var m = Resolve(HostMethod.ConstructorName, true, args) ?? throw NoSuchMethod(HostMethod.ConstructorName, args, false);
         return HostObject.Of(m.Invoke(null, args), this);
     }
 
     /// <summary>Calls an instance method on one of this class's objects.</summary>
-    public virtual object CallOn(HostObject obj, string method, object[] args)
+    public virtual object? CallOn(HostObject obj, string method, object?[] args)
     {
         var m = Resolve(method, false, args);
         if (m == null) throw NoSuchMethod(method, args, false);
         return HostMarshal.Wrap(m.Invoke(obj.Target, args));
     }
 
-    internal HostException NoSuchMethod(string method, object[] args, bool isStatic) =>
+    internal HostException NoSuchMethod(string method, object?[] args, bool isStatic) =>
         new($"NoSuchMethodError: no {(isStatic ? "static " : "")}method {Name}.{method}({string.Join(", ", args.Select(HostMarshal.Describe))})");
 
     public override string ToString() => Name;
@@ -268,18 +269,19 @@ public sealed class HostObject
     }
 
     /// <summary>Wraps an object; its class is the registered one for its type, or one made from the type.</summary>
-    public static HostObject Of(object target, HostClass cls = null)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(target))]
+    public static HostObject? Of(object? target, HostClass? cls = null)
     {
         if (target == null) return null;
         if (target is HostObject h) return h;
         return new HostObject(target, cls ?? HostPlatform.ClassForType(target.GetType()));
     }
 
-    public object Call(string method, params object[] args) => Class.CallOn(this, method, args ?? Array.Empty<object>());
+    public object? Call(string method, params object?[]? args) => Class.CallOn(this, method, args ?? Array.Empty<object?>());
 
-    public T Call<T>(string method, params object[] args) => HostMarshal.To<T>(Call(method, args), $"{Class.Name}.{method}");
+    public T? Call<T>(string method, params object?[]? args) => HostMarshal.To<T>(Call(method, args), $"{Class.Name}.{method}");
 
-    public object Get(string field)
+    public object? Get(string field)
     {
         var t = Target.GetType();
         var f = t.GetField(field, BindingFlags.Public | BindingFlags.Instance);
@@ -289,7 +291,7 @@ public sealed class HostObject
         return Class.GetStatic(field);
     }
 
-    public T Get<T>(string field) => HostMarshal.To<T>(Get(field), $"{Class.Name}.{field}");
+    public T? Get<T>(string field) => HostMarshal.To<T>(Get(field), $"{Class.Name}.{field}");
 
     public override string ToString() => Target is string s ? s : $"{Class.Name}@{Target}";
 }
@@ -297,13 +299,14 @@ public sealed class HostObject
 /// <summary>How arguments and results cross into and out of the host.</summary>
 internal static class HostMarshal
 {
-    static bool IsPlain(object o) => o is null or string or int or long or bool or float or double or short or byte or char;
+    static bool IsPlain(object? o) => o is null or string or int or long or bool or float or double or short or byte or char;
 
-    internal static object Wrap(object result) => IsPlain(result) || result is HostObject ? result : HostObject.Of(result);
+    internal static object? Wrap(object? result) => IsPlain(result) || result is HostObject ? result : HostObject.Of(result);
 
-    static object Unwrap(object o) => o is HostObject h ? h.Target : o;
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(o))]
+    static object? Unwrap(object? o) => o is HostObject h ? h.Target : o;
 
-    internal static bool CanPass(object arg, Type p)
+    internal static bool CanPass(object? arg, Type p)
     {
         if (p == typeof(object) || p == typeof(HostObject)) return arg is not (int or long or bool or float or double) || p == typeof(object);
         if (arg == null) return !p.IsValueType;
@@ -315,7 +318,7 @@ internal static class HostMarshal
         return false;
     }
 
-    internal static object Pass(object arg, Type p)
+    internal static object? Pass(object? arg, Type p)
     {
         if (p == typeof(HostObject)) return arg == null ? null : HostObject.Of(arg);
         if (p == typeof(object)) return arg;
@@ -325,21 +328,21 @@ internal static class HostMarshal
         return Convert.ChangeType(raw, p, CultureInfo.InvariantCulture);
     }
 
-    internal static T To<T>(object value, string what)
+    internal static T? To<T>(object? value, string what)
     {
         if (value == null) return default;
         if (value is T t) return t;
         if (typeof(T) == typeof(HostObject)) return (T)(object)HostObject.Of(value);
         var raw = Unwrap(value);
         if (raw is T rt) return rt;
-        try { return (T)Convert.ChangeType(raw, typeof(T), CultureInfo.InvariantCulture); }
+        try { return (T?)Convert.ChangeType(raw, typeof(T), CultureInfo.InvariantCulture); }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
         {
             throw new HostException($"{what} gave a {raw.GetType().Name}, not a {typeof(T).Name}");
         }
     }
 
-    internal static string Describe(object a) => a switch
+    internal static string Describe(object? a) => a switch
     {
         null => "null",
         string => "String",

@@ -11,7 +11,8 @@ public interface IHostToasts
 public interface IHostClipboard
 {
     void SetText(string label, string text);
-    string GetText();
+    /// <summary>The text on the clipboard, or null when it holds none.</summary>
+    string? GetText();
 }
 
 /// <summary>
@@ -28,8 +29,8 @@ public static class HostPlatform
     static readonly Dictionary<string, HostClass> Classes = new(StringComparer.Ordinal);
     static readonly Dictionary<Type, HostClass> ByType = new();
     static readonly Dictionary<Type, HostClass> Generated = new();
-    static readonly List<Func<string, HostClass>> Resolvers = new();
-    static string applicationId;
+    static readonly List<Func<string, HostClass?>> Resolvers = new();
+    static string applicationId = DefaultApplicationId;
 
     static HostPlatform() => Reset();
 
@@ -37,6 +38,7 @@ public static class HostPlatform
     /// The application identifier (the package name of a phone app); host classes are named after it.
     /// Set from the environment variable GLIMORA_APP_ID, else "app.glimora".
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string ApplicationId
     {
         get => applicationId;
@@ -44,7 +46,7 @@ public static class HostPlatform
     }
 
     /// <summary>The host's current activity, or null when no host is installed.</summary>
-    public static HostObject CurrentActivity { get; private set; }
+    public static HostObject? CurrentActivity { get; private set; }
 
     /// <summary>True when a host is installed (the app "runs on the device").</summary>
     public static bool IsPresent => CurrentActivity != null;
@@ -56,7 +58,7 @@ public static class HostPlatform
     public static IHostClipboard Clipboard { get; set; }
 
     /// <summary>Makes <paramref name="activity"/> the current activity (a <see cref="HostActivity"/> or a subclass).</summary>
-    public static HostObject SetActivity(HostActivity activity)
+    public static HostObject? SetActivity(HostActivity? activity)
     {
         CurrentActivity = activity == null ? null : HostObject.Of(activity);
         return CurrentActivity;
@@ -87,22 +89,22 @@ public static class HostPlatform
     }
 
     /// <summary>Asks <paramref name="resolver"/> for class names nobody registered (a recording fake answers every name).</summary>
-    public static void AddResolver(Func<string, HostClass> resolver)
+    public static void AddResolver(Func<string, HostClass?> resolver)
     {
         lock (Gate) Resolvers.Add(resolver);
     }
 
-    public static void RemoveResolver(Func<string, HostClass> resolver)
+    public static void RemoveResolver(Func<string, HostClass?> resolver)
     {
         lock (Gate) Resolvers.Remove(resolver);
     }
 
     /// <summary>The class of this name ("a.b.C" or "a/b/C"), or null.</summary>
-    public static HostClass FindClass(string name)
+    public static HostClass? FindClass(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
         var key = name.Replace('/', '.');
-        Func<string, HostClass>[] resolvers;
+        Func<string, HostClass?>[] resolvers;
         lock (Gate)
         {
             if (Classes.TryGetValue(key, out var c)) return c;
@@ -121,10 +123,10 @@ public static class HostPlatform
         FindClass(name) ?? throw new HostException($"ClassNotFoundException: {name}");
 
     /// <summary>Shorthand for a static call on a class by name.</summary>
-    public static object CallStatic(string className, string method, params object[] args) => GetClass(className).CallStatic(method, args);
+    public static object? CallStatic(string className, string method, params object?[]? args) => GetClass(className).CallStatic(method, args);
 
     /// <summary>Shorthand for a new object of a class by name.</summary>
-    public static HostObject New(string className, params object[] args) => GetClass(className).New(args);
+    public static HostObject? New(string className, params object?[]? args) => GetClass(className).New(args);
 
     internal static HostClass ClassForType(Type t)
     {
@@ -134,12 +136,12 @@ public static class HostPlatform
         }
         // Objects of unregistered types (an activity subclass, a host's own object) answer by reflection,
         // under the name of the nearest registered base class.
-        var made = HostClass.FromType(NameForType(t) ?? t.FullName, t);
+        var made = HostClass.FromType(NameForType(t) ?? t.FullName ?? t.Name, t);
         lock (Gate) Generated[t] = made;
         return made;
     }
 
-    internal static string NameForType(Type t)
+    internal static string? NameForType(Type t)
     {
         lock (Gate)
             for (var k = t; k != null; k = k.BaseType)
@@ -151,6 +153,7 @@ public static class HostPlatform
     /// Back to no host: no activity, no classes but the built-in ones, an idle UI thread, toasts and the
     /// clipboard kept in memory. Hosts call this before they install; tests between cases.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(UiThread), nameof(Toasts), nameof(Clipboard))]
     public static void Reset()
     {
         UiThread?.Stop();
@@ -180,8 +183,8 @@ public static class HostPlatform
 public sealed class MemoryClipboard : IHostClipboard
 {
     readonly object gate = new();
-    string text;
-    public string Label { get; private set; }
+    string? text;
+    public string? Label { get; private set; }
     public void SetText(string label, string value) { lock (gate) { Label = label; text = value; } }
-    public string GetText() { lock (gate) return text; }
+    public string? GetText() { lock (gate) return text; }
 }

@@ -12,9 +12,9 @@ public sealed class HostUiThread
     readonly ConcurrentQueue<Action> queue = new();
     readonly SemaphoreSlim signal = new(0);
     readonly object gate = new();
-    [ThreadStatic] static HostUiThread current;
-    Thread thread;
-    CancellationTokenSource stop;
+    [ThreadStatic] static HostUiThread? current;
+    Thread? thread;
+    CancellationTokenSource? stop;
     int pending; // posted and not yet finished
 
     /// <summary>True on the thread that runs this queue's work.</summary>
@@ -89,7 +89,7 @@ public sealed class HostUiThread
     /// <summary>Stops the thread of its own, if any; work still queued stays for <see cref="RunPending"/>.</summary>
     public void Stop()
     {
-        Thread t;
+        Thread? t;
         lock (gate)
         {
             t = thread;

@@ -18,7 +18,7 @@ public static class Jni
     static long next = 0x1000;
 
     /// <summary>Why the last lookup failed, or null. Cleared by <see cref="ExceptionClear"/>.</summary>
-    public static string PendingException { get; private set; }
+    public static string? PendingException { get; private set; }
 
     public static bool ExceptionCheck() => PendingException != null;
     public static void ExceptionClear() => PendingException = null;
@@ -104,23 +104,23 @@ public static class Jni
     // ---------- objects and references ----------
 
     /// <summary>A new object made with the constructor <paramref name="ctor"/>; a local reference, or zero when the constructor fails.</summary>
-    public static IntPtr NewObject(IntPtr cls, IntPtr ctor, params object[] args)
+    public static IntPtr NewObject(IntPtr cls, IntPtr ctor, params object?[]? args)
     {
         var c = ClassOf(cls);
         var m = MethodOf(ctor);
         if (!m.IsConstructor || m.Owner != c) throw new HostException($"JNI: {m} is not a constructor of {c.Name}");
-        args = Deref(args);
-        Check(m, args);
+        var given = Deref(args);
+        Check(m, given);
         try
         {
-            var made = m.Invoke(null, args);
+            var made = m.Invoke(null, given);
             return made == null ? Fail($"{c.Name}.<init> gave nothing") : Add(Kind.Local, HostObject.Of(made, c));
         }
         catch (HostException e) { return Fail(e.Message); }
     }
 
     /// <summary>A local reference to an object the caller already holds (the current activity).</summary>
-    public static IntPtr ToReference(HostObject obj) => obj == null ? IntPtr.Zero : Add(Kind.Local, obj);
+    public static IntPtr ToReference(HostObject? obj) => obj == null ? IntPtr.Zero : Add(Kind.Local, obj);
 
     /// <summary>The object behind a reference.</summary>
     public static HostObject FromReference(IntPtr obj) => ObjectOf(obj);
@@ -150,36 +150,36 @@ public static class Jni
 
     // ---------- calls ----------
 
-    public static void CallVoidMethod(IntPtr obj, IntPtr method, params object[] args) => CallInstance(obj, method, args);
-    public static string CallStaticStringMethod(IntPtr cls, IntPtr method, params object[] args) => HostMarshal.To<string>(CallStatic(cls, method, args), "JNI call");
+    public static void CallVoidMethod(IntPtr obj, IntPtr method, params object?[]? args) => CallInstance(obj, method, args);
+    public static string? CallStaticStringMethod(IntPtr cls, IntPtr method, params object?[]? args) => HostMarshal.To<string>(CallStatic(cls, method, args), "JNI call");
 
-    static object CallInstance(IntPtr obj, IntPtr method, object[] args)
+    static object? CallInstance(IntPtr obj, IntPtr method, object?[]? args)
     {
         var o = ObjectOf(obj);
         var m = MethodOf(method);
         if (m.IsStatic) throw new HostException($"JNI: {m} is static");
-        if (m.Owner.BackingType != null && !m.Owner.BackingType.IsInstanceOfType(o.Target))
+        if (m.Owner?.BackingType is { } backing && !backing.IsInstanceOfType(o.Target))
             throw new HostException($"JNI: {m} called on a {o.Class.Name}");
-        args = Deref(args);
-        Check(m, args);
-        return HostMarshal.Wrap(m.Invoke(o.Target, args));
+        var given = Deref(args);
+        Check(m, given);
+        return HostMarshal.Wrap(m.Invoke(o.Target, given));
     }
 
-    static object CallStatic(IntPtr cls, IntPtr method, object[] args)
+    static object? CallStatic(IntPtr cls, IntPtr method, object?[]? args)
     {
         var c = ClassOf(cls);
         var m = MethodOf(method);
         if (!m.IsStatic || m.IsConstructor || m.Owner != c) throw new HostException($"JNI: {m} is not a static method of {c.Name}");
-        args = Deref(args);
-        Check(m, args);
-        return HostMarshal.Wrap(m.Invoke(null, args));
+        var given = Deref(args);
+        Check(m, given);
+        return HostMarshal.Wrap(m.Invoke(null, given));
     }
 
     // Object arguments come as references (like jobject); numbers and strings as themselves.
-    static object[] Deref(object[] args)
+    static object?[] Deref(object?[]? args)
     {
-        args ??= Array.Empty<object>();
-        var result = new object[args.Length];
+        args ??= Array.Empty<object?>();
+        var result = new object?[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is IntPtr p) result[i] = p == IntPtr.Zero ? null : Get(p, $"argument {i + 1}").Value;
@@ -188,7 +188,7 @@ public static class Jni
         return result;
     }
 
-    static void Check(HostMethod m, object[] args)
+    static void Check(HostMethod m, object?[] args)
     {
         if (!m.Accepts(args))
             throw new HostException($"JNI: {m} called with ({string.Join(", ", args.Select(HostMarshal.Describe))})");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Glimora.Engine;
@@ -10,7 +11,7 @@ namespace Glimora.Engine;
 public static class JniSignature
 {
     /// <summary>Splits a method signature into parameter codes and the return code. False when malformed.</summary>
-    public static bool TryParse(string signature, out string[] parameters, out string returnType)
+    public static bool TryParse(string? signature, [NotNullWhen(true)] out string[]? parameters, [NotNullWhen(true)] out string? returnType)
     {
         parameters = null;
         returnType = null;
@@ -32,7 +33,7 @@ public static class JniSignature
         return true;
     }
 
-    static string ReadOne(string s, ref int i, bool allowVoid)
+    static string? ReadOne(string s, ref int i, bool allowVoid)
     {
         if (i >= s.Length) return null;
         int start = i;
@@ -62,7 +63,7 @@ public static class JniSignature
     public static bool Matches(string code, Type type)
     {
         if (code.StartsWith('['))
-            return type.IsArray && Matches(code[1..], type.GetElementType());
+            return type.IsArray && type.GetElementType() is { } element && Matches(code[1..], element);
         switch (code)
         {
             case "V": return type == typeof(void);
@@ -106,7 +107,7 @@ public static class JniSignature
         if (t == typeof(float)) return "F";
         if (t == typeof(double)) return "D";
         if (t == typeof(string)) return "Ljava/lang/String;";
-        if (t.IsArray) return "[" + Code(t.GetElementType());
+        if (t.IsArray && t.GetElementType() is { } element) return "[" + Code(element);
         var name = HostPlatform.NameForType(t) ?? "java.lang.Object";
         return "L" + name.Replace('.', '/') + ";";
     }

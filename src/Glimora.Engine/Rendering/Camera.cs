@@ -27,14 +27,14 @@ internal sealed class SharedPicture : IDisposable
 public sealed class PictureTexture : RenderTexture
 {
     readonly object gate = new();
-    SharedPicture picture;
-    SKImage rastered;
+    SharedPicture? picture;
+    SKImage? rastered;
     bool stale;
 
     public PictureTexture(int width, int height) : base(width, height) { }
 
     /// <summary>The current picture (borrowed: AddRef to keep it).</summary>
-    internal SharedPicture Picture { get { lock (gate) return picture; } }
+    internal SharedPicture? Picture { get { lock (gate) return picture; } }
 
     /// <summary>Makes <paramref name="recorded"/> (drawn at the canvas's 720 × 1280) the content; the texture owns it from now on.</summary>
     public void SetPicture(SKPicture recorded)
@@ -47,7 +47,7 @@ public sealed class PictureTexture : RenderTexture
     /// The current picture with a hold on it for the caller, which disposes the hold when done with the picture
     /// (a later <see cref="SetPicture(SKPicture)"/> does not take it away). Null when there is no picture.
     /// </summary>
-    public IDisposable HoldPicture(out SKPicture current)
+    public IDisposable? HoldPicture(out SKPicture? current)
     {
         lock (gate)
         {
@@ -56,7 +56,7 @@ public sealed class PictureTexture : RenderTexture
         }
     }
 
-    internal void SetPicture(SharedPicture p)
+    internal void SetPicture(SharedPicture? p)
     {
         lock (gate)
         {
@@ -69,7 +69,7 @@ public sealed class PictureTexture : RenderTexture
         }
     }
 
-    public override SKImage Snapshot
+    public override SKImage? Snapshot
     {
         get
         {
@@ -99,7 +99,7 @@ public static class Graphics
     /// Copies <paramref name="source"/> to <paramref name="destination"/> (null: the screen of the frame being
     /// rendered), scaled to its size. Between recorded frames this only passes the picture on.
     /// </summary>
-    public static void Blit(Texture source, RenderTexture destination)
+    public static void Blit(Texture? source, RenderTexture? destination)
     {
         destination ??= RenderSystem.Instance.CurrentScreenTarget;
         if (source == null || destination == null || ReferenceEquals(source, destination)) return;
@@ -151,20 +151,20 @@ public static class Graphics
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public RenderTexture TargetTexture;
+    public RenderTexture? TargetTexture;
     public Color BackgroundColor = Color.Black;
     /// <summary>Cameras render in increasing depth; the last screen camera's picture is shown.</summary>
     public float Depth;
 
-    [NonSerialized] internal PictureTexture source;
+    [NonSerialized] internal PictureTexture? source;
 
     static Camera() => UISystems.Install();
 
     /// <summary>What this camera rendered last (a texture with a handle; pixels made on demand).</summary>
-    public RenderTexture Source => source;
+    public RenderTexture? Source => source;
 
     /// <summary>The first enabled camera by depth, or null.</summary>
-    public static Camera Main => RenderSystem.Instance.Cameras.FirstOrDefault();
+    public static Camera? Main => RenderSystem.Instance.Cameras.FirstOrDefault();
 
     public override void OnDestroy()
     {

@@ -39,10 +39,10 @@ public struct FrameFingerprint
     }
 
     /// <summary>The identity of an object (the same object, not an equal one).</summary>
-    public void AddIdentity(object o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
+    public void AddIdentity(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
 
     /// <summary>The texture's current picture: Skia's id of its snapshot, never reused in a process.</summary>
-    public void AddTexture(Texture t)
+    public void AddTexture(Texture? t)
     {
         AddIdentity(t);
         var snap = t?.Snapshot;

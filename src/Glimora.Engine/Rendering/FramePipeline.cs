@@ -28,9 +28,9 @@ public sealed class RenderedFrame : IDisposable
     public SKImageInfo Info => new(Width, Height, ColorType, SKAlphaType.Premul);
     /// <summary>Why the frame could not be drawn (its pixels are blank), or null. Such a frame is never shown
     /// in the window; a recorder that gets one fails the recording.</summary>
-    public string Error { get; }
+    public string? Error { get; }
 
-    internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels, string error = null)
+    internal RenderedFrame(FramePipeline owner, long index, int width, int height, double time, byte[] pixels, string? error = null)
     {
         this.owner = owner; Index = index; Width = width; Height = height; Time = time; Pixels = pixels; Error = error;
     }
@@ -98,7 +98,7 @@ public sealed class FrameSink : IDisposable
     internal FrameSink(FramePipeline owner) { this.owner = owner; }
 
     /// <summary>The next frame in order, or null after the time-out or once the sink is closed and empty.</summary>
-    public RenderedFrame Take(int timeoutMs = Timeout.Infinite)
+    public RenderedFrame? Take(int timeoutMs = Timeout.Infinite)
     {
         try
         {
@@ -131,7 +131,7 @@ public sealed class FramePipeline : IDisposable
     /// </summary>
     public static readonly SKColorType PixelType = SKImageInfo.PlatformColorType;
 
-    private readonly record struct Job(long Index, SKPicture Picture, double Time, SKColor Clear, IDisposable Owner);
+    private readonly record struct Job(long Index, SKPicture Picture, double Time, SKColor Clear, IDisposable? Owner);
 
     public int Width { get; }
     public int Height { get; }
@@ -149,19 +149,19 @@ public sealed class FramePipeline : IDisposable
     private readonly List<FrameSink> sinks = new();
     private long nextSubmit;
     private long nextPublish;
-    private RenderedFrame latest;
+    private RenderedFrame? latest;
     private readonly Queue<RenderedFrame> recent = new();
     private int keepRecent;
     private volatile bool disposed;
 
     /// <summary>Lets a test make the drawing of a frame fail (called with its index on the rasterising thread).</summary>
-    internal static Action<long> BeforeRaster;
+    internal static Action<long>? BeforeRaster;
 
     /// <summary>Frames published so far.</summary>
     public long Published { get { lock (gate) return nextPublish; } }
     public long Submitted => Interlocked.Read(ref nextSubmit);
     /// <summary>Raised (on a worker thread) after each frame is published.</summary>
-    public event Action<long> FramePublished;
+    public event Action<long>? FramePublished;
 
     /// <summary>
     /// Workers when none are asked for: one for each core the process may use (its affinity and CPU quota, as
@@ -191,7 +191,7 @@ public sealed class FramePipeline : IDisposable
     /// rasterised, or the picture itself when no owner is given. Blocks while MaxInFlight frames are being
     /// rasterised or wait in a sink. Returns the frame's index.
     /// </summary>
-    public long Submit(SKPicture picture, double time = 0, SKColor? clear = null, IDisposable owner = null)
+    public long Submit(SKPicture picture, double time = 0, SKColor? clear = null, IDisposable? owner = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         // A consumer that stopped taking frames must not hang the frame loop for good.
@@ -211,7 +211,7 @@ public sealed class FramePipeline : IDisposable
     }
 
     /// <summary>The newest published frame with a reference for the caller (dispose it), or null.</summary>
-    public RenderedFrame AcquireLatest()
+    public RenderedFrame? AcquireLatest()
     {
         lock (gate) return latest?.AddRef();
     }
@@ -228,7 +228,7 @@ public sealed class FramePipeline : IDisposable
     /// a display can show every frame once, in order, at its own pace; the newest when none of the kept ones is
     /// newer than that one; null when nothing newer than <paramref name="after"/> was published.
     /// </summary>
-    public RenderedFrame AcquireNext(long after)
+    public RenderedFrame? AcquireNext(long after)
     {
         lock (gate)
         {
@@ -315,7 +315,7 @@ public sealed class FramePipeline : IDisposable
     {
         long start = ExportStats.Start();
         var pixels = RentBuffer();
-        string error = null;
+        string? error = null;
         try
         {
             BeforeRaster?.Invoke(job.Index);

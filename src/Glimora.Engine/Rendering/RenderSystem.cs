@@ -13,7 +13,7 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     public static RenderSystem Instance { get; } = new();
 
     /// <summary>Where screen frames go (window, recorder). Null: frames are not rasterised.</summary>
-    public FramePipeline Output { get; set; }
+    public FramePipeline? Output { get; set; }
 
     /// <summary>The screen's colour where no camera clears it.</summary>
     public SKColor Background = SKColors.Black;
@@ -33,15 +33,15 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     /// <summary>Frames not handed to the output because they drew the same as the one before.</summary>
     public long FramesUnchanged { get; private set; }
 
-    FramePipeline lastOutput;
+    FramePipeline? lastOutput;
     ulong lastPrint;
     bool lastPrintValid;
 
     /// <summary>Called on the main thread after each screen frame was recorded (picture, engine time).</summary>
-    public event Action<SKPicture, double> FrameRecorded;
+    public event Action<SKPicture, double>? FrameRecorded;
 
     readonly List<Camera> cameras = new();
-    PictureTexture screenTarget;
+    PictureTexture? screenTarget;
     bool rendering;
 
     /// <summary>The enabled cameras of the last frame, by depth.</summary>
@@ -55,7 +55,7 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     }
 
     /// <summary>The screen texture of the frame being rendered (an after-render hook's destination).</summary>
-    public RenderTexture CurrentScreenTarget => rendering ? screenTarget : null;
+    public RenderTexture? CurrentScreenTarget => rendering ? screenTarget : null;
 
     public void Run(FramePhase phase)
     {
@@ -131,7 +131,7 @@ public sealed class RenderSystem : IFrameSystem, IResettable
         using var world = CanvasRenderer.RecordWorld(Width, Height);
         if (cameras.Count == 0) return Wrap(world, Background);
         screenTarget ??= new PictureTexture(Width, Height) { Name = "Screen" };
-        SharedPicture screen = null;
+        SharedPicture? screen = null;
         rendering = true;
         try
         {

@@ -32,7 +32,8 @@ public static class ScaledImageCache
     /// copy scaled down by a power of two that is still at least as large as needed.
     /// Returns the scale factor from original to returned image pixels.
     /// </summary>
-    public static SKImage For(SKImage image, float drawW, float drawH, out float scale)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(image))]
+    public static SKImage? For(SKImage? image, float drawW, float drawH, out float scale)
     {
         scale = 1f;
         if (image == null || drawW <= 0 || drawH <= 0 || !float.IsFinite(drawW) || !float.IsFinite(drawH)) return image;
@@ -59,7 +60,7 @@ public static class ScaledImageCache
     /// (the alpha of a tint goes on the paint), or null when the image's tint keeps changing. Skia's fast paths for
     /// scaled images take no colour filter: a tinted sprite drawn through one costs about five times as much.
     /// </summary>
-    public static SKImage Tinted(SKImage image, SKColor tint)
+    public static SKImage? Tinted(SKImage? image, SKColor tint)
     {
         if (image == null) return null;
         uint key = (uint)tint.Red << 16 | (uint)tint.Green << 8 | tint.Blue;

@@ -23,7 +23,7 @@ public static class SparseImages
     sealed class Coverage
     {
         public bool Seen, Done;
-        public SKPath Path;   // the kept tiles in texel coordinates; null: the image is not sparse enough
+        public SKPath? Path;  // the kept tiles in texel coordinates; null: the image is not sparse enough
         public float Kept = 1;
     }
 
@@ -34,7 +34,7 @@ public static class SparseImages
     /// union of tiles, or null when the image is opaque, small, not readable or not sparse enough to gain.
     /// Worked out once per image, at its second draw: an image made for one frame (a camera's) is not scanned.
     /// </summary>
-    public static SKPath KeptArea(SKImage image)
+    public static SKPath? KeptArea(SKImage? image)
     {
         if (image == null || image.AlphaType == SKAlphaType.Opaque) return null;
         if (image.Width < Tile * 4 && image.Height < Tile * 4) return null;

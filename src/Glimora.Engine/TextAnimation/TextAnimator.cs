@@ -11,14 +11,14 @@ namespace Glimora.Engine;
 /// </summary>
 public class TextAnimator : Behaviour
 {
-    public Text Target;
+    public Text? Target;
     public List<TextAnimation> Animations = new();
 
-    [NonSerialized] Run[] runs;
-    [NonSerialized] TextUnits units;
-    [NonSerialized] Text boundText;
-    [NonSerialized] string lastWritten;
-    [NonSerialized] Action finished;
+    [NonSerialized] Run[]? runs;
+    [NonSerialized] TextUnits? units;
+    [NonSerialized] Text? boundText;
+    [NonSerialized] string? lastWritten;
+    [NonSerialized] Action? finished;
     [NonSerialized] float delayLeft;
     [NonSerialized] int playFrame = -1;
     [NonSerialized] bool playing, paused;
@@ -31,7 +31,7 @@ public class TextAnimator : Behaviour
     /// The text as it reads without the markup this animator writes while it plays; null when it is not
     /// playing over <paramref name="widget"/> (the widget's own text is the text then).
     /// </summary>
-    public string TextWithoutMarkup(Text widget)
+    public string? TextWithoutMarkup(Text? widget)
     {
         if (!playing || units == null || !Alive(widget) || !ReferenceEquals(boundText, widget)) return null;
         return widget.Content == lastWritten ? units.Source : null;
@@ -45,7 +45,7 @@ public class TextAnimator : Behaviour
     /// is called once, in a later frame, when all have finished. A play replaces the one before it, whose
     /// notification is dropped.
     /// </summary>
-    public void Play(float delay = 0f, Action finished = null)
+    public void Play(float delay = 0f, Action? finished = null)
     {
         var text = ResolveTarget();
         units = new TextUnits(text?.Content ?? "", text?.RichText ?? true);
@@ -100,7 +100,7 @@ public class TextAnimator : Behaviour
     /// called then (once per animation).
     /// </summary>
     public void ContinuePastLoop(bool atLoopEnd = true, float blend = 0f, bool passNextIndefinite = true,
-        bool trimLoopsInBetween = true, float speed = 1f, Action done = null)
+        bool trimLoopsInBetween = true, float speed = 1f, Action? done = null)
     {
         if (runs == null) return;
         foreach (var r in runs)
@@ -117,7 +117,7 @@ public class TextAnimator : Behaviour
 
     public override void OnUpdate()
     {
-        if (!playing || Paused || runs == null) return;
+        if (!playing || Paused || runs == null || units == null) return;
         float dt = Time.FrameCount == playFrame ? 0 : Math.Max(0, Time.Delta);
         Rebind();
 
@@ -132,7 +132,7 @@ public class TextAnimator : Behaviour
         bool allDone = true;
         foreach (var r in runs)
         {
-            r.Advance(dt, units);
+            r.Advance(dt, units); // Rebind makes units afresh, never null
             if (r.State != TextAnimationState.Finished || r.Blending) allDone = false;
         }
         Render();
@@ -148,7 +148,7 @@ public class TextAnimator : Behaviour
         }
     }
 
-    Text ResolveTarget() => Alive(Target) ? Target : GetComponent<Text>();
+    Text? ResolveTarget() => Alive(Target) ? Target : GetComponent<Text>();
 
     /// <summary>Follows a text that was rewritten from outside since the last frame.</summary>
     void Rebind()
@@ -157,13 +157,15 @@ public class TextAnimator : Behaviour
         if (text == null || (ReferenceEquals(text, boundText) && text.Content == lastWritten)) return;
         boundText = text;
         units = new TextUnits(text.Content ?? "", text.RichText);
-        foreach (var r in runs) r.Resize(units.LetterCount);
+        foreach (var r in runs ?? Array.Empty<Run>()) r.Resize(units.LetterCount);
         lastWritten = text.Content;
     }
 
     void Render()
     {
         var text = boundText;
+        var units = this.units;
+        if (units == null) return; // made by Play before the first render
         if (!Alive(text))
         {
             if (!warnedNoText) { warnedNoText = true; Log.Warning($"TextAnimator on '{Object?.Path}': no text widget to animate"); }
@@ -189,7 +191,7 @@ public class TextAnimator : Behaviour
     float LetterAlpha(int letter)
     {
         float a = 1f;
-        foreach (var r in runs) a *= r.Alpha(letter);
+        foreach (var r in runs ?? Array.Empty<Run>()) a *= r.Alpha(letter);
         return a;
     }
 
@@ -201,8 +203,8 @@ public class TextAnimator : Behaviour
     {
         public bool AtLoopEnd, PassIndefinite, TrimBetween;
         public float Blend, Speed;
-        public Action Done;
-        public Loop Target; // null: decided when a loop end is reached
+        public Action? Done;
+        public Loop? Target; // null: decided when a loop end is reached
     }
 
     sealed class Loop
@@ -220,13 +222,13 @@ public class TextAnimator : Behaviour
         readonly Stack<Loop> loops = new();
         readonly string name;
         float[] alpha;
-        float[] blendFrom;
+        float[]? blendFrom;
         float blendLeft, blendTotal;
         int pc;
         float stepTime;
         double elapsed; // animation seconds spent in timed steps
         float speed = 1f;
-        LoopExit request;
+        LoopExit? request;
 
         public TextAnimationState State { get; private set; } = TextAnimationState.Idle;
 
@@ -315,6 +317,7 @@ public class TextAnimator : Behaviour
         void Fulfil()
         {
             var r = request;
+            if (r == null) return;
             request = null;
             speed = r.Speed;
             if (r.Blend > 0)

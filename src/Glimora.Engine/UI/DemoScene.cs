@@ -113,7 +113,7 @@ public static class DemoScene
         return o;
     }
 
-    static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string content, float fontSize, Color color, string family = null)
+    static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string content, float fontSize, Color color, string? family = null)
     {
         var o = Child(parent, name, anchor, pos, size);
         var t = o.AddComponent<Text>();
@@ -164,9 +164,9 @@ public static class DemoScene
 /// <summary>The demo's own behaviour: counts taps, shows the back key, logs list picks.</summary>
 public sealed class DemoBehaviour : Behaviour
 {
-    public Text Label;
-    public Image ClickSwatch;
-    public Image BackSwatch;
+    public Text? Label;
+    public Image? ClickSwatch;
+    public Image? BackSwatch;
     public int Taps;
     public int BackPresses;
 

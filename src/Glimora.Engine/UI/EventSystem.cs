@@ -17,7 +17,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
     /// <summary>Switches pointer handling off (e.g. while a host screen covers the scene).</summary>
     public bool Enabled = true;
 
-    PointerEventData current;
+    PointerEventData? current;
 
     public void Run(FramePhase phase)
     {
@@ -47,6 +47,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
     void Move(Vector2 pos)
     {
         var e = current;
+        if (e == null) return;
         e.Delta = pos - e.Position;
         e.Position = pos;
         if (!e.Dragging && e.PointerDrag != null && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
@@ -67,6 +68,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
     void Release(Vector2 pos)
     {
         var e = current;
+        if (e == null) return;
         current = null;
         e.Position = pos;
         Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
@@ -89,9 +91,9 @@ public sealed class EventSystem : IFrameSystem, IResettable
     }
 
     /// <summary>The topmost raycast target under a canvas point, or null.</summary>
-    public static SceneObject Raycast(Vector2 canvasPoint)
+    public static SceneObject? Raycast(Vector2 canvasPoint)
     {
-        SceneObject top = null;
+        SceneObject? top = null;
         foreach (var root in CanvasRenderer.OrderedRoots())
         {
             if (!root.ActiveInHierarchy) continue;
@@ -100,7 +102,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
         return top;
     }
 
-    static void Walk(SceneObject o, Vector2 p, Matrix3x2 parentWorld, ref SceneObject top)
+    static void Walk(SceneObject o, Vector2 p, Matrix3x2 parentWorld, ref SceneObject? top)
     {
         if (!o.IsAlive || !o.ActiveSelf) return;
         var world = o.Rect.LocalMatrix * parentWorld;
@@ -129,7 +131,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
     }
 
     /// <summary>The object itself or the nearest one above it with an enabled handler of that kind.</summary>
-    public static SceneObject FindHandler<T>(SceneObject from) where T : class
+    public static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var o = from; o != null; o = o.Parent)
             foreach (var c in o.Components)
@@ -137,7 +139,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
         return null;
     }
 
-    static void Execute<T>(SceneObject target, Action<T> call) where T : class
+    static void Execute<T>(SceneObject? target, Action<T> call) where T : class
     {
         if (target == null) return;
         foreach (var c in target.Components.ToArray())

@@ -9,11 +9,11 @@ public sealed class PointerEventData
     public Vector2 Delta;
     public Vector2 PressPosition;
     /// <summary>The object that took the press (has a down or click handler).</summary>
-    public SceneObject PointerPress;
+    public SceneObject? PointerPress;
     /// <summary>The object that takes the drag.</summary>
-    public SceneObject PointerDrag;
+    public SceneObject? PointerDrag;
     /// <summary>The topmost raycast target under the pointer when it went down.</summary>
-    public SceneObject PressTarget;
+    public SceneObject? PressTarget;
     public bool Dragging;
     /// <summary>Still a click if released now (no drag started).</summary>
     public bool EligibleForClick;
@@ -36,9 +36,9 @@ public interface IInitializePotentialDragHandler { void OnInitializePotentialDra
 /// </summary>
 public sealed class PersistentCall
 {
-    public SceneObject Target;
-    public string Method;
-    public object Argument;
+    public SceneObject? Target;
+    public string? Method;
+    public object? Argument;
 }
 
 /// <summary>
@@ -66,11 +66,11 @@ public class UIEvent
     }
 
     /// <summary>A copy for a copied widget: the template's calls (pointed at the copied objects), no listeners.</summary>
-    internal UIEvent CopyFor(Func<object, object> map)
+    internal UIEvent CopyFor(Func<object?, object?> map)
     {
         var c = (UIEvent)MemberwiseClone();
         c.listeners = new List<Action>();
-        c.Calls = Calls.Select(p => new PersistentCall { Target = (SceneObject)map(p.Target), Method = p.Method, Argument = p.Argument }).ToList();
+        c.Calls = Calls.Select(p => new PersistentCall { Target = (SceneObject?)map(p.Target), Method = p.Method, Argument = p.Argument }).ToList();
         return c;
     }
 }
@@ -96,18 +96,18 @@ public class UIEvent<T>
         }
     }
 
-    internal UIEvent<T> CopyFor(Func<object, object> map)
+    internal UIEvent<T> CopyFor(Func<object?, object?> map)
     {
         var c = (UIEvent<T>)MemberwiseClone();
         c.listeners = new List<Action<T>>();
-        c.Calls = Calls.Select(p => new PersistentCall { Target = (SceneObject)map(p.Target), Method = p.Method, Argument = p.Argument }).ToList();
+        c.Calls = Calls.Select(p => new PersistentCall { Target = (SceneObject?)map(p.Target), Method = p.Method, Argument = p.Argument }).ToList();
         return c;
     }
 }
 
 internal static class UIEvents
 {
-    internal static void CallPersistent(PersistentCall c, object value, bool hasValue)
+    internal static void CallPersistent(PersistentCall? c, object? value, bool hasValue)
     {
         if (c == null || string.IsNullOrEmpty(c.Method)) return;
         if (c.Target == null || !c.Target.IsAlive)
@@ -115,7 +115,7 @@ internal static class UIEvents
             Log.Warning($"UI event call '{c.Method}': its target is gone");
             return;
         }
-        object arg = c.Argument ?? (hasValue ? value : null);
+        object? arg = c.Argument ?? (hasValue ? value : null);
         Messages.SendTo(c.Target, c.Method, arg, arg != null);
     }
 }

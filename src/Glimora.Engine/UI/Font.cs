@@ -33,7 +33,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>Loads a font from file bytes (e.g. a font embedded in a theme bundle). Null when the bytes are not a font.</summary>
-    public static Font FromBytes(string name, byte[] bytes, int faceIndex = 0)
+    public static Font? FromBytes(string? name, byte[]? bytes, int faceIndex = 0)
     {
         if (bytes == null || bytes.Length < 12) return null;
         try
@@ -55,7 +55,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>Loads a font file from disk. Null when it is missing or not a font.</summary>
-    public static Font FromFile(string path, int faceIndex = 0)
+    public static Font? FromFile(string path, int faceIndex = 0)
     {
         try
         {

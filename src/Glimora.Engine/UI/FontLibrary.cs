@@ -22,10 +22,10 @@ public static class FontLibrary
     private sealed record FaceFile(string Path, int Index, string Family, int Weight, bool Italic, int Width);
 
     private static readonly object Gate = new();
-    private static Dictionary<string, List<FaceFile>> files;
+    private static Dictionary<string, List<FaceFile>>? files; // read by EnsureIndex
     private static readonly Dictionary<string, Font> Loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, Font> Registered = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<(int, bool, bool), Font> FallbackCache = new();
+    private static readonly Dictionary<(int, bool, bool), Font?> FallbackCache = new();
     private static readonly HashSet<string> Warned = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Folders searched for system fonts; change before first use (tests, other machines).</summary>
@@ -36,7 +36,7 @@ public static class FontLibrary
     };
 
     /// <summary>Makes a font from bytes (a bundle's font file) available by name. Returns null if unreadable.</summary>
-    public static Font Register(string name, byte[] bytes)
+    public static Font? Register(string name, byte[]? bytes)
     {
         var font = Font.FromBytes(name, bytes);
         if (font == null)
@@ -52,14 +52,14 @@ public static class FontLibrary
         return font;
     }
 
-    /// <summary>The default font (DejaVu Sans, or any font found).</summary>
-    public static Font Default => Get(DefaultFamily) ?? AnyFont();
+    /// <summary>The default font (DejaVu Sans, or any font found); null only on a machine without fonts.</summary>
+    public static Font? Default => Get(DefaultFamily) ?? AnyFont();
 
     /// <summary>
     /// A font by family name (or registered name, or file name without extension), in the nearest style.
     /// Unknown names log once and give the default font, so a text never goes blank for a wrong name.
     /// </summary>
-    public static Font Get(string family, bool bold = false, bool italic = false)
+    public static Font? Get(string? family, bool bold = false, bool italic = false)
     {
         if (string.IsNullOrWhiteSpace(family)) family = DefaultFamily;
         lock (Gate)
@@ -68,7 +68,7 @@ public static class FontLibrary
             string key = $"{family}|{bold}|{italic}";
             if (Loaded.TryGetValue(key, out var hit)) return hit;
             EnsureIndex();
-            FaceFile face = null;
+            FaceFile? face = null;
             if (files.TryGetValue(family, out var faces)) face = PickStyle(faces, bold, italic);
             else
             {
@@ -83,7 +83,7 @@ public static class FontLibrary
                     if (prefixed != null) face = PickStyle(files[prefixed], bold, italic);
                 }
             }
-            Font font = null;
+            Font? font = null;
             if (face != null) font = Font.FromFile(face.Path, face.Index);
             if (font == null && reg != null) font = reg;
             if (font == null)
@@ -102,12 +102,12 @@ public static class FontLibrary
         (!bold || font.IsBold) && (!italic || font.IsItalic);
 
     /// <summary>A font that has a glyph for the code point, preferring the given style. Null if none has.</summary>
-    internal static Font Fallback(int codePoint, bool bold, bool italic)
+    internal static Font? Fallback(int codePoint, bool bold, bool italic)
     {
         lock (Gate)
         {
             if (FallbackCache.TryGetValue((codePoint, bold, italic), out var hit)) return hit;
-            Font found = null;
+            Font? found = null;
             foreach (var fam in FallbackFamilies)
             {
                 EnsureIndex();
@@ -123,6 +123,7 @@ public static class FontLibrary
             if (found == null)
             {
                 // Last resort: any indexed family whose regular face covers it.
+                EnsureIndex();
                 foreach (var fam in files.Keys.OrderBy(k => k, StringComparer.Ordinal))
                 {
                     if (FallbackFamilies.Contains(fam)) continue;
@@ -135,7 +136,7 @@ public static class FontLibrary
         }
     }
 
-    private static Font AnyFont()
+    private static Font? AnyFont()
     {
         lock (Gate)
         {
@@ -149,7 +150,7 @@ public static class FontLibrary
         }
     }
 
-    private static FaceFile PickStyle(List<FaceFile> faces, bool bold, bool italic)
+    private static FaceFile? PickStyle(List<FaceFile> faces, bool bold, bool italic)
     {
         int wantWeight = bold ? 700 : 400;
         return faces
@@ -160,6 +161,7 @@ public static class FontLibrary
             .FirstOrDefault();
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(files))]
     private static void EnsureIndex()
     {
         if (files != null) return;

@@ -71,7 +71,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite (tinted), or a plain filled rectangle of its colour when it has no sprite.</summary>
 public class Image : Graphic
 {
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public bool PreserveAspect;
     public ImageType Type = ImageType.Simple;
     public FillMethod FillMethod = FillMethod.Horizontal;
@@ -103,7 +103,7 @@ public class Image : Graphic
         var dst = new SKRect(0, 0, size.X, size.Y);
         var image = Sprite?.Texture?.Snapshot;
         SKRect src = default;
-        if (image != null)
+        if (Sprite != null && image != null)
         {
             src = Sprite.SourceRect;
             src.Intersect(new SKRect(0, 0, image.Width, image.Height));
@@ -248,7 +248,7 @@ public class Image : Graphic
 /// <summary>A texture (photo, video frame, render texture) shown through a uv rectangle.</summary>
 public class RawImage : Graphic
 {
-    public Texture Texture;
+    public Texture? Texture;
     /// <summary>The part of the texture shown, in 0–1 units with the origin at the bottom left.</summary>
     public Rect UvRect = new(0, 0, 1, 1);
 

@@ -158,7 +158,7 @@ public static class RichText
         return false;
     }
 
-    private static string Unquote(string v)
+    private static string? Unquote(string v)
     {
         if (v.Length >= 2 && (v[0] == '"' || v[0] == '\''))
             return v[^1] == v[0] ? v.Substring(1, v.Length - 2) : null;

@@ -15,9 +15,9 @@ public interface IScrollHandler { void OnScroll(PointerEventData e, float delta)
 /// </summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ICopyHook
 {
-    public RectTransform Content;
+    public RectTransform? Content;
     /// <summary>The visible area; this object's rectangle when not set.</summary>
-    public RectTransform Viewport;
+    public RectTransform? Viewport;
     public bool Horizontal = false;
     public bool Vertical = true;
     public MovementType MovementType = MovementType.Elastic;
@@ -76,7 +76,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     Bounds2 RawContentBounds()
     {
-        if (!Matrix3x2.Invert(View.WorldMatrix, out var inv)) return default;
+        if (Content == null || !Matrix3x2.Invert(View.WorldMatrix, out var inv)) return default;
         var corners = Content.GetWorldCorners();
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         foreach (var c in corners)
@@ -217,6 +217,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     void SetContentPosition(Vector2 p)
     {
+        if (Content == null) return;
         if (!Horizontal) p.X = Content.AnchoredPosition.X;
         if (!Vertical) p.Y = Content.AnchoredPosition.Y;
         if (p != Content.AnchoredPosition) Content.AnchoredPosition = p;
@@ -286,5 +287,5 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         return output;
     }
 
-    public void AfterCopy(Func<object, object> map) => OnValueChanged = OnValueChanged?.CopyFor(map) ?? new UIEvent<Vector2>();
+    public void AfterCopy(Func<object?, object?> map) => OnValueChanged = OnValueChanged?.CopyFor(map) ?? new UIEvent<Vector2>();
 }

@@ -10,7 +10,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     public bool Interactable = true;
     /// <summary>The graphic tinted by state; the graphic on this object when not set.</summary>
-    public Graphic TargetGraphic;
+    public Graphic? TargetGraphic;
     public Color NormalColor = Color.White;
     public Color PressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -60,7 +60,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         ApplyTint();
     }
 
-    public virtual void AfterCopy(Func<object, object> map) { }
+    public virtual void AfterCopy(Func<object?, object?> map) { }
 }
 
 /// <summary>A button: calls its click listeners when pressed and released on it (not after a drag).</summary>
@@ -80,7 +80,7 @@ public class Button : Selectable, IPointerClickHandler
         if (IsInteractable) OnClick.Invoke();
     }
 
-    public override void AfterCopy(Func<object, object> map) => OnClick = OnClick?.CopyFor(map) ?? new UIEvent();
+    public override void AfterCopy(Func<object?, object?> map) => OnClick = OnClick?.CopyFor(map) ?? new UIEvent();
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -91,8 +91,8 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    public RectTransform FillRect;
-    public RectTransform HandleRect;
+    public RectTransform? FillRect;
+    public RectTransform? HandleRect;
     public SliderDirection Direction = SliderDirection.LeftToRight;
     public float MinValue = 0f;
     public float MaxValue = 1f;
@@ -186,5 +186,5 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    public override void AfterCopy(Func<object, object> map) => OnValueChanged = OnValueChanged?.CopyFor(map) ?? new UIEvent<float>();
+    public override void AfterCopy(Func<object?, object?> map) => OnValueChanged = OnValueChanged?.CopyFor(map) ?? new UIEvent<float>();
 }

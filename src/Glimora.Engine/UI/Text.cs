@@ -14,7 +14,7 @@ public class Text : Graphic
     /// <summary>What the widget shows (with markup when <see cref="RichText"/> is on).</summary>
     public string Content = "";
     /// <summary>A font asset (e.g. from a bundle). When null, <see cref="FontName"/> picks a system family.</summary>
-    public Font Font;
+    public Font? Font;
     /// <summary>A font family name ("DejaVu Sans", "Dancing Script" …), used when <see cref="Font"/> is not set.</summary>
     public string FontName = FontLibrary.DefaultFamily;
     public float FontSize = 36;
@@ -35,11 +35,11 @@ public class Text : Graphic
     /// <summary>The same as <see cref="FontSize"/> (templates may say "size").</summary>
     public float Size { get => FontSize; set => FontSize = value; }
 
-    [NonSerialized] string cachedText;
+    [NonSerialized] string? cachedText;
     [NonSerialized] TextSettings cachedSettings;
-    [NonSerialized] TextLayout cachedLayout;
+    [NonSerialized] TextLayout? cachedLayout;
     // The last best-fit size and what it was worked out for (a search takes about eight layouts).
-    [NonSerialized] string fitText;
+    [NonSerialized] string? fitText;
     [NonSerialized] TextSettings fitSettings;
     [NonSerialized] float fitMin, fitMax, fitSize;
     /// <summary>Best-fit searches made (each costs about eight layouts).</summary>
@@ -48,7 +48,7 @@ public class Text : Graphic
     public Text() { Color = new Color(0.196f, 0.196f, 0.196f, 1f); }
 
     /// <summary>The font used: the asset, or the named family, or the default.</summary>
-    public Font ResolvedFont => Font ?? FontLibrary.Get(FontName) ?? FontLibrary.Default;
+    public Font? ResolvedFont => Font ?? FontLibrary.Get(FontName) ?? FontLibrary.Default;
 
     /// <summary>The layout for the current rectangle (cached until text, settings or size change).</summary>
     public TextLayout Layout

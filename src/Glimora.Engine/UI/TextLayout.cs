@@ -17,7 +17,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>What a text layout depends on; equal settings give the same layout (used as a cache key).</summary>
 public readonly record struct TextSettings(
-    Font Font, float FontSize, TextAnchor Alignment, HorizontalWrapMode HorizontalOverflow,
+    Font? Font, float FontSize, TextAnchor Alignment, HorizontalWrapMode HorizontalOverflow,
     VerticalWrapMode VerticalOverflow, float LineSpacing, bool RichText, float Width, float Height,
     bool Bold = false, bool Italic = false);
 
@@ -27,14 +27,14 @@ public sealed class TextLayout
     /// <summary>A drawable run: glyphs of one font and one colour (null colour = the widget's colour).</summary>
     public sealed class Run
     {
-        public SKTextBlob Blob;
+        public required SKTextBlob Blob;
         public SKColor? Color;
         public SKRect Bounds;
         public int GlyphCount;
-        public Font Font;
-        public ushort[] Glyphs;          // in visual (drawing) order
-        public int[] Clusters;           // index in Text of the character each glyph starts
-        public float[] X;                // pen x of each glyph
+        public required Font Font;
+        public required ushort[] Glyphs;          // in visual (drawing) order
+        public required int[] Clusters;           // index in Text of the character each glyph starts
+        public required float[] X;                // pen x of each glyph
         public bool RightToLeft;
     }
 
@@ -45,7 +45,7 @@ public sealed class TextLayout
         public float Top, Baseline, Height;
     }
 
-    public string Text { get; private set; }                  // the text without markup
+    public string Text { get; private set; } = "";            // the text without markup
     public List<Run> Runs { get; } = new();
     public List<Line> Lines { get; } = new();
     public float ContentWidth { get; private set; }
@@ -93,10 +93,10 @@ public sealed class TextLayout
     private sealed class ShapedRun
     {
         public int Start, End, Level;
-        public Font Font;
-        public SKFont SkFont;
+        public required Font Font;
+        public required SKFont SkFont;
         public SKColor? Color;
-        public ShapedGlyph[] Glyphs;
+        public required ShapedGlyph[] Glyphs;
         public float Ascent, Descent, Leading;
     }
 
@@ -275,7 +275,7 @@ public sealed class TextLayout
         }
         int n = plain.Length;
         HB.Script lastScript = HB.Script.Invalid;
-        Font lastFont = null;
+        Font? lastFont = null;
         for (int i = 0; i < n; i++)
         {
             int cp = plain[i];

@@ -11,7 +11,7 @@ public sealed class DesktopLoopOptions
     /// <summary>Stop after this many frames (-1: until the window closes or <see cref="KeepGoing"/> says stop).</summary>
     public int Frames = -1;
     /// <summary>Write a PNG of our own frame here after <see cref="ScreenshotAfterFrames"/> frames.</summary>
-    public string ScreenshotPath;
+    public string? ScreenshotPath;
     public int ScreenshotAfterFrames = 60;
     public string Title = "Glimora";
     public int WindowWidth = DesktopWindow.DefaultWidth, WindowHeight = DesktopWindow.DefaultHeight;
@@ -19,18 +19,18 @@ public sealed class DesktopLoopOptions
     /// <summary>Raster workers (-1: by core count).</summary>
     public int Workers = -1;
     /// <summary>Checked before every frame.</summary>
-    public Func<bool> KeepGoing;
+    public Func<bool>? KeepGoing;
     /// <summary>Called on the main thread after every frame.</summary>
-    public Action AfterFrame;
+    public Action? AfterFrame;
 }
 
 /// <summary>The app's clipboard: the window's when there is one, else a private one.</summary>
 public static class AppClipboard
 {
     static string local = "";
-    internal static DesktopWindow Window;
+    internal static DesktopWindow? Window;
 
-    public static void SetText(string text)
+    public static void SetText(string? text)
     {
         local = text ?? "";
         try { Window?.SetClipboard(local); }
@@ -51,7 +51,7 @@ public static class AppClipboard
 public static class DesktopLoop
 {
     /// <summary>The window of the running loop (null when headless).</summary>
-    public static DesktopWindow Window { get; private set; }
+    public static DesktopWindow? Window { get; private set; }
 
     /// <summary>
     /// Above 0, frames are stepped by this many seconds each, as fast as the machine goes, instead of on the
@@ -59,11 +59,11 @@ public static class DesktopLoop
     /// </summary>
     public static float FixedStep { get; set; }
 
-    public static int Run(DesktopLoopOptions o)
+    public static int Run(DesktopLoopOptions? o)
     {
         o ??= new DesktopLoopOptions();
         UISystems.Install();
-        DesktopWindow window = null;
+        DesktopWindow? window = null;
         if (!o.Headless)
         {
             window = DesktopWindow.TryOpen(o.Title, out var reason, o.WindowWidth, o.WindowHeight);
@@ -78,7 +78,7 @@ public static class DesktopLoop
         AppClipboard.Window = window;
 
         var render = RenderSystem.Instance;
-        FramePipeline own = null;
+        FramePipeline? own = null;
         if (render.Output == null && (window != null || o.ScreenshotPath != null))
             render.Output = own = new FramePipeline(o.Workers);
         var pipeline = render.Output;
@@ -178,7 +178,7 @@ public static class DesktopLoop
 
     // The frame after the one on screen once enough are in hand (or nothing more is on its way), or the newest
     // when the window has fallen too far behind; null when the frame on screen should stay.
-    static RenderedFrame NextToShow(FramePipeline pipeline, long shown)
+    static RenderedFrame? NextToShow(FramePipeline pipeline, long shown)
     {
         var next = pipeline.AcquireNext(shown);
         if (next == null) return null;

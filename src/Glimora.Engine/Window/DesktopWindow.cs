@@ -30,7 +30,7 @@ public sealed class DesktopWindow : IDisposable
     private Raylib_cs.Texture2D texture;
     private bool hasTexture;
     private long shownIndex = -1;
-    private byte[] upload;        // RGBA copy of a frame for the texture (when the swap shader is not there)
+    private byte[]? upload;       // RGBA copy of a frame for the texture (when the swap shader is not there)
     private Shader swapRedBlue;   // draws a B, G, R, A texture in its true colours
     private bool hasSwap;
     private int presentedW = -1, presentedH = -1;
@@ -68,7 +68,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>How long opening the window is tried before the app goes on without one.</summary>
     public static TimeSpan OpenPatience { get; set; } = TimeSpan.FromSeconds(5);
 
-    public static DesktopWindow TryOpen(string title, out string reason, int width = DefaultWidth, int height = DefaultHeight,
+    public static DesktopWindow? TryOpen(string title, out string? reason, int width = DefaultWidth, int height = DefaultHeight,
         int canvasW = FramePipeline.DefaultWidth, int canvasH = FramePipeline.DefaultHeight)
     {
         if (!DisplayProbe.WaitForDisplay(OpenPatience, out reason)) return null;
@@ -146,7 +146,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Shows the frame (if newer than the one shown) letterboxed, and swaps buffers.</summary>
-    public unsafe void Present(RenderedFrame frame)
+    public unsafe void Present(RenderedFrame? frame)
     {
         if (!IsOpen) return;
         if (frame != null)
@@ -220,7 +220,7 @@ public sealed class DesktopWindow : IDisposable
         if (IsOpen && text != null) RL.SetClipboardText(text);
     }
 
-    public string GetClipboard() => IsOpen ? RL.GetClipboardText_() : null;
+    public string? GetClipboard() => IsOpen ? RL.GetClipboardText_() : null;
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Glimora.Engine;
@@ -18,7 +19,7 @@ public static class DisplayProbe
     /// Tries <see cref="HasDisplay"/> again every quarter of a second until it succeeds or <paramref name="patience"/>
     /// has passed: a display that is starting, or busy for a moment, is waited for instead of given up at once.
     /// </summary>
-    public static bool WaitForDisplay(TimeSpan patience, out string reason)
+    public static bool WaitForDisplay(TimeSpan patience, [NotNullWhen(false)] out string? reason)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -32,7 +33,7 @@ public static class DisplayProbe
     }
 
     /// <summary>True when an X display can be opened; otherwise false with the reason.</summary>
-    public static bool HasDisplay(out string reason)
+    public static bool HasDisplay([NotNullWhen(false)] out string? reason)
     {
         reason = null;
         if (!OperatingSystem.IsLinux())

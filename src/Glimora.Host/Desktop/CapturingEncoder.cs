@@ -100,7 +100,7 @@ public sealed class CapturingEncoder
             && pictures.HoldPicture(out var picture) is { } hold)
         {
             frames ??= new CaptureFrames(e, width, height);
-            if (frames.Submit(picture, hold)) FramesCaptured++;
+            if (frames.Submit(picture!, hold)) FramesCaptured++; // a hold comes only with its picture
             else Log.Warning("capturing: the encoder stopped: " + e.Failure);
             return;
         }
@@ -137,7 +137,7 @@ public sealed class CapturingEncoder
         /// <summary>Why a frame could not be drawn (the recording is then no recording), or null.</summary>
         public string? Failure { get; private set; }
 
-        public void OnFrameRendered(SKImage frame, double unscaledTime)
+        public void OnFrameRendered(SKImage? frame, double unscaledTime)
         {
             using (frame) if (Failure == null) encoder.WriteFrame(frame);
         }

@@ -74,7 +74,7 @@ public static class SoundMuxer
         double duration = video.Duration > 0 ? video.Duration : video.Video.Duration;
         string? note = null;
         bool withMusic = !string.IsNullOrEmpty(musicPath) && File.Exists(musicPath);
-        if (!withMusic) note = "no music was chosen";
+        if (!withMusic || musicPath == null) note = "no music was chosen";
         else
         {
             try

@@ -137,6 +137,6 @@ public sealed class RecordingHost : IDisposable, IHostToasts, IHostClipboard
     {
         readonly RecordingHost host;
         public RecordingClass(string name, RecordingHost host) : base(name) => this.host = host;
-        public override object? CallStatic(string method, params object?[] args) => host.Record(Name, method, args ?? Array.Empty<object>());
+        public override object? CallStatic(string method, params object?[]? args) => host.Record(Name, method, args ?? Array.Empty<object>());
     }
 }

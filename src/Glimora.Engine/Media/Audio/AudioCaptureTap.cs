@@ -17,18 +17,18 @@ public sealed class AudioCaptureTap
     /// <summary>Mixer sample position of the tap's first sample.</summary>
     public long StartSample { get; internal set; }
     /// <summary>The source whose sound this is, or null for the whole mix.</summary>
-    public AudioSource Source { get; }
+    public AudioSource? Source { get; }
     /// <summary>Keep the source off the speakers while the tap is open (it is still captured).</summary>
     public bool MuteSpeakers { get; }
     public bool IsOpen { get; internal set; } = true;
 
     /// <summary>Pushes each rendered block (interleaved) on the main thread; set it and nothing is buffered.</summary>
-    public Action<ReadOnlySpan<float>> Received;
+    public Action<ReadOnlySpan<float>>? Received;
 
     /// <summary>Samples delivered so far (frames of <see cref="Channels"/>).</summary>
     public long SamplesWritten { get; private set; }
 
-    internal AudioCaptureTap(AudioSource source, bool muteSpeakers, int channels, int rate, long startSample)
+    internal AudioCaptureTap(AudioSource? source, bool muteSpeakers, int channels, int rate, long startSample)
     {
         Source = source;
         MuteSpeakers = muteSpeakers;

@@ -10,7 +10,7 @@ public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 public sealed class AudioClip : Asset
 {
     volatile AudioDataLoadState state;
-    float[] data;
+    float[]? data;
     int channels, frequency;
     long frames;
 
@@ -21,11 +21,11 @@ public sealed class AudioClip : Asset
     public long Samples => frames;
     /// <summary>Seconds.</summary>
     public float Length => frequency > 0 ? (float)((double)frames / frequency) : 0f;
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
     /// <summary>Where the sound came from (a file path or an address), for messages.</summary>
-    public string Source { get; private set; }
+    public string Source { get; private set; } = "";
 
-    internal float[] Data => state == AudioDataLoadState.Loaded ? data : null;
+    internal float[]? Data => state == AudioDataLoadState.Loaded ? data : null;
 
     AudioClip() { }
 
@@ -89,7 +89,7 @@ public sealed class AudioClip : Asset
     /// <summary>Decodes bytes (written to a private temp file, since MP4/M4A need a seekable input).</summary>
     internal void DecodeBytes(byte[] bytes, string extensionHint)
     {
-        string tmp = null;
+        string? tmp = null;
         try
         {
             var dir = Directory.CreateTempSubdirectory("glimora-audio-").FullName;
@@ -111,11 +111,11 @@ public sealed class AudioClip : Asset
     // The last file decoded, by its path, size and time: the theme screen and then the recording scene load the
     // same music, and an export should not wait for it a second time. Clips share its samples until one is written.
     static readonly object LastGate = new();
-    static string lastKey;
-    static PcmData lastPcm;
+    static string? lastKey;
+    static PcmData? lastPcm;
     bool shared;
 
-    static string FileKey(string path)
+    static string? FileKey(string path)
     {
         try
         {
@@ -128,7 +128,7 @@ public sealed class AudioClip : Asset
     static PcmData Decode(string path, bool cache)
     {
         var key = cache ? FileKey(path) : null;
-        if (key != null) lock (LastGate) if (key == lastKey) return lastPcm;
+        if (key != null) lock (LastGate) if (key == lastKey && lastPcm != null) return lastPcm;
         var pcm = PcmDecoder.DecodeFile(path);
         if (key != null) lock (LastGate) (lastKey, lastPcm) = (key, pcm);
         return pcm;

@@ -103,7 +103,7 @@ public static class AudioMixer
         lock (Sources) Sources.Remove(s);
     }
 
-    internal static AudioCaptureTap OpenTap(AudioSource source, bool muteSpeakers)
+    internal static AudioCaptureTap OpenTap(AudioSource? source, bool muteSpeakers)
     {
         Ensure();
         var tap = new AudioCaptureTap(source, muteSpeakers, channels, rate, nowSample);
@@ -160,12 +160,12 @@ public static class AudioMixer
             else if (sound && src.Volume < 1f) { float v = src.Volume; for (int i = 0; i < len; i++) buf[i] *= v; }
             if (sound && src.speakerMutes == 0)
                 for (int i = 0; i < len; i++) output[i] += buf[i];
-            AudioCaptureTap[] taps;
+            AudioCaptureTap[]? taps;
             lock (Sources) taps = src.taps.Count == 0 ? null : src.taps.ToArray();
             if (taps != null) foreach (var t in taps) Deliver(t, buf, a, b);
         }
         for (int i = 0; i < len; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
-        AudioCaptureTap[] mixTaps;
+        AudioCaptureTap[]? mixTaps;
         lock (MixTaps) mixTaps = MixTaps.Count == 0 ? null : MixTaps.ToArray();
         if (mixTaps != null) foreach (var t in mixTaps) Deliver(t, output, a, b);
         try { sink.Write(output); }

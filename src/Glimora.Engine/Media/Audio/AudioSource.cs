@@ -15,7 +15,7 @@ public sealed class AudioSource : Behaviour
         public double AnchorTime;   // seconds into the clip
     }
 
-    AudioClip clip;
+    AudioClip? clip;
     float volume = 1f;
     internal PlayState logical;          // what the API sees now
     internal PlayState mixing;           // what the mixer is rendering
@@ -31,7 +31,7 @@ public sealed class AudioSource : Behaviour
     public float Volume { get => volume; set => volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
 
     /// <summary>Changing the clip stops the source.</summary>
-    public AudioClip Clip
+    public AudioClip? Clip
     {
         get => clip;
         set

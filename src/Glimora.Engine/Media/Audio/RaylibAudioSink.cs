@@ -26,7 +26,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
     }
 
     /// <summary>Opens the default device; null (with a log line) when there is none.</summary>
-    public static RaylibAudioSink TryOpen(int rate, int channels)
+    public static RaylibAudioSink? TryOpen(int rate, int channels)
     {
         try
         {

@@ -19,7 +19,7 @@ public sealed class FFmpegException : Exception
 /// <summary>Locates ffmpeg and ffprobe. Every media module starts them through <see cref="FFmpegProcess"/>.</summary>
 public static class FFmpegTools
 {
-    static string ffmpeg, ffprobe;
+    static string? ffmpeg, ffprobe;
     static readonly object Gate = new();
 
     /// <summary>Full path of ffmpeg; throws <see cref="FFmpegMissingException"/> when it is not installed.</summary>

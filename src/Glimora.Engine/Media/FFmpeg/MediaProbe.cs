@@ -27,8 +27,8 @@ public sealed class MediaInfo
     public double Duration;
     public List<MediaStreamInfo> Streams = new();
 
-    public MediaStreamInfo Video => Streams.Find(s => s.Kind == "video");
-    public MediaStreamInfo Audio => Streams.Find(s => s.Kind == "audio");
+    public MediaStreamInfo? Video => Streams.Find(s => s.Kind == "video");
+    public MediaStreamInfo? Audio => Streams.Find(s => s.Kind == "audio");
 }
 
 /// <summary>Reads a media file's streams and duration with ffprobe (JSON output).</summary>
@@ -111,7 +111,7 @@ public static class MediaProbe
     }
 
     static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 
     static double Num(JsonElement e, string name)
     {

@@ -5,7 +5,7 @@ namespace Glimora.Engine;
 /// <summary>Decoded audio: interleaved float samples.</summary>
 public sealed class PcmData
 {
-    public float[] Samples;
+    public float[] Samples = Array.Empty<float>();
     public int Channels;
     public int SampleRate;
     public long Frames => Channels == 0 ? 0 : Samples.LongLength / Channels;

@@ -66,10 +66,11 @@ public sealed class VideoEncoder : IDisposable
     readonly ConcurrentBag<byte[]> pool = new();
     readonly ConcurrentBag<byte[]> yuvPool = new();
     readonly int convertBands = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-    readonly Thread videoThread, audioThread;
-    readonly Socket listener;
-    readonly string socketDir;
-    volatile string failure;
+    readonly Thread videoThread;
+    readonly Thread? audioThread;
+    readonly Socket? listener;
+    readonly string? socketDir;
+    volatile string? failure;
     long framesWritten;
     int finished;
 
@@ -78,7 +79,7 @@ public sealed class VideoEncoder : IDisposable
     /// <summary>How long a frame may wait for room in the queue before the encode counts as stuck.</summary>
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
     /// <summary>The reason the encode broke, or null while it is healthy.</summary>
-    public string Failure => failure == null ? null : DiskFull ? failure + ": the disk is full (no space left on device)" : failure;
+    public string? Failure => failure == null ? null : DiskFull ? failure + ": the disk is full (no space left on device)" : failure;
 
     // ffmpeg says so on its error output when its file cannot grow.
     bool DiskFull => process.ErrorText.Contains("No space left on device", StringComparison.OrdinalIgnoreCase);
@@ -97,7 +98,7 @@ public sealed class VideoEncoder : IDisposable
         frames = new BlockingCollection<FrameItem>(Math.Max(1, settings.QueueDepth));
         audio = new BlockingCollection<float[]>();
 
-        string socketPath = null;
+        string? socketPath = null;
         if (settings.HasAudio)
         {
             // Inside the run's private folder: swept with it when a run ends without cleaning up.
@@ -123,7 +124,7 @@ public sealed class VideoEncoder : IDisposable
         }
     }
 
-    List<string> BuildArguments(string socketPath)
+    List<string> BuildArguments(string? socketPath)
     {
         var s = Settings;
         string rate = $"{s.FrameRateNum}/{s.FrameRateDen}";
@@ -206,7 +207,7 @@ public sealed class VideoEncoder : IDisposable
     /// Queues the pixels of a raster image (any size: scaled to the video's), read once into the form the pipe
     /// carries. Waits while the queue is full. False once the encode has failed or the image has no pixels to read.
     /// </summary>
-    public bool WriteFrame(SKImage image, int repeat = 1)
+    public bool WriteFrame(SKImage? image, int repeat = 1)
     {
         var data = ToPipeFormat(image);
         if (data == null) return false;
@@ -240,7 +241,7 @@ public sealed class VideoEncoder : IDisposable
     /// image of the video's size in RGBA or BGRA order (the one copy), else drawn to the video's size first.
     /// Null when the image cannot be read.
     /// </summary>
-    internal unsafe byte[] ToPipeFormat(SKImage image)
+    internal unsafe byte[]? ToPipeFormat(SKImage? image)
     {
         if (image == null) return null;
         using (var pm = image.PeekPixels())
@@ -350,7 +351,9 @@ public sealed class VideoEncoder : IDisposable
 
     void WriteAudio()
     {
-        Socket conn = null;
+        var listener = this.listener;
+        if (listener == null) return; // the thread is started only with a sound input
+        Socket? conn = null;
         try
         {
             // ffmpeg opens the sound input only after it has read the first frames. Accept on this thread

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Glimora.Engine;
 
@@ -7,7 +8,7 @@ public sealed class VideoFrame
 {
     public long Index;
     public double Time;
-    public byte[] Rgba;
+    public byte[]? Rgba; // null once given back (Recycle)
 }
 
 /// <summary>
@@ -29,7 +30,7 @@ public sealed class VideoFrameDecoder : IDisposable
     readonly ConcurrentBag<byte[]> pool;
     readonly Thread worker;
     readonly CancellationTokenSource stop = new();
-    volatile string error;
+    volatile string? error;
     volatile bool ended;
 
     public int Width { get; }
@@ -42,7 +43,7 @@ public sealed class VideoFrameDecoder : IDisposable
     public long FrameCount { get; }
     public long FirstIndex { get; }
     /// <summary>Why decoding stopped early, or null.</summary>
-    public string Error => error;
+    public string? Error => error;
     /// <summary>True when the decoder has delivered its last frame (or failed) and the queue is empty.</summary>
     public bool Completed => ended && queue.Count == 0;
     public int FrameBytes => Width * Height * 4;
@@ -90,7 +91,7 @@ public sealed class VideoFrameDecoder : IDisposable
 
     string Format => Bgra ? "bgra" : "rgba";
 
-    static bool AlphaFormat(string f) => f != null && (f.StartsWith("yuva") || f.StartsWith("gbrap") || f.StartsWith("ya")
+    static bool AlphaFormat(string? f) => f != null && (f.StartsWith("yuva") || f.StartsWith("gbrap") || f.StartsWith("ya")
         || f.StartsWith("rgba") || f.StartsWith("bgra") || f.StartsWith("argb") || f.StartsWith("abgr") || f == "pal8");
 
     void Run()
@@ -133,10 +134,10 @@ public sealed class VideoFrameDecoder : IDisposable
     }
 
     /// <summary>The next decoded frame, if one is ready.</summary>
-    public bool TryTake(out VideoFrame frame) => queue.TryTake(out frame);
+    public bool TryTake([NotNullWhen(true)] out VideoFrame? frame) => queue.TryTake(out frame);
 
     /// <summary>Waits up to <paramref name="timeout"/> for the next frame. False at the end or on time-out.</summary>
-    public bool Take(out VideoFrame frame, TimeSpan timeout)
+    public bool Take([NotNullWhen(true)] out VideoFrame? frame, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (true)

@@ -12,7 +12,7 @@ namespace Glimora.Engine;
 /// </summary>
 public interface IFrameReceiver
 {
-    void OnFrameRendered(SKImage frame, double unscaledTime);
+    void OnFrameRendered(SKImage? frame, double unscaledTime);
 
     void OnFrameFailed(string why);
 }
@@ -112,7 +112,7 @@ public sealed class PipelineFrameSource : IFrameSource, IDisposable
     }
 
     /// <summary>An image over the frame's own pixels that keeps the frame (and its buffer) until the image is released.</summary>
-    static SKImage ImageOver(RenderedFrame frame)
+    static SKImage? ImageOver(RenderedFrame frame)
     {
         var held = frame.AddRef();
         var pin = GCHandle.Alloc(held.Pixels, GCHandleType.Pinned);

@@ -14,7 +14,7 @@ public sealed record FullScreenPlaybackRequest(string Path, SkiaSharp.SKColor Ba
 public static class FullScreenPlayback
 {
     /// <summary>Handlers return true when they started playback.</summary>
-    public static Func<FullScreenPlaybackRequest, bool> Requested;
+    public static Func<FullScreenPlaybackRequest, bool>? Requested;
 
     public static bool Play(string path, SkiaSharp.SKColor background, FullScreenControlMode controls, FullScreenScalingMode scaling)
     {

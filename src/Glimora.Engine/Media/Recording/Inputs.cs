@@ -25,7 +25,7 @@ public sealed class CameraInput : IFrameReceiver, IDisposable
         camera?.AddFrameReceiver(this);
     }
 
-    public void OnFrameRendered(SKImage frame, double unscaledTime)
+    public void OnFrameRendered(SKImage? frame, double unscaledTime)
     {
         using (frame)
         {
@@ -64,7 +64,7 @@ public sealed class CameraInput : IFrameReceiver, IDisposable
 public sealed class AudioInput : IDisposable
 {
     readonly MP4Recorder recorder;
-    readonly AudioCaptureTap tap;
+    readonly AudioCaptureTap? tap;
     float[] convert = Array.Empty<float>();
 
     public AudioInput(MP4Recorder recorder, IClock clock, AudioSource source, bool mute = false)
@@ -79,6 +79,8 @@ public sealed class AudioInput : IDisposable
 
     void Forward(ReadOnlySpan<float> block)
     {
+        var tap = this.tap;
+        if (tap == null) return; // only the tap calls this
         int inCh = tap.Channels, outCh = recorder.ChannelCount;
         long first = tap.SamplesWritten - block.Length / inCh; // the tap counts this block already
         if (inCh == outCh) { recorder.CommitSamples(block, first); return; }

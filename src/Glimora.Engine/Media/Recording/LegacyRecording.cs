@@ -13,13 +13,13 @@ public readonly record struct AudioFormat(int SampleRate, int Channels);
 /// </summary>
 public static class LegacyRecording
 {
-    static MP4Recorder current;
-    static Action<string> completion;
+    static MP4Recorder? current;
+    static Action<string>? completion;
 
     public static bool IsRecording => current != null;
     /// <summary>Path of the last finished recording ("" when none or it failed).</summary>
     public static string LastPath { get; private set; } = "";
-    internal static MP4Recorder Current => current;
+    internal static MP4Recorder? Current => current;
 
     /// <summary>Starts the process-wide recording. False (logged) when one is already running or it cannot start.</summary>
     public static bool StartRecording(VideoContainer container, VideoFormat video, AudioFormat audio, Action<string> onComplete)
@@ -52,7 +52,7 @@ public static class LegacyRecording
         completion = null;
         // The legacy interface answers with the finished file's path, so it finishes here and now
         // (a failure is logged by the recorder and gives no path).
-        string path = rec.FinishWritingNow();
+        string? path = rec.FinishWritingNow();
         LastPath = path ?? "";
         if (cb != null)
         {
@@ -89,7 +89,7 @@ public sealed class LegacyCameraRecorder : IFrameReceiver, IDisposable
         camera?.AddFrameReceiver(this);
     }
 
-    public void OnFrameRendered(SkiaSharp.SKImage frame, double unscaledTime)
+    public void OnFrameRendered(SkiaSharp.SKImage? frame, double unscaledTime)
     {
         using (frame)
         {
@@ -122,9 +122,9 @@ public sealed class LegacyCameraRecorder : IFrameReceiver, IDisposable
 /// <summary>Feeds the legacy recording with an audio source's sound (optionally kept off the speakers).</summary>
 public sealed class LegacyAudioRecorder : IDisposable
 {
-    readonly AudioInput input;
+    readonly AudioInput? input;
 
-    public LegacyAudioRecorder(AudioSource source, IClock clock = null, bool mute = false)
+    public LegacyAudioRecorder(AudioSource source, IClock? clock = null, bool mute = false)
     {
         var rec = LegacyRecording.Current;
         if (rec != null && rec.ChannelCount > 0) input = new AudioInput(rec, clock ?? new RealtimeClock(), source, mute);

@@ -19,15 +19,15 @@ public sealed class MP4Recorder : IDisposable
     static bool exitHooked;
 
     /// <summary>Lets a test change the encode (for example to make it fail).</summary>
-    internal static Action<EncoderSettings> TweakSettings;
+    internal static Action<EncoderSettings>? TweakSettings;
 
     /// <summary>Folder of new recordings (default: the gallery folder).</summary>
-    public static string OutputDirectory { get; set; }
+    public static string? OutputDirectory { get; set; }
 
     readonly object gate = new();
     readonly object writeOrder = new();   // frames reach the encoder's queue in the order they were decided
     readonly VideoEncoder encoder;
-    readonly Action<string> completion;
+    readonly Action<string>? completion;
     readonly string tempPath, finalFolder, finalName;
     readonly double fps;
     readonly int fpsNum, fpsDen;
@@ -35,7 +35,7 @@ public sealed class MP4Recorder : IDisposable
     int backlogHead;
     long backlogFrames;
     long audioSent;           // sample frames handed to the encoder
-    byte[] pending;           // the latest frame in the pipe's form, not yet written (it may cover more slots)
+    byte[]? pending;           // the latest frame in the pipe's form, not yet written (it may cover more slots)
     long pendingSlot = -1, slotsWritten;
     bool finishing, done;
     int maxRepeat;
@@ -48,11 +48,11 @@ public sealed class MP4Recorder : IDisposable
     public int BitRate { get; }
     public int KeyframeInterval { get; }
     /// <summary>The finished file's path (null until it is done).</summary>
-    public string OutputPath { get; private set; }
+    public string? OutputPath { get; private set; }
     /// <summary>Why the recording failed (null while fine).</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
     /// <summary>Raised on the main thread when the recording failed or was aborted (the reason).</summary>
-    public event Action<string> Failed;
+    public event Action<string>? Failed;
     /// <summary>Frames on the grid so far.</summary>
     public long FrameCount { get { lock (gate) return pending != null ? pendingSlot + 1 : slotsWritten; } }
     public bool IsFinished => done;
@@ -61,7 +61,7 @@ public sealed class MP4Recorder : IDisposable
     /// <param name="keyframeInterval">seconds between key frames</param>
     /// <param name="fileName">name of the finished file; default "Glimora yyyy-MM-dd HH.mm.ss.mp4"</param>
     public MP4Recorder(int width, int height, float frameRate, int sampleRate, int channelCount,
-        Action<string> recordingCallback, int bitrate = 5909760, int keyframeInterval = 3, string fileName = null,
+        Action<string>? recordingCallback, int bitrate = 5909760, int keyframeInterval = 3, string? fileName = null,
         VideoContainer container = VideoContainer.MP4)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"bad video size {width} × {height}");
@@ -124,7 +124,7 @@ public sealed class MP4Recorder : IDisposable
     /// pixels when it is a raster image of the video's size (the one copy: into the encoder's form), so the caller
     /// keeps it.
     /// </summary>
-    public void CommitFrame(SKImage frame, double timestamp)
+    public void CommitFrame(SKImage? frame, double timestamp)
     {
         if (frame == null || !Accepting) return;
         var buf = encoder.ToPipeFormat(frame);
@@ -149,9 +149,9 @@ public sealed class MP4Recorder : IDisposable
     void Commit(byte[] buf, double timestamp)
     {
         long slot = Math.Max(0, SlotOf(timestamp));
-        byte[] write = null;
+        byte[]? write = null;
         int repeat = 0;
-        string failed = null;
+        string? failed = null;
         lock (writeOrder)
         {
             lock (gate)
@@ -254,14 +254,14 @@ public sealed class MP4Recorder : IDisposable
     }
 
     /// <summary>Ends the recording: the file is finished on a worker, then the callback gets its path.</summary>
-    public Task<string> FinishWriting() =>
+    public Task<string?> FinishWriting() =>
         EndFrames(out var total, out var last, out var ended) ? Task.Run(() => WriteOut(total, last)) : Task.FromResult(ended);
 
     /// <summary>Ends the recording on the calling thread and returns the finished file's path (null when it failed).</summary>
-    public string FinishWritingNow() => EndFrames(out var total, out var last, out var ended) ? WriteOut(total, last) : ended;
+    public string? FinishWritingNow() => EndFrames(out var total, out var last, out var ended) ? WriteOut(total, last) : ended;
 
     // Takes the last frame and sound; false (with the path to report) when there is nothing left to write.
-    bool EndFrames(out long total, out byte[] last, out string ended)
+    bool EndFrames(out long total, out byte[]? last, out string? ended)
     {
         ended = null;
         last = null;
@@ -289,7 +289,7 @@ public sealed class MP4Recorder : IDisposable
         return true;
     }
 
-    string WriteOut(long total, byte[] last)
+    string? WriteOut(long total, byte[]? last)
     {
         try
         {

@@ -9,9 +9,10 @@ namespace Glimora.Engine;
 /// </summary>
 public static class SharingService
 {
-    static string videos;
+    static string? videos;
 
     /// <summary>The user's Videos folder: $XDG_VIDEOS_DIR, the user-dirs setting, else ~/Videos. Settable (tests).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string VideosDirectory
     {
         get => videos ??= FindVideosDirectory();
@@ -28,9 +29,9 @@ public static class SharingService
     public static Func<string, bool> CopyToClipboard = DefaultCopy;
 
     /// <summary>Raised on the main thread after a file was saved to the gallery (its new path).</summary>
-    public static event Action<string> Saved;
+    public static event Action<string>? Saved;
     /// <summary>Raised after a share (the path shared).</summary>
-    public static event Action<string> Shared;
+    public static event Action<string>? Shared;
 
     static string FindVideosDirectory()
     {
@@ -74,7 +75,7 @@ public static class SharingService
     /// Moves (or, with <paramref name="copy"/>, copies) a file into the gallery, in the album's sub-folder when
     /// one is named. Returns the new path, or null (logged) when it could not.
     /// </summary>
-    public static string SaveToGallery(string path, string album = "", bool copy = true)
+    public static string? SaveToGallery(string? path, string album = "", bool copy = true)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
@@ -107,7 +108,7 @@ public static class SharingService
     /// Writes a file under a temporary name (by <paramref name="write"/>) and renames it to a free name in
     /// <paramref name="folder"/>: the final name never replaces a file, even one made meanwhile.
     /// </summary>
-    internal static string CommitUnique(string folder, string fileName, Action<string> write)
+    internal static string? CommitUnique(string folder, string fileName, Action<string> write)
     {
         string tmp = Path.Combine(folder, "." + Path.GetFileName(fileName) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
         try
@@ -150,7 +151,7 @@ public static class SharingService
             return false;
         }
         var full = Path.GetFullPath(path);
-        bool revealed = SafeInvoke(RevealFolder, Path.GetDirectoryName(full));
+        bool revealed = SafeInvoke(RevealFolder, Path.GetDirectoryName(full) ?? full);
         bool copied = SafeInvoke(CopyToClipboard, full);
         Log.Info($"share: {full}" + (revealed ? "" : " (no file manager)") + (copied ? ", path copied" : " (no clipboard tool)"));
         Post(Shared, full);
@@ -162,7 +163,7 @@ public static class SharingService
         try { return f?.Invoke(arg) ?? false; } catch (Exception) { return false; }
     }
 
-    static void Post(Action<string> handlers, string path)
+    static void Post(Action<string>? handlers, string path)
     {
         if (handlers == null) return;
         void Run() { try { handlers(path); } catch (Exception e) { Log.Exception(e, "sharing handler"); } }
@@ -176,10 +177,10 @@ public static class SharingService
         return TryRun("xclip", null, text, "-selection", "clipboard") || TryRun("xsel", null, text, "--clipboard", "--input");
     }
 
-    static bool TryRun(string tool, string argument) => TryRun(tool, argument, null);
+    static bool TryRun(string tool, string? argument) => TryRun(tool, argument, null);
 
     /// <summary>Runs a desktop tool (found on PATH) with arguments, never a shell; text goes to its input.</summary>
-    static bool TryRun(string tool, string argument, string input, params string[] options)
+    static bool TryRun(string tool, string? argument, string? input, params string[] options)
     {
         var exe = FindOnPath(tool);
         if (exe == null) return false;
@@ -199,7 +200,7 @@ public static class SharingService
         catch (Exception) { return false; }
     }
 
-    static string FindOnPath(string name)
+    static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

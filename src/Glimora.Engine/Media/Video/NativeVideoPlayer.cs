@@ -13,15 +13,15 @@ public sealed class NativeVideoPlayer : Behaviour, ICopyHook
     public static bool FrameExact { get; set; }
 
     VideoPlayback playback = new();
-    Texture2D texture;
+    Texture2D? texture;
     internal VideoPlayback Playback => playback;
 
     public bool Loop = true;
     /// <summary>The picture of the current frame (made when a file is ready).</summary>
-    public Texture2D Texture => texture;
+    public Texture2D? Texture => texture;
     public bool IsReady => playback.IsReady;
     public bool IsPlaying => playback.IsPlaying;
-    public string Path => playback.Path;
+    public string? Path => playback.Path;
     public double Duration => playback.Duration;
     public double Time => playback.Time;
     public long Frame => playback.CurrentFrame;
@@ -30,16 +30,16 @@ public sealed class NativeVideoPlayer : Behaviour, ICopyHook
     public int Height => playback.Height;
 
     /// <summary>The loaded file is ready to play (its first frame is in the texture).</summary>
-    public event Action Ready;
+    public event Action? Ready;
     /// <summary>The file could not be opened or decoded (the reason).</summary>
-    public event Action<string> Failed;
+    public event Action<string>? Failed;
     /// <summary>The texture shows a new frame (its index).</summary>
-    public event Action<long> FrameChanged;
+    public event Action<long>? FrameChanged;
 
     public NativeVideoPlayer() => Wire();
 
     // A copy made by Instantiate gets a playback of its own, wired to itself, with no listeners of the original.
-    public void AfterCopy(Func<object, object> map)
+    public void AfterCopy(Func<object?, object?> map)
     {
         playback = new VideoPlayback();
         CopyReset();

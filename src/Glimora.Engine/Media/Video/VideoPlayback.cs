@@ -30,17 +30,17 @@ internal sealed class VideoPlayback : IDisposable
     /// <summary>Longest wait for a frame when waiting is on.</summary>
     public static TimeSpan FrameWait = TimeSpan.FromSeconds(2);
 
-    MediaInfo info;
-    VideoFrameDecoder decoder;
-    VideoFrame next;              // taken from the decoder but not yet due
+    MediaInfo? info;
+    VideoFrameDecoder? decoder;
+    VideoFrame? next;             // taken from the decoder but not yet due
     int generation;
     // A decoder from the first frame, started on a worker before a looping video reaches its end, so the wrap
     // does not start ffmpeg on the frame loop (that cost 80–300 ms, a visible stall, every loop).
-    VideoFrameDecoder wrapDecoder;
+    VideoFrameDecoder? wrapDecoder;
     bool wrapStarting;
-    string path;
-    FrameBuffers buffers;
-    internal FrameBuffers Buffers => buffers;
+    string? path;
+    FrameBuffers? buffers;
+    internal FrameBuffers? Buffers => buffers;
 
     public bool IsOpening { get; private set; }
     public bool IsReady { get; private set; }
@@ -55,17 +55,17 @@ internal sealed class VideoPlayback : IDisposable
     public double FrameRate => decoder?.FrameRate ?? 0;
     public long FrameCount => decoder?.FrameCount ?? 0;
     public double Duration => decoder?.Duration ?? 0;
-    public string Path => path;
+    public string? Path => path;
     /// <summary>The picture of <see cref="CurrentFrame"/>.</summary>
-    public SKImage Image { get; private set; }
+    public SKImage? Image { get; private set; }
 
-    public event Action Ready;
-    public event Action<string> Failed;
+    public event Action? Ready;
+    public event Action<string>? Failed;
     /// <summary>A new frame is shown (its index).</summary>
-    public event Action<long> FrameShown;
+    public event Action<long>? FrameShown;
 
     /// <summary>Starts opening a file. Ready or Failed follows on the main thread (a missing file fails at the next frame).</summary>
-    public void Open(string file)
+    public void Open(string? file)
     {
         Close();
         lock (OpenPlayers) OpenPlayers.Add(this);
@@ -99,7 +99,7 @@ internal sealed class VideoPlayback : IDisposable
         });
     }
 
-    void Post(int gen, Action a, Action stale = null)
+    void Post(int gen, Action a, Action? stale = null)
     {
         World.Post(() =>
         {
@@ -128,7 +128,7 @@ internal sealed class VideoPlayback : IDisposable
         if (h != null) try { h(why); } catch (Exception e) { Log.Exception(e, "video error handler"); }
     }
 
-    static void Raise(Action a)
+    static void Raise(Action? a)
     {
         if (a != null) try { a(); } catch (Exception e) { Log.Exception(e, "video handler"); }
     }
@@ -176,7 +176,7 @@ internal sealed class VideoPlayback : IDisposable
         // the frames as they come instead of starting ffmpeg again and again.
         if (target < CurrentFrame || (WaitForFrames && target - CurrentFrame > FrameRate * 2)) Restart(target);
         if (decoder == null) return;
-        VideoFrame best = null;
+        VideoFrame? best = null;
         var deadline = DateTime.UtcNow + FrameWait;
         while (true)
         {
@@ -202,6 +202,9 @@ internal sealed class VideoPlayback : IDisposable
 
     void Show(VideoFrame f)
     {
+        var decoder = this.decoder;
+        // Pick shows only a frame its decoder gave and nobody gave back yet
+        if (decoder == null || f.Rgba is not { } pixels) return;
         // Video without an alpha channel is opaque: opaque pixels in the frames' order draw without conversion.
         var imgInfo = new SKImageInfo(decoder.Width, decoder.Height, decoder.Bgra ? SKColorType.Bgra8888 : SKColorType.Rgba8888,
             decoder.HasAlpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque);
@@ -210,7 +213,7 @@ internal sealed class VideoPlayback : IDisposable
             buffers?.Close();
             buffers = new FrameBuffers(decoder.FrameBytes);
         }
-        var image = buffers.Image(imgInfo, f.Rgba);
+        var image = buffers.Image(imgInfo, pixels);
         decoder.Recycle(f);
         var shown = Image;
         Image = image;
@@ -242,7 +245,7 @@ internal sealed class VideoPlayback : IDisposable
         /// <summary>Buffers held by images not yet released.</summary>
         public int InUse { get; private set; }
 
-        public unsafe SKImage Image(SKImageInfo info, byte[] pixels)
+        public unsafe SKImage? Image(SKImageInfo info, byte[] pixels)
         {
             IntPtr p;
             lock (free)
@@ -281,14 +284,14 @@ internal sealed class VideoPlayback : IDisposable
 
     void PrepareWrap()
     {
-        if (wrapDecoder != null || wrapStarting || info == null) return;
+        if (wrapDecoder != null || wrapStarting || info == null || path == null) return;
         wrapStarting = true;
         int gen = generation;
         string file = path;
         var probed = info;
         var worker = new Thread(() =>
         {
-            VideoFrameDecoder made = null;
+            VideoFrameDecoder? made = null;
             try { made = new VideoFrameDecoder(file, probed, 0, bgra: NativeOrder); }
             catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException) { }
             Post(gen, () => { wrapStarting = false; wrapDecoder = made; }, () => made?.Dispose());
@@ -308,7 +311,7 @@ internal sealed class VideoPlayback : IDisposable
             CurrentFrame = -1;
             return;
         }
-        try { decoder = new VideoFrameDecoder(path, info, frame, bgra: NativeOrder); }
+        try { decoder = new VideoFrameDecoder(path ?? throw new FFmpegException("no video file is open"), info, frame, bgra: NativeOrder); }
         catch (Exception e) when (e is FFmpegException or FFmpegMissingException)
         {
             Close();

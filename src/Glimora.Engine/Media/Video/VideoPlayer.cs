@@ -8,11 +8,11 @@ namespace Glimora.Engine;
 public sealed class VideoPlayer : Behaviour, ICopyHook
 {
     VideoPlayback playback = new();
-    RenderTexture output;
-    string openedUrl;
+    RenderTexture? output;
+    string? openedUrl;
     bool playWhenPrepared;
 
-    public string Url;
+    public string? Url;
     public bool PlayOnStart;
     public bool IsLooping;
     /// <summary>Raise <see cref="FrameReady"/> for every new frame.</summary>
@@ -29,7 +29,7 @@ public sealed class VideoPlayer : Behaviour, ICopyHook
     public bool IsPrepared => playback.IsReady;
     public bool IsPlaying => playback.IsPlaying;
     /// <summary>The picture, made when the video is prepared.</summary>
-    public RenderTexture Texture => output;
+    public RenderTexture? Texture => output;
     public long Frame => playback.CurrentFrame;
     public ulong FrameCount => (ulong)Math.Max(0, playback.FrameCount);
     public float FrameRate => (float)playback.FrameRate;
@@ -38,16 +38,16 @@ public sealed class VideoPlayer : Behaviour, ICopyHook
     public int Width => playback.Width;
     public int Height => playback.Height;
     /// <summary>Why the last prepare failed (null when fine).</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
 
-    public event Action<VideoPlayer> PrepareCompleted;
-    public event Action<VideoPlayer, long> FrameReady;
-    public event Action<VideoPlayer, string> ErrorReceived;
+    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer, long>? FrameReady;
+    public event Action<VideoPlayer, string>? ErrorReceived;
 
     public VideoPlayer() => Wire();
 
     // A copy made by Instantiate gets a playback of its own, wired to itself, with no listeners of the original.
-    public void AfterCopy(Func<object, object> map)
+    public void AfterCopy(Func<object?, object?> map)
     {
         playback = new VideoPlayback();
         CopyReset();

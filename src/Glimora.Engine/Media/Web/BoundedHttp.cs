@@ -31,7 +31,7 @@ public sealed class HttpFailure : IOException
 {
     public int? Status { get; }
     public bool TimedOut { get; }
-    public HttpFailure(string message, int? status = null, bool timedOut = false, Exception inner = null) : base(message, inner)
+    public HttpFailure(string message, int? status = null, bool timedOut = false, Exception? inner = null) : base(message, inner)
     {
         Status = status;
         TimedOut = timedOut;
@@ -39,7 +39,7 @@ public sealed class HttpFailure : IOException
 }
 
 /// <summary>A successful answer: its status, declared type and length, and the body (in memory, or written to the caller's stream).</summary>
-public sealed record HttpAnswer(int Status, string ContentType, long? DeclaredLength, byte[] Body, long BodyLength);
+public sealed record HttpAnswer(int Status, string? ContentType, long? DeclaredLength, byte[]? Body, long BodyLength);
 
 /// <summary>
 /// GET requests bounded as a whole (<see cref="HttpLimits"/>), for the app, the host and the render command
@@ -56,40 +56,40 @@ public static class BoundedHttp
         MaxAutomaticRedirections = 5,
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
-    public static bool IsWebAddress(string address) =>
+    public static bool IsWebAddress([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Fetches <paramref name="address"/> into memory.</summary>
-    public static Task<HttpAnswer> GetAsync(string address, HttpLimits limits = null, CancellationToken cancel = default, Action<long, long?> progress = null) =>
+    public static Task<HttpAnswer> GetAsync(string address, HttpLimits? limits = null, CancellationToken cancel = default, Action<long, long?>? progress = null) =>
         GetCore(address, limits ?? HttpLimits.Defaults, null, cancel, progress);
 
     /// <summary>
     /// Fetches <paramref name="address"/> into memory for a caller that needs the answer before it goes on (the
     /// render command's checks before its frame loop). The wait is bounded by the limits: it ends when the request does.
     /// </summary>
-    public static HttpAnswer Get(string address, HttpLimits limits = null, CancellationToken cancel = default)
+    public static HttpAnswer Get(string address, HttpLimits? limits = null, CancellationToken cancel = default)
     {
-        limits ??= HttpLimits.Defaults;
-        HttpAnswer answer = null;
-        Exception failure = null;
+        var bounds = limits ?? HttpLimits.Defaults;
+        HttpAnswer? answer = null;
+        Exception? failure = null;
         using var done = new ManualResetEventSlim();
         _ = Task.Run(async () =>
         {
-            try { answer = await GetCore(address, limits, null, cancel, null).ConfigureAwait(false); }
+            try { answer = await GetCore(address, bounds, null, cancel, null).ConfigureAwait(false); }
             catch (Exception e) { failure = e; }
             finally { done.Set(); }
         }, CancellationToken.None);
-        if (!done.Wait(limits.Total + limits.Headers + TimeSpan.FromSeconds(5)))
-            throw new HttpFailure($"no complete answer from {address} within {Seconds(limits.Total)}", timedOut: true);
+        if (!done.Wait(bounds.Total + bounds.Headers + TimeSpan.FromSeconds(5)))
+            throw new HttpFailure($"no complete answer from {address} within {Seconds(bounds.Total)}", timedOut: true);
         if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        return answer;
+        return answer ?? throw new HttpFailure($"no answer from {address}");
     }
 
     /// <summary>Fetches <paramref name="address"/> into <paramref name="sink"/> (the answer's Body is then null).</summary>
-    public static Task<HttpAnswer> GetToAsync(string address, Stream sink, HttpLimits limits = null, CancellationToken cancel = default, Action<long, long?> progress = null) =>
+    public static Task<HttpAnswer> GetToAsync(string address, Stream sink, HttpLimits? limits = null, CancellationToken cancel = default, Action<long, long?>? progress = null) =>
         GetCore(address, limits ?? HttpLimits.Defaults, sink ?? throw new ArgumentNullException(nameof(sink)), cancel, progress);
 
-    static async Task<HttpAnswer> GetCore(string address, HttpLimits limits, Stream sink, CancellationToken cancel, Action<long, long?> progress)
+    static async Task<HttpAnswer> GetCore(string address, HttpLimits limits, Stream? sink, CancellationToken cancel, Action<long, long?>? progress)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new HttpFailure($"'{address}' is not a web address");
@@ -120,8 +120,8 @@ public static class BoundedHttp
             if (!response.IsSuccessStatusCode) throw new HttpFailure($"HTTP {status} {response.ReasonPhrase} from {where}", status);
             long? declared = response.Content.Headers.ContentLength;
             if (declared > limits.MaxBytes) throw new HttpFailure($"the answer from {where} is too large ({declared / (1 << 20)} MB)", status);
-            var memory = sink == null ? new MemoryStream(declared is > 0 and < 64 << 20 ? (int)declared.Value : 0) : null;
-            var target = sink ?? memory;
+            MemoryStream? memory = null;
+            Stream target = sink ?? (memory = new MemoryStream(declared is > 0 and < 64 << 20 ? (int)declared.Value : 0));
             long got = 0;
             try
             {

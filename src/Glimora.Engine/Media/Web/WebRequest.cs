@@ -23,13 +23,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public WebRequestKind Kind { get; }
     /// <summary>HTTP status of the reply (200 for a local file read), 0 when there was none.</summary>
     public long ResponseCode { get; private set; }
-    public byte[] Bytes { get; private set; }
-    public string Text { get; private set; }
-    public Texture2D Texture { get; private set; }
-    /// <summary>For audio requests: the clip, there from the start in the Loading state.</summary>
-    public AudioClip AudioClip { get; }
+    public byte[]? Bytes { get; private set; }
+    public string? Text { get; private set; }
+    public Texture2D? Texture { get; private set; }
+    /// <summary>For audio requests: the clip, there from the start in the Loading state (null for other kinds).</summary>
+    public AudioClip? AudioClip { get; }
     /// <summary>The local file a request reads, or null for a network address.</summary>
-    public string LocalPath { get; }
+    public string? LocalPath { get; }
 
     WebRequest(string url, WebRequestKind kind, double timeoutSeconds)
     {
@@ -51,7 +51,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (fileKind == FileKind.Missing) { Finish("file not found: " + LocalPath); return; }
         if (fileKind != FileKind.Regular) { Finish($"{LocalPath} is {RegularFile.Describe(fileKind)}"); return; }
         cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        Task.Run(() => ReadFileAsync(timeout));
+        var local = LocalPath;
+        Task.Run(() => ReadFileAsync(local, timeout));
     }
 
     public static WebRequest GetText(string address, double timeoutSeconds = 0) => new(address, WebRequestKind.Text, timeoutSeconds);
@@ -66,7 +67,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public void Dispose() { if (!IsDone) Abort(); }
 
-    static bool IsHttp(string url, out Uri uri)
+    static bool IsHttp(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (!(url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
@@ -78,7 +79,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// The file a "file:" address or plain path names. "file:///" followed by an absolute path (four slashes)
     /// is the same file; percent escapes are decoded only when the literal name does not exist.
     /// </summary>
-    internal static string ToLocalPath(string url, out string error)
+    internal static string? ToLocalPath(string url, out string? error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(url)) { error = "empty address"; return null; }
@@ -112,7 +113,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
-    async Task ReadFileAsync(double timeout)
+    async Task ReadFileAsync(string path, double timeout)
     {
         try
         {
@@ -120,10 +121,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             {
                 // ffmpeg reads the file itself; no need to hold it in memory.
                 ResponseCode = 200;
-                CopyClip(AudioClip.LoadNow(LocalPath));
+                CopyClip(AudioClip.LoadNow(path));
                 return;
             }
-            using var fs = RegularFile.OpenRead(LocalPath, MaxBytes);
+            using var fs = RegularFile.OpenRead(path, MaxBytes);
             var bytes = await ReadAll(fs, fs.Length).ConfigureAwait(false);
             ResponseCode = 200;
             Deliver(bytes);
@@ -131,7 +132,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         catch (OperationCanceledException) { Finish(abortedByCaller ? "aborted" : $"timed out after {timeout:0.#} s"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Finish($"cannot read {LocalPath}: {e.Message}");
+            Finish($"cannot read {path}: {e.Message}");
         }
     }
 
@@ -143,7 +144,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             var answer = await BoundedHttp.GetAsync(uri.AbsoluteUri, limits, cancel.Token,
                 (got, total) => { if (total > 0) Progress = 0.99f * got / total.Value; }).ConfigureAwait(false);
             ResponseCode = answer.Status;
-            Deliver(answer.Body);
+            Deliver(answer.Body ?? Array.Empty<byte>()); // a fetch into memory always has its body
         }
         catch (OperationCanceledException)
         {
@@ -206,15 +207,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         if (decoded.LoadState == AudioDataLoadState.Loaded)
         {
-            AudioClip.AdoptFrom(decoded);
+            AudioClip?.AdoptFrom(decoded);
             Finish(null);
         }
         else FailAudio(decoded.Error);
     }
 
-    void FailAudio(string why)
+    void FailAudio(string? why)
     {
-        AudioClip.Fail(why);
+        AudioClip?.Fail(why ?? "audio could not be loaded");
         Finish(why ?? "audio could not be loaded");
     }
 
@@ -224,12 +225,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return s.Length > 0 && s[0] == '\uFEFF' ? s[1..] : s;
     }
 
-    new void Finish(string error)
+    new void Finish(string? error)
     {
         if (IsDone) return;
         if (error != null)
         {
-            if (Kind == WebRequestKind.AudioClip && AudioClip.LoadState == AudioDataLoadState.Loading) AudioClip.Fail(error);
+            if (Kind == WebRequestKind.AudioClip && AudioClip is { LoadState: AudioDataLoadState.Loading } clip) clip.Fail(error);
             base.Finish(error);
         }
         else base.Finish(null);
