@@ -1,4 +1,3 @@
-#nullable enable
 using Glimora.Engine;
 using Glimora.App;
 using Glimora.Host;

@@ -30,10 +30,11 @@ public static partial class ChunkedRender
     sealed class Part
     {
         public int Index;
-        public string Out;
-        public Process Process;
+        public required string Out;
+        public required Process Process;
         public double Fraction;
-        public string Step = "starting", LastMessage, Written, ThemeLength;
+        public string Step = "starting";
+        public string? LastMessage, Written, ThemeLength;
         public long First = -1, Last = -2;
         public int ExitCode = -1;
         public bool Ended;
@@ -55,9 +56,9 @@ public static partial class ChunkedRender
             var common = WithoutChunks(app.Rest);
             for (int i = 0; i < n; i++)
             {
-                var part = new Part { Index = i, Out = Path.Combine(work, $"part-{i + 1:00}.nut") };
-                var args = new List<string>(common) { "--chunk", $"{i + 1}/{n}", "--out", part.Out };
-                part.Process = ChildProcesses.StartRender(app, args, Math.Max(2, Environment.ProcessorCount / n));
+                var partOut = Path.Combine(work, $"part-{i + 1:00}.nut");
+                var args = new List<string>(common) { "--chunk", $"{i + 1}/{n}", "--out", partOut };
+                var part = new Part { Index = i, Out = partOut, Process = ChildProcesses.StartRender(app, args, Math.Max(2, Environment.ProcessorCount / n)) };
                 part.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) OnLine(part, e.Data); };
                 part.Process.OutputDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lock (gate) part.Written = e.Data.Trim(); };
                 part.Process.BeginErrorReadLine();
@@ -65,7 +66,7 @@ public static partial class ChunkedRender
                 parts.Add(part);
                 if (StopSignals.Requested != 0) break;
             }
-            Part failed = null;
+            Part? failed = null;
             double lastDraw = -1;
             while (true)
             {
@@ -102,15 +103,17 @@ public static partial class ChunkedRender
                 return RenderCommand.Fail(failed.ExitCode is > 0 and < 128 ? failed.ExitCode : RenderCommand.Failed,
                     (failed.LastMessage ?? $"the render ended with code {failed.ExitCode}") + $" (part {failed.Index + 1} of {n})");
             var spans = new List<(long First, long Last, long Frames)>();
+            var written = new List<string>();
             foreach (var p in parts)
             {
                 if (p.Written == null || !File.Exists(p.Written)) return RenderCommand.Fail(RenderCommand.Failed, $"part {p.Index + 1} of {n} wrote no video");
                 spans.Add((p.First, p.Index == n - 1 ? -1 : p.Last, CountFrames(p.Written)));
+                written.Add(p.Written);
             }
             if (CheckJoins(spans) is { } problem) return RenderCommand.Fail(RenderCommand.Failed, "the parts do not meet end to end: " + problem);
             Draw(parts, "joining the parts");
             var joined = Path.Combine(work, "joined.mp4");
-            Join(parts.Select(p => p.Written).ToList(), spans.Select(s => s.Frames).ToList(), ScreenFrameRate, joined, work);
+            Join(written, spans.Select(s => s.Frames).ToList(), ScreenFrameRate, joined, work);
             if (!Console.IsErrorRedirected) Console.Error.WriteLine();
             long frames = spans.Sum(s => s.Frames);
             var length = parts[0].ThemeLength is { } l ? l + "; " : "";
@@ -204,7 +207,7 @@ public static partial class ChunkedRender
     }
 
     /// <summary>Null when each part starts on the frame after the one before it ended; else what is wrong.</summary>
-    internal static string CheckJoins(IReadOnlyList<(long First, long Last, long Frames)> spans)
+    internal static string? CheckJoins(IReadOnlyList<(long First, long Last, long Frames)> spans)
     {
         long next = 0;
         for (int i = 0; i < spans.Count; i++)
@@ -219,7 +222,7 @@ public static partial class ChunkedRender
         return null;
     }
 
-    static string LastLine(string text) =>
+    static string LastLine(string? text) =>
         (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "ffmpeg failed";
 
     /// <summary>The pictures in a part, counted one by one (a NUT file states no total).</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Glimora;
 
 /// <summary>The command line of the app. Unknown or malformed arguments are reported, not guessed at.</summary>

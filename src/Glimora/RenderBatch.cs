@@ -34,18 +34,18 @@ public static class RenderBatch
     public static int DefaultParallel => Math.Clamp(Environment.ProcessorCount / 5, 1, 8);
 
     /// <summary>One job of the file: its render arguments, or why it cannot run.</summary>
-    public sealed record Job(int Number, string Out, List<string> Arguments, string Problem);
+    public sealed record Job(int Number, string? Out, List<string> Arguments, string? Problem);
 
     public static int Run(Options app)
     {
         var args = app.Rest;
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(string.Format(CultureInfo.InvariantCulture, Usage, DefaultParallel)); return RenderCommand.Ok; }
-        string file = null;
+        string? file = null;
         int parallel = DefaultParallel;
-        string timeLimit = null;
+        string? timeLimit = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string Value() => i + 1 < args.Count ? args[++i] : null;
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
             switch (args[i])
             {
                 case "--batch": file = Value(); break;
@@ -60,7 +60,7 @@ public static class RenderBatch
         }
         if (string.IsNullOrWhiteSpace(file)) return Fail(RenderCommand.BadArguments, "--batch needs a job file");
         var jobs = ReadJobs(file, out var error);
-        if (jobs == null) return Fail(RenderCommand.BadArguments, error);
+        if (jobs == null) return Fail(RenderCommand.BadArguments, error ?? $"the job file {file} cannot be used");
         if (timeLimit != null)
             foreach (var j in jobs) j.Arguments.AddRange(new[] { "--time-limit", timeLimit });
         for (int i = 0; i < jobs.Count; i++)
@@ -86,14 +86,14 @@ public static class RenderBatch
     }
 
     /// <summary>The jobs of a job file, in order; null with the reason when the file itself cannot be used.</summary>
-    public static List<Job> ReadJobs(string file, out string error)
+    public static List<Job>? ReadJobs(string file, out string? error)
     {
         error = null;
         var full = Path.GetFullPath(file);
         var st = RegularFile.StatusOf(full);
         if (st.Kind == FileKind.Missing) { error = $"job file not found: {file}"; return null; }
         if (RegularFile.Problem(full, 16L << 20) is { } why) { error = $"the job file cannot be read: {file} is {why}"; return null; }
-        JsonNode root;
+        JsonNode? root;
         try { root = JsonNode.Parse(File.ReadAllText(full), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -103,7 +103,7 @@ public static class RenderBatch
         var list = root is JsonObject o ? o["jobs"] as JsonArray : root as JsonArray;
         if (list == null) { error = $"the job file {file} has no list of jobs (a JSON list, or an object with \"jobs\": [ … ])"; return null; }
         if (list.Count == 0) { error = $"the job file {file} lists no jobs"; return null; }
-        var folder = Path.GetDirectoryName(full);
+        var folder = Path.GetDirectoryName(full) ?? "/";
         var jobs = new List<Job>();
         for (int i = 0; i < list.Count; i++)
         {
@@ -114,7 +114,7 @@ public static class RenderBatch
     }
 
     /// <summary>A job's render arguments (paths made absolute from the job file's folder); the problem, or null.</summary>
-    static string ToArguments(JsonNode node, string folder, out List<string> a, out string outPath)
+    static string? ToArguments(JsonNode? node, string folder, out List<string> a, out string? outPath)
     {
         a = new List<string>();
         outPath = null;
@@ -125,7 +125,7 @@ public static class RenderBatch
             if (!Members.Contains(name)) return $"unknown member '{name}' (a job has: {string.Join(", ", Members)})";
         try
         {
-            string Text(string name) => job[name] switch
+            string? Text(string name) => job[name] switch
             {
                 null => null,
                 JsonValue v when v.TryGetValue<string>(out var s) => s,
@@ -166,11 +166,11 @@ sealed class BatchRun
 
     sealed class Slot
     {
-        public RenderBatch.Job Job;
+        public required RenderBatch.Job Job;
         public State State;
-        public Process Process;
+        public Process? Process;
         public string Progress = "waiting";
-        public string LastMessage, Written, Printed, Milestone;
+        public string? LastMessage, Written, Printed, Milestone;
         public readonly Stopwatch Clock = new();
         public int ExitCode;
     }
@@ -204,10 +204,10 @@ sealed class BatchRun
                     while (slots.Count(s => s.State == State.Running) < parallel && slots.FirstOrDefault(s => s.State == State.Waiting) is { } next)
                         Start(next);
                 if (stopping) foreach (var s in slots.Where(s => s.State == State.Waiting)) s.State = State.Stopped;
-                exited = slots.Where(s => s.State == State.Running && s.Process.HasExited).ToList();
+                exited = slots.Where(s => s.State == State.Running && s.Process is { HasExited: true }).ToList();
             }
             // Waited for outside the lock: the last lines of its output still come through the readers, which take it.
-            foreach (var s in exited) s.Process.WaitForExit();
+            foreach (var s in exited) s.Process?.WaitForExit();
             lock (gate)
             {
                 foreach (var s in exited) End(s);
@@ -270,10 +270,11 @@ sealed class BatchRun
 
     void End(Slot s)
     {
-        s.ExitCode = s.Process.ExitCode;
-        ChildProcesses.Forget(s.Process);
+        if (s.Process is not { } process) return;
+        s.ExitCode = process.ExitCode;
+        ChildProcesses.Forget(process);
         s.Clock.Stop();
-        s.Process.Dispose();
+        process.Dispose();
         s.Process = null;
         s.State = s.ExitCode == 0 && s.Written != null ? State.Written
             : s.ExitCode is 130 or 143 || StopSignals.Requested != 0 ? State.Stopped : State.Failed;

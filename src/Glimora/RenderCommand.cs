@@ -39,7 +39,7 @@ public static class RenderCommand
             return Ok;
         }
         var o = RenderOptions.Parse(app.Rest, out var error);
-        if (o == null) return Fail(BadArguments, error, RenderOptions.Help);
+        if (o == null) return Fail(BadArguments, error ?? "the arguments cannot be used", RenderOptions.Help);
         if (!FFmpegTools.IsAvailable) return Fail(NoFFmpeg, "ffmpeg and ffprobe are needed to make videos; install the ffmpeg package");
         // SIGTERM and Ctrl+C stop the render: the frame loop sees it; should it not end within a second and a
         // half, every ffmpeg is killed and the work folder and partial output removed from the signal's thread.
@@ -71,7 +71,7 @@ public static class RenderCommand
             if (incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
             photos.Add(full);
         }
-        string music = null;
+        string? music = null;
         if (o.Music != null)
         {
             music = Path.GetFullPath(o.Music);
@@ -81,23 +81,25 @@ public static class RenderCommand
             try { if (MediaProbe.Probe(music).Audio == null) return Fail(MissingInput, $"no sound in the music file: {o.Music}"); }
             catch (FFmpegException e) { return Fail(MissingInput, $"the music file cannot be read: {o.Music} ({e.Message})"); }
         }
-        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath);
+        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath) ?? "/";
         if (CannotWrite(outDir) is { } notWritable) return Fail(BadArguments, $"cannot write into {outDir}: {notWritable}");
 
-        ThemeServerHost server = null;
-        string serverUrl = app.ServerUrl;
-        if (serverUrl == null)
+        ThemeServerHost? server = null;
+        string? content = app.ContentRoot;
+        string serverUrl;
+        if (app.ServerUrl is { } given) serverUrl = given;
+        else
         {
-            if (app.ContentRoot == null || !Directory.Exists(app.ContentRoot))
+            if (content == null || !Directory.Exists(content))
                 return Fail(BadArguments, "no theme content: pass --content DIR or --server URL (./run.sh passes the built content)");
-            server = ThemeServerHost.Start(app.ContentRoot);
+            server = ThemeServerHost.Start(content);
             serverUrl = server.BaseUrl;
         }
         try
         {
             // The embedded server serves the content folder we have here: its catalogue answers at once (a first
             // request over HTTP costs a fifth of a second of start-up); another server is asked.
-            var problem = server != null ? CheckCatalogue(app.ContentRoot, o.Theme, out int code) : CheckServer(serverUrl, o.Theme, out code);
+            var problem = server != null && content != null ? CheckCatalogue(content, o.Theme, out int code) : CheckServer(serverUrl, o.Theme, out code);
             if (problem != null) return Fail(code, problem);
             if (StopSignals.Requested != 0) return Stopped();
             // The run's private folder (0700, a name of its own): the recording, the mute capture, the music.
@@ -105,9 +107,9 @@ public static class RenderCommand
             var run = new RenderRun(o, photos, music, serverUrl, work);
             int rc = run.Execute();
             if (StopSignals.Requested != 0) return Stopped();
-            if (rc != Ok) return Fail(rc, run.Problem);
+            if (rc != Ok || run.Video is not { } video) return Fail(rc != Ok ? rc : Failed, run.Problem ?? "the app made no video");
             var length = ExportProgress.ExpectedSeconds is { } l ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"theme length {l:0.000} s; ") : "";
-            return Written(o, run.Video, length, run.WallSeconds, run.RecordWallSeconds, "the app showed the created video");
+            return Written(o, video, length, run.WallSeconds, run.RecordWallSeconds, "the app showed the created video");
         }
         finally
         {
@@ -121,7 +123,7 @@ public static class RenderCommand
     /// </summary>
     internal static int Written(RenderOptions o, string video, string about, double wallSeconds, double recordSeconds, string note)
     {
-        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath);
+        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath) ?? "/";
         string final;
         try { final = Deliver(video, outDir, Path.GetFileName(outPath)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -176,7 +178,7 @@ public static class RenderCommand
     }
 
     /// <summary>Null when a file can be made in <paramref name="dir"/> (made if missing); else why not, in a few words.</summary>
-    static string CannotWrite(string dir)
+    static string? CannotWrite(string dir)
     {
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -207,7 +209,7 @@ public static class RenderCommand
 
     internal static void Warn(string message) => Console.Error.WriteLine("glimora render: warning: " + message);
 
-    internal static int Fail(int code, string message, string usage = null)
+    internal static int Fail(int code, string message, string? usage = null)
     {
         Console.Error.WriteLine("glimora render: " + message);
         if (usage != null) Console.Error.WriteLine(usage);
@@ -231,7 +233,7 @@ public static class RenderCommand
     }
 
     /// <summary>Null when the content's catalogue has the theme; else the reason and the exit code.</summary>
-    static string CheckCatalogue(string content, string theme, out int code)
+    static string? CheckCatalogue(string content, string theme, out int code)
     {
         code = BadArguments;
         try
@@ -247,7 +249,7 @@ public static class RenderCommand
     }
 
     /// <summary>Null when the server answers and has the theme; else the reason (one line) and the exit code.</summary>
-    static string CheckServer(string url, string theme, out int code)
+    static string? CheckServer(string url, string theme, out int code)
     {
         code = NoServer;
         var limits = HttpLimits.Json with { Total = TimeSpan.FromSeconds(15) };
@@ -286,25 +288,25 @@ sealed class RenderRun
     readonly RenderOptions o;
     readonly List<string> photos;
     readonly string serverUrl, work;
-    string music;
-    ScriptedHost host;
-    HostScript hostScript;
+    string? music;
+    ScriptedHost? host;
+    HostScript? hostScript;
     Stage stage = Stage.Starting;
     bool textsSent, exportPressed, videoCard, musicAsked;
-    string soundProgress;
+    string? soundProgress;
     readonly List<string> errors = new();
     readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
     double recordStartWall = -1, recordEndWall = -1, stageStartEngine;
     double lastDraw = -1;
 
-    public string Video { get; private set; }
-    public string Problem { get; private set; }
+    public string? Video { get; private set; }
+    public string? Problem { get; private set; }
     /// <summary>The exit code that goes with <see cref="Problem"/>.</summary>
     int problemCode = RenderCommand.Failed;
     public double WallSeconds => wall.Elapsed.TotalSeconds;
     public double RecordWallSeconds => recordEndWall > recordStartWall && recordStartWall >= 0 ? recordEndWall - recordStartWall : WallSeconds;
 
-    public RenderRun(RenderOptions o, List<string> photos, string music, string serverUrl, string work)
+    public RenderRun(RenderOptions o, List<string> photos, string? music, string serverUrl, string work)
     {
         this.o = o; this.photos = photos; this.music = music; this.serverUrl = serverUrl; this.work = work;
     }
@@ -400,7 +402,7 @@ sealed class RenderRun
         RenderSystem.Instance.Output = null;
     }
 
-    static void TraceMessage(string obj, string op, string text) =>
+    static void TraceMessage(string obj, string op, string? text) =>
         Log.Info($"host message {obj}.{op}({(text is { Length: > 120 } ? text[..120] + "…" : text)})");
 
     void OnHostCallTrace(HostCall c) { if (o.Verbose) Log.Info("host call " + c); }
@@ -470,7 +472,7 @@ sealed class RenderRun
     }
 
     /// <summary>The theme's music: the file given on the command line, else the theme's own, downloaded.</summary>
-    void FetchMusic(string address)
+    void FetchMusic(string? address)
     {
         if (musicAsked) return;
         musicAsked = true;
@@ -553,7 +555,7 @@ sealed class RenderRun
     static string TodayMonth => System.Globalization.CultureInfo.InvariantCulture.DateTimeFormat.GetMonthName(DateTime.Now.Month);
 
     /// <summary>Whether the theme's text record shows today's date and month.</summary>
-    static bool ShowsToday(string record)
+    static bool ShowsToday(string? record)
     {
         try
         {
@@ -564,7 +566,7 @@ sealed class RenderRun
     }
 
     /// <summary>The theme's text record with the messages, date and month given on the command line (today's by default).</summary>
-    string TextRecord(string current)
+    string TextRecord(string? current)
     {
         var messages = new List<string>();
         try

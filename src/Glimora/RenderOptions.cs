@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimora.Engine;
 using Glimora.App;
 
 namespace Glimora;
@@ -6,12 +7,12 @@ namespace Glimora;
 /// <summary>The arguments of the render command. Anything malformed is refused with a message, never guessed at.</summary>
 public sealed class RenderOptions
 {
-    public string Theme;                        // CATEGORY_THEME, as the host's make-this-theme message
+    public string Theme = "";                   // CATEGORY_THEME, as the host's make-this-theme message
     public readonly List<string> Photos = new();
     public readonly List<string> Texts = new();
-    public string Date, Month;
-    public string Music;
-    public string Out;
+    public string? Date, Month;
+    public string? Music;
+    public string Out = "";
     public int Fps = 30;
     /// <summary>Wall-clock seconds after which a render that has not finished gives up.</summary>
     public double TimeLimit = 900;
@@ -59,7 +60,7 @@ public sealed class RenderOptions
     /// <summary>The usage text with the machine's own figures.</summary>
     public static string Help => string.Format(CultureInfo.InvariantCulture, Usage, DefaultChunks);
 
-    public static RenderOptions Parse(IReadOnlyList<string> args, out string error)
+    public static RenderOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         var o = new RenderOptions();
@@ -134,14 +135,14 @@ public sealed class RenderOptions
         if (parts.Length != 2 || !parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit)))
         { error = $"--theme needs CATEGORY_THEME in numbers, for example 1_3, not '{o.Theme}'"; return null; }
         if (o.Photos.Count == 0) { error = "--photos is required"; return null; }
-        if (o.Photos.Any(p => p.Contains('?'))) { error = "a photo path cannot contain '?'"; return null; }
+        if (o.Photos.Any(p => p.Contains(HostMessages.PathSeparator))) { error = "a photo path cannot contain '?'"; return null; }
         if (string.IsNullOrWhiteSpace(o.Out)) { error = "--out is required (the video file to write)"; return null; }
         var extension = o.ChunkCount > 0 ? ".nut" : ".mp4";
         if (!o.Out.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) { error = $"--out must name an {extension} file, not '{o.Out}'"; return null; }
         if (o.ChunkCount > 0 && o.Chunks > 1) { error = "--chunks and --chunk do not go together"; return null; }
         if ((o.Chunks > 1 || o.ChunkCount > 0) && o.Fps != 30) { error = "--chunks makes videos at 30 frames a second only (leave out --fps)"; return null; }
         if ((o.Date == null) != (o.Month == null)) { error = "--date and --month go together"; return null; }
-        if (o.Texts.Any(t => t.Contains('`'))) { error = "a text cannot contain a backquote (`)"; return null; }
+        if (o.Texts.Any(t => t.Contains(HostMessages.FieldSeparator))) { error = "a text cannot contain a backquote (`)"; return null; }
         return o;
     }
 }
