@@ -217,7 +217,7 @@ public static class RenderCommand
     }
 
     /// <summary>Whether the photo decodes (a header that promises a picture with no data behind it does not).</summary>
-    static bool IsPicture(string path, out string why, out bool incomplete)
+    static bool IsPicture(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? why, out bool incomplete)
     {
         incomplete = false;
         try
