@@ -110,25 +110,25 @@ public sealed class TextEditorScreen : HostScreen
         }
         // A new record starts at the top of the list, whatever the last one was scrolled to.
         scroll.StopMovement();
-        scroll.Content.AnchoredPosition = new Vector2(scroll.Content.AnchoredPosition.X, 0);
+        if (scroll.Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
         AllFields().FirstOrDefault()?.Focus();
     }
 
     /// <summary>Scrolls the list just so far that the whole of <paramref name="f"/>'s row is in sight.</summary>
     void BringIntoSight(TextField f)
     {
-        if (f.Object.Parent is not { } fieldRow) return;
-        var view = scroll.Viewport.GetWorldCorners();
+        if (f.Object.Parent is not { } fieldRow || scroll.Viewport is not { } viewport || scroll.Content is not { } content) return;
+        var view = viewport.GetWorldCorners();
         var row = fieldRow.Rect.GetWorldCorners();
         float viewTop = view.Max(p => p.Y), viewBottom = view.Min(p => p.Y);
         float rowTop = row.Max(p => p.Y), rowBottom = row.Min(p => p.Y);
         // World units, y up: a row below the list moves the content up, one above moves it down.
         float shift = rowBottom < viewBottom ? viewBottom - rowBottom : rowTop > viewTop ? viewTop - rowTop : 0;
         if (shift == 0) return;
-        float scale = Vector2.TransformNormal(Vector2.UnitY, scroll.Viewport.WorldMatrix).Length();
+        float scale = Vector2.TransformNormal(Vector2.UnitY, viewport.WorldMatrix).Length();
         if (scale <= 0) return;
         scroll.StopMovement();
-        scroll.Content.AnchoredPosition += new Vector2(0, shift / scale);
+        content.AnchoredPosition += new Vector2(0, shift / scale);
     }
 
     void Caption(string text)
