@@ -94,7 +94,7 @@ sealed class Timed
 {
     public int ExitCode;
     public double Seconds;
-    public long PeakRoot, PeakTree;
+    public long PeakRoot, PeakTree, PeakTreeProportional;
     public string Output = "", Errors = "";
 
     public static Timed Run(string exe, IEnumerable<string> args, IDictionary<string, string> env = null, string workDir = null, int timeoutSeconds = 900)
@@ -128,6 +128,7 @@ sealed class Timed
         sampler.Stop();
         result.PeakRoot = sampler.PeakRoot;
         result.PeakTree = sampler.PeakTree;
+        result.PeakTreeProportional = sampler.PeakTreeProportional;
         lock (output) result.Output = output.ToString();
         lock (errors) result.Errors = errors.ToString();
         return result;
@@ -144,7 +145,7 @@ sealed class TreeMemory : IDisposable
     readonly int root;
     readonly Thread thread;
     volatile bool stop;
-    public long PeakRoot, PeakTree;
+    public long PeakRoot, PeakTree, PeakTreeProportional;
 
     public TreeMemory(int rootPid)
     {
@@ -155,15 +156,33 @@ sealed class TreeMemory : IDisposable
 
     void Sample()
     {
-        long tree = 0, app = 0;
+        long tree = 0, app = 0, pss = 0;
         foreach (var pid in Descendants(root).Prepend(root))
         {
             long rss = Rss(pid);
             tree += rss;
+            pss += Pss(pid);
             if (pid == root || Command(pid) == "dotnet") app = Math.Max(app, rss);
         }
         PeakRoot = Math.Max(PeakRoot, app);
         PeakTree = Math.Max(PeakTree, tree);
+        PeakTreeProportional = Math.Max(PeakTreeProportional, pss);
+    }
+
+    /// <summary>
+    /// The proportional set size of a process: its resident pages, each shared page counted as its share. Summed over
+    /// a tree it is the memory the tree really takes: resident sizes count ffmpeg's shared libraries once per process,
+    /// and a child between fork and exec (a copy of the app's pages, shared) as a second app.
+    /// </summary>
+    public static long Pss(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps_rollup"))
+                if (line.StartsWith("Pss:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
     }
 
     public static IEnumerable<int> Descendants(int pid)

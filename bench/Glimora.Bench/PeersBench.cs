@@ -25,7 +25,7 @@ public sealed partial class PeersBench : IBench
         public int Frames;
         public double Fps;
         public readonly List<double> Whole = new(), Recording = new(), Peer = new(), X264 = new();
-        public long PeakApp, PeakTree, PeerPeak;
+        public long PeakApp, PeakTree, PeakTreeProportional, PeerPeak;
     }
 
     public void Run(string[] args)
@@ -90,6 +90,7 @@ public sealed partial class PeersBench : IBench
                     if (m.Success) row.Recording.Add(row.Length / double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                     row.PeakApp = Math.Max(row.PeakApp, r.PeakRoot);
                     row.PeakTree = Math.Max(row.PeakTree, r.PeakTree);
+                    row.PeakTreeProportional = Math.Max(row.PeakTreeProportional, r.PeakTreeProportional);
                     File.Delete(outFile);
 
                     var peer = Timed.Run("ffmpeg", PeerArguments(photos, music, row.Length, Path.Combine(dir, "peer.mp4")));
@@ -107,7 +108,7 @@ public sealed partial class PeersBench : IBench
             }
 
             Console.WriteLine();
-            Console.WriteLine("| theme | kind | video | whole command | × real time | peer | peer × | vs peer | recording | x264 alone | recording vs x264 | peak app / with ffmpeg |");
+            Console.WriteLine("| theme | kind | video | whole command | × real time | peer | peer × | vs peer | recording | x264 alone | recording vs x264 | peak app / with ffmpeg (resident summed; proportional) |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
             foreach (var row in rows)
             {
@@ -117,7 +118,7 @@ public sealed partial class PeersBench : IBench
                 double vsX264 = BenchKit.Median(row.Recording.Zip(row.X264, (a, b) => b / a));
                 Console.WriteLine($"| {row.Theme} | {row.Kind} | {BenchKit.F(row.Length, "0.0")} s, {BenchKit.F(row.Fps, "0")} fps | {BenchKit.F(whole)} s | " +
                                   $"{BenchKit.F(row.Length / whole, "0.0")}× | {BenchKit.F(peer)} s | {BenchKit.F(row.Length / peer, "0.0")}× | {BenchKit.F(vsPeer)} | " +
-                                  $"{BenchKit.F(rec)} s | {BenchKit.F(x264)} s | {BenchKit.F(vsX264)} | {row.PeakApp >> 20} / {row.PeakTree >> 20} MB |");
+                                  $"{BenchKit.F(rec)} s | {BenchKit.F(x264)} s | {BenchKit.F(vsX264)} | {row.PeakApp >> 20} / {row.PeakTree >> 20}; {row.PeakTreeProportional >> 20} MB |");
             }
             Console.WriteLine($"load after: {BenchKit.LoadAverage()}");
         }

@@ -70,7 +70,7 @@ public sealed class ThemeExportBench : IBench
             Console.WriteLine($"whole render {wall.Elapsed.TotalSeconds:0.0} s (start-up, theme screen play, export, file): {info.Duration / wall.Elapsed.TotalSeconds:0.0}× real time");
             Console.WriteLine($"recording to finished file {rec:0.0} s: {info.Duration / rec:0.0}× real time");
             Console.WriteLine("stages (all frames, theme screen included): " + ExportStats.Report());
-            Console.WriteLine($"peak memory: this process {sampler.PeakSelf / 1048576.0:0} MB, with the encoder {sampler.PeakTotal / 1048576.0:0} MB; at the peak the managed heap held {sampler.PeakManaged / 1048576.0:0} MB (committed {sampler.PeakCommitted / 1048576.0:0} MB); x264 threads {FFmpegTools.EncoderThreads}");
+            Console.WriteLine($"peak memory: this process {sampler.PeakSelf / 1048576.0:0} MB, with the encoder {sampler.PeakTotal / 1048576.0:0} MB resident summed, {sampler.PeakProportional / 1048576.0:0} MB proportional (shared pages counted once); at the peak the managed heap held {sampler.PeakManaged / 1048576.0:0} MB (committed {sampler.PeakCommitted / 1048576.0:0} MB); x264 threads {FFmpegTools.EncoderThreads}");
         }
         finally
         {
@@ -83,7 +83,7 @@ public sealed class ThemeExportBench : IBench
     {
         readonly Thread thread;
         volatile bool stop;
-        public long PeakSelf, PeakTotal, PeakManaged, PeakCommitted;
+        public long PeakSelf, PeakTotal, PeakManaged, PeakCommitted, PeakProportional;
 
         public MemorySampler()
         {
@@ -93,15 +93,17 @@ public sealed class ThemeExportBench : IBench
 
         void Sample()
         {
-            long self = Rss(Environment.ProcessId), total = self;
+            long self = Rss(Environment.ProcessId), total = self, pss = TreeMemory.Pss(Environment.ProcessId);
             // The whole tree: the encoder, and with --chunks every part's render and its encoder.
             var todo = new Stack<int>(Children(Environment.ProcessId));
             while (todo.Count > 0)
             {
                 int child = todo.Pop();
                 total += Rss(child);
+                pss += TreeMemory.Pss(child);
                 foreach (var grandchild in Children(child)) todo.Push(grandchild);
             }
+            PeakProportional = Math.Max(PeakProportional, pss);
             if (self > PeakSelf)
             {
                 // What of the peak is the managed heap (the rest is native: Skia images, ffmpeg's pipes, code).

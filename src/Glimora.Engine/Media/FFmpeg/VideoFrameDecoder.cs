@@ -80,6 +80,9 @@ public sealed class VideoFrameDecoder : IDisposable
         if (FirstIndex > 0) args.AddRange(new[] { "-ss", (FirstIndex / FrameRate).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture) });
         args.AddRange(new[]
         {
+            // Two decoding threads keep far ahead of playback (a 540 × 960 clip decodes at several hundred frames a
+            // second) without ffmpeg's frame buffers for a thread per core (~35 MB a decoder, two at a loop's end).
+            "-threads", "2",
             "-i", FFmpegTools.FileArgument(path), "-map", "0:v:0", "-an", "-sn",
             "-vf", $"fps={FrameRateNum}/{FrameRateDen},scale={Width}:{Height}:flags=bilinear,format={Format}",
             "-f", "rawvideo", "-pix_fmt", Format, "pipe:1",
