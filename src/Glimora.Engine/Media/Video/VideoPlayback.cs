@@ -302,7 +302,10 @@ internal sealed class VideoPlayback : IDisposable
     void Restart(long frame)
     {
         if (info == null) return;
-        decoder?.Dispose();
+        // The old decoder stops on a worker: killing ffmpeg (its process tree looked up) and waiting for it to exit
+        // took about a tenth of a second, a stall of the frame loop at every loop of a background video.
+        if (decoder is { } old) Task.Run(old.Dispose);
+        decoder = null;
         next = null;
         if (frame == 0 && wrapDecoder != null)
         {
