@@ -174,16 +174,7 @@ sealed class TreeMemory : IDisposable
     /// a tree it is the memory the tree really takes: resident sizes count ffmpeg's shared libraries once per process,
     /// and a child between fork and exec (a copy of the app's pages, shared) as a second app.
     /// </summary>
-    public static long Pss(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/smaps_rollup"))
-                if (line.StartsWith("Pss:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return 0;
-    }
+    public static long Pss(int pid) => Kilobytes(pid, "smaps_rollup", "Pss:");
 
     public static IEnumerable<int> Descendants(int pid)
     {
@@ -210,12 +201,15 @@ sealed class TreeMemory : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    public static long Rss(int pid)
+    public static long Rss(int pid) => Kilobytes(pid, "status", "VmRSS:");
+
+    // A "Name:   123 kB" line of one of the process's /proc files, in bytes (0 when the process is gone).
+    static long Kilobytes(int pid, string file, string name)
     {
         try
         {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            foreach (var line in File.ReadLines($"/proc/{pid}/{file}"))
+                if (line.StartsWith(name)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         return 0;
