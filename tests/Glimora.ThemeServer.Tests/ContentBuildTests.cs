@@ -175,6 +175,48 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
         }
     }
 
+    /// <summary>A day and month written side by side on one line ("3 March") keep a space between them: the day's
+    /// box ends, right-aligned, at least a space of the badges' small month type (6 units) before the month's box
+    /// starts, left-aligned.</summary>
+    [Fact]
+    public void A_day_and_month_side_by_side_keep_a_space_between_them()
+    {
+        int lines = 0;
+        foreach (var (_, theme) in AllThemes())
+        {
+            var data = File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"]));
+            using var archive = BundleArchive.Open(data, out _);
+            var name = (string)theme["animation_file_name"];
+            Assert.True(archive.TryRead(archive.Manifest.Objects[name], out var json, out _));
+            foreach (var date in Descendants(JsonNode.Parse(json)!).Where(o => (string)o["name"] == "Date"))
+            {
+                var parts = (date["children"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToDictionary(c => (string)c["name"]);
+                if (!parts.TryGetValue("Day", out var day) || !parts.TryGetValue("Month", out var month)) continue;
+                if (Y(day) != Y(month) || Alignment(day) != "Right" || Alignment(month) != "Left") continue;
+                lines++;
+                float gap = Left(month) - Right(day);
+                Assert.True(gap >= 6, $"{name}: the day's box ends at {Right(day)} and the month's starts at {Left(month)}: the two run together (\"3March\")");
+            }
+        }
+        Assert.True(lines > 0, "the content has dates written on one line to look at");
+
+        static float X(JsonObject o) => (float)o["rect"]!["anchoredPosition"]![0]!;
+        static float Y(JsonObject o) => (float)o["rect"]!["anchoredPosition"]![1]!;
+        static float Width(JsonObject o) => (float)o["rect"]!["sizeDelta"]![0]!;
+        static float Left(JsonObject o) => X(o) - Width(o) / 2;
+        static float Right(JsonObject o) => X(o) + Width(o) / 2;
+        static string Alignment(JsonObject o) =>
+            (o["components"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Where(c => (string)c["type"] == "Text").Select(c => (string)c["alignment"]).FirstOrDefault();
+    }
+
+    static IEnumerable<JsonObject> Descendants(JsonNode n)
+    {
+        if (n is not JsonObject o) yield break;
+        yield return o;
+        foreach (var c in (o["children"] as JsonArray ?? new JsonArray()))
+            foreach (var d in Descendants(c)) yield return d;
+    }
+
     [Fact]
     public void Bundles_hold_their_template_and_every_asset_it_names()
     {
