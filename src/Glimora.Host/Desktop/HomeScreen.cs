@@ -163,27 +163,13 @@ public sealed class HomeScreen : HostScreen
     void LoadPicture(HostCategory c, RawImage raw, Text letter)
     {
         if (string.IsNullOrEmpty(c.Picture) || !Uri.TryCreate(c.Picture, UriKind.Absolute, out var address)) return;
-        var server = Host.Server;
-        int gen = pictures.Generation;
-        _ = Task.Run(async () =>
+        pictures.RequestRemote(Host.Server, c.Picture, "category_" + c.Id + Path.GetExtension(address.LocalPath), "category " + c.Id, tex =>
         {
-            try
-            {
-                var file = await server.DownloadAsync(c.Picture, "category_" + c.Id + Path.GetExtension(address.LocalPath)).ConfigureAwait(false);
-                World.Post(() =>
-                {
-                    if (gen != pictures.Generation) return;
-                    pictures.Request(file, (tex, why) =>
-                    {
-                        if (tex == null || !raw.IsAlive) return;
-                        raw.Texture = tex;
-                        raw.UvRect = ThemeListScreen.CoverUv(tex.Width, tex.Height, 1, 1);
-                        raw.Enabled = true;
-                        if (letter.IsAlive) letter.Enabled = false;
-                    });
-                });
-            }
-            catch (Exception e) { Log.Warning($"host: picture of category {c.Id}: {ThemeServerClient.Explain(e)}"); }
+            if (!raw.IsAlive) return;
+            raw.Texture = tex;
+            raw.UvRect = ThemeListScreen.CoverUv(tex.Width, tex.Height, 1, 1);
+            raw.Enabled = true;
+            if (letter.IsAlive) letter.Enabled = false;
         });
     }
 

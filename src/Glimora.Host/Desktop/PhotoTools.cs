@@ -262,6 +262,28 @@ public sealed class ThumbnailLoader
 
     public void CancelAll() => Interlocked.Increment(ref generation);
 
+    /// <summary>
+    /// Downloads a picture of the theme server through the host's cache (as <paramref name="fileName"/>), then asks
+    /// for its thumbnail; <paramref name="shown"/> runs on the main thread with it. A download that fails is logged
+    /// as the picture of <paramref name="what"/>; a picture that does not decode is logged by <see cref="Request"/>.
+    /// </summary>
+    public void RequestRemote(ThemeServerClient server, string address, string fileName, string what, Action<Texture2D> shown)
+    {
+        int gen = Generation;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var file = await server.DownloadAsync(address, fileName).ConfigureAwait(false);
+                World.Post(() =>
+                {
+                    if (gen == Generation) Request(file, (tex, _) => { if (tex != null) shown(tex); });
+                });
+            }
+            catch (Exception e) { Log.Warning($"host: picture of {what}: {ThemeServerClient.Explain(e)}"); }
+        });
+    }
+
     /// <summary>Asks for a thumbnail; <paramref name="ready"/> runs on the main thread with the texture, or null and the reason.</summary>
     public void Request(string path, Action<Texture2D?, string?> ready)
     {

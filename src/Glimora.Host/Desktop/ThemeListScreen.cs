@@ -226,27 +226,13 @@ public sealed class ThemeListScreen : HostScreen
 
     void LoadPicture(HostTheme t, RawImage raw)
     {
-        if (string.IsNullOrEmpty(t.Picture)) return;
-        var server = Host.Server;
-        int gen = pictures.Generation;
-        _ = Task.Run(async () =>
+        if (string.IsNullOrEmpty(t.Picture) || !Uri.TryCreate(t.Picture, UriKind.Absolute, out var address)) return;
+        pictures.RequestRemote(Host.Server, t.Picture, t.Key + Path.GetExtension(address.LocalPath), "theme " + t.Key, tex =>
         {
-            try
-            {
-                var file = await server.DownloadAsync(t.Picture, t.Key + Path.GetExtension(new Uri(t.Picture).LocalPath)).ConfigureAwait(false);
-                World.Post(() =>
-                {
-                    if (gen != pictures.Generation) return;
-                    pictures.Request(file, (tex, why) =>
-                    {
-                        if (tex == null || !raw.IsAlive) return;
-                        raw.Texture = tex;
-                        raw.UvRect = CoverUv(tex.Width, tex.Height, 304, 438);
-                        raw.Enabled = true;
-                    });
-                });
-            }
-            catch (Exception e) { Log.Warning($"host: picture of theme {t.Key}: {ThemeServerClient.Explain(e)}"); }
+            if (!raw.IsAlive) return;
+            raw.Texture = tex;
+            raw.UvRect = CoverUv(tex.Width, tex.Height, 304, 438);
+            raw.Enabled = true;
         });
     }
 
