@@ -33,12 +33,20 @@ for proj in "${projects[@]}"; do
   [ "$prc" -ne 0 ] && rc=$prc
 done
 
-# One closing line for the whole run, counted from the result files.
+# One closing line for the whole run, counted from the result files, after the message of each failed test
+# (the quiet console above names a failure without saying why).
 python3 - "$results" <<'PY' || true
 import sys, glob, xml.etree.ElementTree as ET
 p = f = s = 0
-for t in glob.glob(sys.argv[1] + "/*.trx"):
-    c = ET.parse(t).getroot().find(".//{*}Counters")
+for t in sorted(glob.glob(sys.argv[1] + "/*.trx")):
+    root = ET.parse(t).getroot()
+    for r in root.findall(".//{*}UnitTestResult"):
+        if r.get("outcome") != "Failed": continue
+        m = r.find(".//{*}Message")
+        lines = (m.text or "").strip().splitlines() if m is not None else []
+        print(f"failed: {r.get('testName')}")
+        for line in lines[:20]: print("    " + line)
+    c = root.find(".//{*}Counters")
     if c is None: continue
     p += int(c.get("passed", 0)); f += int(c.get("failed", 0)) + int(c.get("error", 0)); s += int(c.get("notExecuted", 0))
 print(f"{p} passed, {f} failed, {s} skipped")

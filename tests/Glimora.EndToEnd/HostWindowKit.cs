@@ -169,14 +169,32 @@ public sealed class HostWindow : IDisposable
     // The default window is 450 × 800: canvas point (x, y up) → window (0.625 x, 0.625 (1280 − y)).
     (int x, int y) ToWindow(Vector2 p) => ((int)(p.X * 0.625f), (int)((1280 - p.Y) * 0.625f));
 
-    public void Click(Vector2 p)
+    // The window reads the button's state once a frame: a press and release that both fall between two
+    // frames (a loaded machine can take longer than a quick click over a frame) would never be seen. So each
+    // step of a click or drag is held until the loop has seen it, as a person's slower hand would be.
+    const int SeenWithinMs = 10000;
+
+    void MoveSeen(Vector2 p)
     {
         var (x, y) = ToWindow(p);
         Xdo($"mousemove --window {WindowId} {x} {y}");
+        // Window pixels are whole: the canvas point the loop sees is within a window pixel of the one asked.
+        WaitFor(() => OnMain(() => Vector2.Distance(Input.PointerPosition, p) <= 3f), SeenWithinMs);
+    }
+
+    void ButtonSeen(bool down)
+    {
+        Xdo(down ? "mousedown 1" : "mouseup 1");
+        WaitFor(() => OnMain(() => Input.PointerHeld == down), SeenWithinMs);
+    }
+
+    public void Click(Vector2 p)
+    {
+        MoveSeen(p);
         Thread.Sleep(60);
-        Xdo("mousedown 1");
+        ButtonSeen(true);
         Thread.Sleep(120);
-        Xdo("mouseup 1");
+        ButtonSeen(false);
         Thread.Sleep(120);
     }
 
@@ -184,19 +202,17 @@ public sealed class HostWindow : IDisposable
 
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
-        var (x0, y0) = ToWindow(from);
-        Xdo($"mousemove --window {WindowId} {x0} {y0}");
+        MoveSeen(from);
         Thread.Sleep(60);
-        Xdo("mousedown 1");
+        ButtonSeen(true);
         Thread.Sleep(120);
         for (int i = 1; i <= steps; i++)
         {
-            var (x, y) = ToWindow(Vector2.Lerp(from, to, i / (float)steps));
-            Xdo($"mousemove --window {WindowId} {x} {y}");
+            MoveSeen(Vector2.Lerp(from, to, i / (float)steps));
             Thread.Sleep(40);
         }
         Thread.Sleep(120);
-        Xdo("mouseup 1");
+        ButtonSeen(false);
         Thread.Sleep(150);
     }
 
