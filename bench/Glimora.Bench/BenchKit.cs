@@ -97,7 +97,9 @@ sealed class Timed
     public long PeakRoot, PeakTree, PeakTreeProportional;
     public string Output = "", Errors = "";
 
-    public static Timed Run(string exe, IEnumerable<string> args, IDictionary<string, string> env = null, string workDir = null, int timeoutSeconds = 900)
+    /// <param name="onErrorLine">Each line the child writes on stderr, with the wall seconds since it started, as it comes.</param>
+    public static Timed Run(string exe, IEnumerable<string> args, IDictionary<string, string> env = null, string workDir = null, int timeoutSeconds = 900,
+                            Action<double, string> onErrorLine = null)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -109,7 +111,12 @@ sealed class Timed
         var output = new System.Text.StringBuilder();
         var errors = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors) errors.AppendLine(e.Data);
+            onErrorLine?.Invoke(clock.Elapsed.TotalSeconds, e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         using var sampler = new TreeMemory(p.Id);

@@ -35,6 +35,8 @@ public sealed class FrameTimesBench : IBench
                 double now = clock.Elapsed.TotalMilliseconds;
                 frames.Add((now - last, Scenes.Current, Time.FrameCount));
                 if (withTimeline && Scenes.Current != lastScene) { lock (timeline) timeline.Add((now, "scene " + Scenes.Current)); lastScene = Scenes.Current; }
+                // Frames of 8 ms and more outside the recording (where the workers' waits make them long anyway) show what the fixed cost is made of.
+                if (withTimeline && now - last >= 8 && Scenes.Current != "RecordingScene") lock (timeline) timeline.Add((now, $"frame {Time.FrameCount}: {now - last:0} ms"));
                 last = now;
             };
             var a = new List<string> { "--content", args[0], "render", "--theme", args[1], "--photos" };
