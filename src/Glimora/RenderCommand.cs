@@ -71,6 +71,10 @@ public static class RenderCommand
             if (incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
             photos.Add(full);
         }
+        // The host crops the photos to the theme's shape when the app asks for them; the theme's description says
+        // that shape now, so the cropping is done while the app starts instead of after its request.
+        if (app.ServerUrl == null && app.ContentRoot is { } known && PhotoShape(known, o.Theme) is var (shapeW, shapeH))
+            PhotoFraming.CropAhead(photos, shapeW, shapeH, WorkFolder.Sub("photos"));
         string? music = null;
         if (o.Music != null)
         {
@@ -80,6 +84,8 @@ public static class RenderCommand
             if (RegularFile.Problem(music, MaxMusicBytes) is { } why) return Fail(MissingInput, $"the music file cannot be read: {o.Music} is {why}");
             try { if (MediaProbe.Probe(music).Audio == null) return Fail(MissingInput, $"no sound in the music file: {o.Music}"); }
             catch (FFmpegException e) { return Fail(MissingInput, $"the music file cannot be read: {o.Music} ({e.Message})"); }
+            // The theme screen loads it first: decoded while the app starts, it is there when the theme asks.
+            AudioClip.DecodeAhead(music);
         }
         string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath) ?? "/";
         if (CannotWrite(outDir) is { } notWritable) return Fail(BadArguments, $"cannot write into {outDir}: {notWritable}");
@@ -246,6 +252,20 @@ public static class RenderCommand
             code = NoServer;
             return $"the theme content at {content} cannot be read: {e.Message}";
         }
+    }
+
+    /// <summary>The photo size the theme's description asks for, or null when the content does not say (the app's request then decides).</summary>
+    static (int Width, int Height)? PhotoShape(string content, string theme)
+    {
+        var parts = theme.Split('_');
+        if (parts.Length != 2) return null;
+        try
+        {
+            var t = new ThemeCatalogue(content).FindTheme(ThemeServerAddresses.HostApplicationId, parts[0], parts[1]);
+            return int.TryParse(ThemeCatalogue.TextOf(t?["image_width"]), out int w) && int.TryParse(ThemeCatalogue.TextOf(t?["image_height"]), out int h) && w > 0 && h > 0
+                ? (w, h) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { return null; }
     }
 
     /// <summary>Null when the server answers and has the theme; else the reason (one line) and the exit code.</summary>

@@ -23,6 +23,39 @@ public static class PhotoFraming
     /// </summary>
     public static async Task<List<string>> CropAllAsync(IReadOnlyList<string> photos, int width, int height, string folder, CancellationToken cancel = default)
     {
+        if (TakeAhead(photos, width, height) is { } early) return await early.WaitAsync(cancel).ConfigureAwait(false);
+        return await CropAllNowAsync(photos, width, height, folder, cancel).ConfigureAwait(false);
+    }
+
+    static readonly object AheadGate = new();
+    static (string[] Photos, int Width, int Height, Task<List<string>> Job)? ahead;
+
+    /// <summary>
+    /// Starts cropping <paramref name="photos"/> to <paramref name="width"/> × <paramref name="height"/> before the app
+    /// asks (the headless render knows both from its arguments and the theme's description while the app still starts).
+    /// The next <see cref="CropAllAsync"/> for the same photos and size takes this work, done or under way; one for
+    /// anything else crops anew and the early work is dropped.
+    /// </summary>
+    public static void CropAhead(IReadOnlyList<string> photos, int width, int height, string folder)
+    {
+        if (width <= 0 || height <= 0 || photos.Count == 0) return;
+        var list = photos.ToArray();
+        var job = Task.Run(() => CropAllNowAsync(list, width, height, folder));
+        lock (AheadGate) ahead = (list, width, height, job);
+    }
+
+    static Task<List<string>>? TakeAhead(IReadOnlyList<string> photos, int width, int height)
+    {
+        lock (AheadGate)
+        {
+            if (ahead is not { } a) return null;
+            ahead = null;
+            return a.Width == width && a.Height == height && a.Photos.SequenceEqual(photos) ? a.Job : null;
+        }
+    }
+
+    static async Task<List<string>> CropAllNowAsync(IReadOnlyList<string> photos, int width, int height, string folder, CancellationToken cancel = default)
+    {
         if (width <= 0 || height <= 0) return photos.ToList();
         var result = new string[photos.Count];
         var stamp = Guid.NewGuid().ToString("N")[..8];

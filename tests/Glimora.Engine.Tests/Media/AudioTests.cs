@@ -210,6 +210,30 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void Music_decoded_ahead_is_taken_by_the_first_load_unless_the_file_changed()
+    {
+        // Decoded ahead, then loaded at once (the decode still under way): the load takes that decode's sound.
+        var path = fx.Tone("ahead.wav", 1.0);
+        AudioClip.DecodeAhead(path);
+        var first = AudioClip.LoadNow(path);
+        Assert.Equal(AudioDataLoadState.Loaded, first.LoadState);
+        Assert.Same(first.Data, AudioClip.LoadNow(path).Data);
+
+        // The file changed after its decode ahead: the load hears the new file, not the old decode.
+        AudioClip.DecodeAhead(path);
+        File.Delete(path);
+        fx.Tone("ahead.wav", 2.0);
+        Assert.Equal(2f, AudioClip.LoadNow(path).Length, 2);
+
+        // A file that cannot be decoded ahead fails the load that takes it, with the decoder's reason.
+        var broken = fx.Write("broken.wav", new byte[] { 0x52, 0x49, 0x46, 0x46, 1, 2, 3 });
+        AudioClip.DecodeAhead(broken);
+        var failed = AudioClip.LoadNow(broken);
+        Assert.Equal(AudioDataLoadState.Failed, failed.LoadState);
+        Assert.False(string.IsNullOrEmpty(failed.Error));
+    }
+
+    [Fact]
     public void Corrupt_or_missing_clip_fails_and_never_plays()
     {
         var bad = AudioClip.Load(fx.Write("bad.ogg", new byte[] { 0x4f, 0x67, 0x67, 0x53, 1, 2, 3 }));

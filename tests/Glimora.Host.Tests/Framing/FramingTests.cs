@@ -181,6 +181,36 @@ public class FramingTests : DesktopTest
         Assert.Equal(square, list[1]);
     }
 
+    // The photos cropped ahead (the render knows them and the theme's shape before the app asks) are what a request
+    // for the same photos and shape gets: the very files, the same pixels as a crop made at the request; a request for
+    // another shape or other photos crops anew.
+    [Theory]
+    [InlineData(300, 300, true, true)]
+    [InlineData(300, 400, true, false)]     // another shape
+    [InlineData(300, 300, false, false)]    // other photos (one left out)
+    public async Task Photos_cropped_ahead_serve_the_request_for_the_same_photos_and_shape(int w, int h, bool samePhotos, bool taken)
+    {
+        var pics = Sub("pics");
+        var wide = Save(Draw(1200, 800, c => { Sky(c, 1200, 800); Face(c, 1040, 330, 200); }), Path.Combine(pics, "wide.jpg"));
+        var tall = Save(Draw(800, 1200, c => { Sky(c, 800, 1200); Face(c, 400, 200, 180); }), Path.Combine(pics, "tall.jpg"));
+        var photos = new[] { wide, tall };
+        PhotoFraming.CropAhead(photos, 300, 300, Sub("ahead"));
+        var asked = samePhotos ? photos : new[] { wide };
+        var got = await PhotoFraming.CropAllAsync(asked, w, h, Sub("asked"));
+        Assert.All(got, f => Assert.StartsWith(Path.Combine(Dir, taken ? "ahead" : "asked"), f));
+        var fresh = await PhotoFraming.CropAllAsync(asked, w, h, Sub("fresh"));
+        Assert.Equal(asked.Length, got.Count);
+        for (int i = 0; i < got.Count; i++)
+        {
+            using var a = SKBitmap.Decode(got[i]);
+            using var b = SKBitmap.Decode(fresh[i]);
+            Assert.Equal(PhotoTools.SavedSize(w, h), (a.Width, a.Height));
+            Assert.Equal(b.Bytes, a.Bytes);
+        }
+        // Taken once: the next request crops anew.
+        Assert.All(await PhotoFraming.CropAllAsync(photos, 300, 300, Sub("later")), f => Assert.StartsWith(Path.Combine(Dir, "later"), f));
+    }
+
     static bool IsSkin(SKColor p) => Math.Abs(p.Red - Skin.Red) < 18 && Math.Abs(p.Green - Skin.Green) < 18 && Math.Abs(p.Blue - Skin.Blue) < 18;
 
     /// <summary>Whether the face's skin shows and touches no edge of the picture (a centred crop of these fixtures cuts it).</summary>

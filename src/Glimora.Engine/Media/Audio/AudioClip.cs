@@ -111,8 +111,9 @@ public sealed class AudioClip : Asset
     // The last file decoded, by its path, size and time: the theme screen and then the recording scene load the
     // same music, and an export should not wait for it a second time. Clips share its samples until one is written.
     static readonly object LastGate = new();
+    // A decode under way is shared too: the one that asks second waits for the first instead of starting another.
     static string? lastKey;
-    static PcmData? lastPcm;
+    static Lazy<PcmData>? lastPcm;
     bool shared;
 
     static string? FileKey(string path)
@@ -128,10 +129,36 @@ public sealed class AudioClip : Asset
     static PcmData Decode(string path, bool cache)
     {
         var key = cache ? FileKey(path) : null;
-        if (key != null) lock (LastGate) if (key == lastKey && lastPcm != null) return lastPcm;
-        var pcm = PcmDecoder.DecodeFile(path);
-        if (key != null) lock (LastGate) (lastKey, lastPcm) = (key, pcm);
-        return pcm;
+        if (key == null) return PcmDecoder.DecodeFile(path);
+        Lazy<PcmData> pcm;
+        lock (LastGate)
+        {
+            if (key != lastKey || lastPcm == null) (lastKey, lastPcm) = (key, new Lazy<PcmData>(() => PcmDecoder.DecodeFile(path)));
+            pcm = lastPcm;
+        }
+        try { return pcm.Value; }
+        catch
+        {
+            // A failed decode is not kept: the next load of the file tries again.
+            lock (LastGate) if (ReferenceEquals(lastPcm, pcm)) (lastKey, lastPcm) = (null, null);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts decoding a sound file on a worker before anything asks for it (the headless render knows its music from
+    /// its arguments while the app still starts): the first clip loaded from the same unchanged file takes the
+    /// decoded sound, or waits for the decode under way. A failure is left to that clip to report.
+    /// </summary>
+    public static void DecodeAhead(string path)
+    {
+        if (FileKey(path) == null) return;
+        Task.Run(() =>
+        {
+            try { Decode(path, cache: true); }
+            catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException or TimeoutException
+                                          or UnauthorizedAccessException or InvalidOperationException or OutOfMemoryException) { }
+        });
     }
 
     void DecodeNow(string path, bool deleteAfter)
