@@ -73,6 +73,28 @@ static class BenchKit
         throw new InvalidOperationException("run the benchmark from inside the repository (run.sh not found)");
     }
 
+    /// <summary>Themes named on the command line (else <paramref name="defaults"/>) and "--rounds N" (else 3).</summary>
+    public static List<string> ThemesAndRounds(string[] args, string[] defaults, out int rounds)
+    {
+        rounds = 3;
+        var themes = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else themes.Add(args[i]);
+        }
+        if (themes.Count == 0) themes.AddRange(defaults);
+        return themes;
+    }
+
+    /// <summary>A new user's folders under <paramref name="dir"/> for the app's child processes: settings, cache and videos.</summary>
+    public static Dictionary<string, string> NewUser(string dir) => new()
+    {
+        ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+        ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache"),
+        ["XDG_VIDEOS_DIR"] = Path.Combine(dir, "videos"),
+    };
+
     public static string LoadAverage()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }

@@ -29,24 +29,12 @@ public sealed class PhasesBench : IBench
 
     public void Run(string[] args)
     {
-        int rounds = 3;
-        var themes = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else themes.Add(args[i]);
-        }
-        if (themes.Count == 0) themes.AddRange(new[] { "2_5", "1_3", "2_1" });
+        var themes = BenchKit.ThemesAndRounds(args, new[] { "2_5", "1_3", "2_1" }, out int rounds);
         var runSh = Path.Combine(BenchKit.RepositoryRoot(), "run.sh");
         var dir = Directory.CreateTempSubdirectory("glimora-bench-phases-").FullName;
         try
         {
-            var env = new Dictionary<string, string>
-            {
-                ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-                ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache"),
-                ["XDG_VIDEOS_DIR"] = Path.Combine(dir, "videos"),
-            };
+            var env = BenchKit.NewUser(dir);
             var build = Timed.Run("bash", new[] { runSh, "list-themes" }, env);
             if (build.ExitCode != 0) { Console.Error.WriteLine("./run.sh list-themes failed:\n" + build.Errors); return; }
             var photos = BenchKit.Photos(dir);
