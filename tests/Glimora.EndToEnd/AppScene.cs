@@ -4,17 +4,27 @@ namespace Glimora.EndToEnd;
 static class AppScene
 {
     /// <summary>A 720 × 720 JPEG of one colour with a white disc, named "photo N.jpg".</summary>
-    public static string Photo(string folder, int i, SKColor colour)
+    public static string Photo(string folder, int i, SKColor colour) => Picture(folder, $"photo {i + 1}.jpg", colour, disc: 150);
+
+    /// <summary>
+    /// A JPEG of one colour at folder/name, with a white disc of the given radius at its centre when asked:
+    /// a slot's pixels then tell which photo it shows. A black photo lets a theme's background video show
+    /// through a backdrop that is a dimmed copy of the photo.
+    /// </summary>
+    public static string Picture(string folder, string name, SKColor colour, int width = 720, int height = 720, float disc = 0)
     {
-        using var bmp = new SKBitmap(720, 720);
+        using var bmp = new SKBitmap(width, height);
         using (var c = new SKCanvas(bmp))
         {
             c.Clear(colour);
-            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            c.DrawCircle(360, 360, 150, p);
+            if (disc > 0)
+            {
+                using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
+                c.DrawCircle(width / 2f, height / 2f, disc, p);
+            }
         }
         using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
+        var path = Path.Combine(folder, name);
         File.WriteAllBytes(path, data.ToArray());
         return path;
     }

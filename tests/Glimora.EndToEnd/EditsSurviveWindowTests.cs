@@ -18,17 +18,6 @@ public class EditsSurviveWindowTests
 {
     const string InOwnProcess = "GLIMORA_EDITS_WINDOW_TEST";
 
-    /// <summary>A black photo: a theme whose backdrop is a dimmed copy of the photo lets its background video show through.</summary>
-    static string BlackPhoto(string folder, int i)
-    {
-        using var bmp = new SKBitmap(720, 720);
-        using (var c = new SKCanvas(bmp)) c.Clear(SKColors.Black);
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
-
     [HostWindowFact]
     public void A_video_themes_edited_texts_survive_re_ordering_and_new_music_and_are_in_the_video()
     {
@@ -72,7 +61,7 @@ public class EditsSurviveWindowTests
         SharingService.VideosDirectory = w.Sub("user videos");
         Assert.True(w.WaitForHome(), "home");
         var pics = w.Sub("Pictures");
-        var photos = Enumerable.Range(0, 6).Select(i => BlackPhoto(pics, i)).ToArray();
+        var photos = Enumerable.Range(0, 6).Select(i => AppScene.Picture(pics, $"photo {i + 1}.jpg", SKColors.Black)).ToArray();
         var song = Path.Combine(w.Sub("Music"), "Our song.m4a");
         Tone(song);
 
@@ -83,10 +72,26 @@ public class EditsSurviveWindowTests
         Thread.Sleep(400);
         // Dragged up, as a user scrolls, until the tile's make button is well inside the grid.
         Vector2 Make() => w.OnMain(() => CentreOf(Creator.Instance.Parent.Find("Preview" + tileNumber).GetComponent<Tile>().Animation.Object));
-        for (int i = 0; i < 4 && Make().Y < 200; i++)
+        // A loaded machine can carry a fling further than asked: the grid is let come to rest after each drag, and
+        // dragged back down when the button went past the top.
+        float Resting()
         {
-            w.Drag(new Vector2(360, 300), new Vector2(360, 700));
-            Thread.Sleep(800);
+            float y = Make().Y;
+            for (var rest = Stopwatch.StartNew(); rest.ElapsedMilliseconds < 5000;)
+            {
+                Thread.Sleep(250);
+                float now = Make().Y;
+                if (Math.Abs(now - y) < 1) break;
+                y = now;
+            }
+            return y;
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            float y = Resting();
+            if (y >= 200 && y <= 1100) break;
+            if (y < 200) w.Drag(new Vector2(360, 300), new Vector2(360, 700));
+            else w.Drag(new Vector2(360, 800), new Vector2(360, 550));
         }
         Assert.InRange(Make().Y, 200, 1100);
         w.Click(Make());

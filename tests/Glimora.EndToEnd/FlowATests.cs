@@ -23,16 +23,6 @@ public class FlowATests
         new(230, 30, 40), new(20, 190, 70), new(40, 70, 235), new(240, 200, 10), new(150, 40, 200), new(10, 200, 200),
     };
 
-    static string Photo(string folder, int i)
-    {
-        using var bmp = new SKBitmap(900, 900);
-        using (var c = new SKCanvas(bmp)) c.Clear(Colours[i]);
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 92);
-        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
-
     static SceneObject Deep(SceneObject root, string name)
     {
         if (root == null) return null;
@@ -57,7 +47,7 @@ public class FlowATests
         // The videos it makes go to a folder of the test's, not the user's Videos.
         SharingService.VideosDirectory = w.Sub("user videos");
         var pics = w.Sub("Pictures");
-        var photos = Enumerable.Range(0, Colours.Length).Select(i => Photo(pics, i)).ToArray();
+        var photos = Enumerable.Range(0, Colours.Length).Select(i => AppScene.Picture(pics, $"photo {i + 1}.jpg", Colours[i], 900, 900)).ToArray();
 
         // First run: consent, then the host's home.
         Assert.True(w.Until(() => w.Desktop.Showing == "Consent"), "consent shown");

@@ -81,6 +81,8 @@ public sealed class HostWindow : IDisposable
         World.Reset();
         Log.Clear();
         Prefs.FilePath = Path.Combine(Dir, "prefs.json");
+        // The window's bundles are cached in its own folder, never the user's: a run leaves the user's cache as it was.
+        BundleCache.Folder = Sub("bundles");
         if (consentGiven) Prefs.SetString(DesktopHost.ConsentKey, "1");
         server = ThemeServerHost.StartAsync(FindContent()).GetAwaiter().GetResult();
         RemoteConfig.Reset();
@@ -293,6 +295,7 @@ public sealed class HostWindow : IDisposable
         screen.Dispose();
         World.Reset();
         Prefs.FilePath = null;
+        BundleCache.Folder = null;
         try { Directory.Delete(Dir, true); } catch (Exception) { }
     }
 }

@@ -118,20 +118,8 @@ public class HostWindowTests
         using (w.Shot("host-5b-back-to-the-list")) { }
     }
 
-    static string Photo(string folder, string name, SKColor colour, int width = 600, int height = 400)
-    {
-        using var bmp = new SKBitmap(width, height);
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(colour);
-            using var p = new SKPaint { Color = SKColors.White };
-            c.DrawCircle(width / 2f, height / 2f, height / 5f, p);
-        }
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var path = Path.Combine(folder, name);
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
+    static string Photo(string folder, string name, SKColor colour, int width = 600, int height = 400) =>
+        AppScene.Picture(folder, name, colour, width, height, disc: height / 5f);
 
     static void PickCropAndArrange(HostWindow w)
     {

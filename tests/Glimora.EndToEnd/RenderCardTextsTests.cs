@@ -27,15 +27,7 @@ public class RenderCardTextsTests
         {
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", Path.Combine(dir, "cache"));
             Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", Path.Combine(dir, "Videos"));
-            var photos = Enumerable.Range(1, 2).Select(i =>
-            {
-                var path = Path.Combine(dir, $"photo {i}.jpg");
-                using var bmp = new SKBitmap(720, 720);
-                using (var c = new SKCanvas(bmp)) c.Clear(SKColors.Black);
-                using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-                File.WriteAllBytes(path, data.ToArray());
-                return path;
-            });
+            var photos = Enumerable.Range(1, 2).Select(i => AppScene.Picture(dir, $"photo {i}.jpg", SKColors.Black));
             var outFile = Path.Combine(dir, "card.mp4");
             var args = new List<string> { "--content", content, "render", "--theme", "1_7", "--photos" };
             args.AddRange(photos);

@@ -93,16 +93,7 @@ public partial class RenderTests : IClassFixture<RenderContent>
 
     string[] Photos(int n)
     {
-        var paths = new string[n];
-        for (int i = 0; i < n; i++)
-        {
-            paths[i] = Path.Combine(dir, $"photo {i + 1}.jpg");
-            using var bmp = new SKBitmap(800, 800);
-            using (var c = new SKCanvas(bmp)) c.Clear(new SKColor((byte)(30 * i), (byte)(200 - 20 * i), 120));
-            using var data = SKImage.FromBitmap(bmp).Encode(SKEncodedImageFormat.Jpeg, 85);
-            File.WriteAllBytes(paths[i], data.ToArray());
-        }
-        return paths;
+        return Enumerable.Range(0, n).Select(i => AppScene.Picture(dir, $"photo {i + 1}.jpg", new SKColor((byte)(30 * i), (byte)(200 - 20 * i), 120), 800, 800)).ToArray();
     }
 
     [Theory]
@@ -231,16 +222,7 @@ public partial class RenderTests : IClassFixture<RenderContent>
     /// <summary>Photos of one colour (black lets a backdrop that shows a dimmed copy of the photo show the video through it).</summary>
     string[] PlainPhotos(int n, SKColor colour)
     {
-        var paths = new string[n];
-        for (int i = 0; i < n; i++)
-        {
-            paths[i] = Path.Combine(dir, $"plain {i + 1}.jpg");
-            using var bmp = new SKBitmap(720, 720);
-            using (var c = new SKCanvas(bmp)) c.Clear(colour);
-            using var data = SKImage.FromBitmap(bmp).Encode(SKEncodedImageFormat.Jpeg, 90);
-            File.WriteAllBytes(paths[i], data.ToArray());
-        }
-        return paths;
+        return Enumerable.Range(0, n).Select(i => AppScene.Picture(dir, $"plain {i + 1}.jpg", colour)).ToArray();
     }
 
     (int Code, string Out, string Err) RenderTheme(string theme, string[] photos, string outFile, params string[] more)

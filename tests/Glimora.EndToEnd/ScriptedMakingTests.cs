@@ -46,17 +46,6 @@ public class ScriptedMakingTests
         }
     }
 
-    static string Photo(string folder, int i)
-    {
-        // Black photos: a theme's backdrop that shows a dimmed copy of the photo lets the video show through it.
-        using var bmp = new SKBitmap(720, 720);
-        using (var c = new SKCanvas(bmp)) c.Clear(SKColors.Black);
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var path = Path.Combine(folder, $"photo {i + 1}.jpg");
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
-
     static void Make(ThemeServerHost server, string content, string dir, string key, string[] edit)
     {
         var work = Directory.CreateDirectory(Path.Combine(dir, key)).FullName;
@@ -74,7 +63,7 @@ public class ScriptedMakingTests
         script.Home.Add(new ScriptedMessage(AppObjects.ContentCreater, "ResponceFromAndroid", category));
         script.Replies.Add(new ScriptedReply(AppObjects.PhotoReArrange, "CallFBFullscreenAds", new[] { new ScriptedMessage(AppObjects.UserData, "SaveVideo", "") }));
         var pics = Directory.CreateDirectory(Path.Combine(work, "photos")).FullName;
-        script.Photos.AddRange(Enumerable.Range(0, 7).Select(i => Photo(pics, i)));
+        script.Photos.AddRange(Enumerable.Range(0, 7).Select(i => AppScene.Picture(pics, $"photo {i + 1}.jpg", SKColors.Black)));
         global::Glimora.App.AppSetup.Register();
         using var host = ScriptedHost.Install(script);
         HostPlatform.Register(CapturingEncoder.ClassName, typeof(CapturingEncoder));

@@ -141,38 +141,21 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     public void Every_date_badge_holds_its_day_and_month_inside_its_ring()
     {
         int badges = 0;
-        foreach (var (_, theme) in AllThemes())
+        foreach (var (name, parts) in DateObjects())
         {
-            var data = File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"]));
-            using var archive = BundleArchive.Open(data, out _);
-            var name = (string)theme["animation_file_name"];
-            Assert.True(archive.TryRead(archive.Manifest.Objects[name], out var json, out _));
-            foreach (var date in Objects(JsonNode.Parse(json)!).Where(o => (string)o["name"] == "Date"))
+            if (!parts.TryGetValue("Badge", out var badge)) continue;
+            badges++;
+            // The ring's inside: the badge less its border.
+            float inside = Width(badge) / 2 - 12;
+            foreach (var part in new[] { "Day", "Month" })
             {
-                var parts = (date["children"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToDictionary(c => (string)c["name"]);
-                if (!parts.TryGetValue("Badge", out var badge)) continue;
-                badges++;
-                // The ring's inside: the badge less its border.
-                float inside = Width(badge) / 2 - 12;
-                foreach (var part in new[] { "Day", "Month" })
-                {
-                    var o = parts[part];
-                    float x = (float)o["rect"]!["anchoredPosition"]![0]!, w = Width(o);
-                    Assert.True(x - w / 2 >= -inside && x + w / 2 <= inside,
-                        $"{name}: the {part}'s box ({x - w / 2} … {x + w / 2}) runs past its badge's ring (±{inside})");
-                }
+                var o = parts[part];
+                float x = X(o), w = Width(o);
+                Assert.True(x - w / 2 >= -inside && x + w / 2 <= inside,
+                    $"{name}: the {part}'s box ({x - w / 2} … {x + w / 2}) runs past its badge's ring (±{inside})");
             }
         }
         Assert.True(badges > 0, "the content has date badges to look at");
-
-        static float Width(JsonObject o) => (float)o["rect"]!["sizeDelta"]![0]!;
-        static IEnumerable<JsonObject> Objects(JsonNode n)
-        {
-            if (n is not JsonObject o) yield break;
-            yield return o;
-            foreach (var c in (o["children"] as JsonArray ?? new JsonArray()))
-                foreach (var d in Objects(c)) yield return d;
-        }
     }
 
     /// <summary>A day and month written side by side on one line ("3 March") keep a space between them: the day's
@@ -182,6 +165,25 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     public void A_day_and_month_side_by_side_keep_a_space_between_them()
     {
         int lines = 0;
+        foreach (var (name, parts) in DateObjects())
+        {
+            if (!parts.TryGetValue("Day", out var day) || !parts.TryGetValue("Month", out var month)) continue;
+            if (Y(day) != Y(month) || Alignment(day) != "Right" || Alignment(month) != "Left") continue;
+            lines++;
+            float gap = Left(month) - Right(day);
+            Assert.True(gap >= 6, $"{name}: the day's box ends at {Right(day)} and the month's starts at {Left(month)}: the two run together (\"3March\")");
+        }
+        Assert.True(lines > 0, "the content has dates written on one line to look at");
+
+        static float Left(JsonObject o) => X(o) - Width(o) / 2;
+        static float Right(JsonObject o) => X(o) + Width(o) / 2;
+        static string Alignment(JsonObject o) =>
+            (o["components"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Where(c => (string)c["type"] == "Text").Select(c => (string)c["alignment"]).FirstOrDefault();
+    }
+
+    /// <summary>Every "Date" object of every theme's template, with its parts by name and the template's name.</summary>
+    IEnumerable<(string Template, Dictionary<string, JsonObject> Parts)> DateObjects()
+    {
         foreach (var (_, theme) in AllThemes())
         {
             var data = File.ReadAllBytes(Path.Combine(content.Out, (string)theme["animation_file"]));
@@ -189,25 +191,13 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
             var name = (string)theme["animation_file_name"];
             Assert.True(archive.TryRead(archive.Manifest.Objects[name], out var json, out _));
             foreach (var date in Descendants(JsonNode.Parse(json)!).Where(o => (string)o["name"] == "Date"))
-            {
-                var parts = (date["children"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToDictionary(c => (string)c["name"]);
-                if (!parts.TryGetValue("Day", out var day) || !parts.TryGetValue("Month", out var month)) continue;
-                if (Y(day) != Y(month) || Alignment(day) != "Right" || Alignment(month) != "Left") continue;
-                lines++;
-                float gap = Left(month) - Right(day);
-                Assert.True(gap >= 6, $"{name}: the day's box ends at {Right(day)} and the month's starts at {Left(month)}: the two run together (\"3March\")");
-            }
+                yield return (name, (date["children"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().ToDictionary(c => (string)c["name"]));
         }
-        Assert.True(lines > 0, "the content has dates written on one line to look at");
-
-        static float X(JsonObject o) => (float)o["rect"]!["anchoredPosition"]![0]!;
-        static float Y(JsonObject o) => (float)o["rect"]!["anchoredPosition"]![1]!;
-        static float Width(JsonObject o) => (float)o["rect"]!["sizeDelta"]![0]!;
-        static float Left(JsonObject o) => X(o) - Width(o) / 2;
-        static float Right(JsonObject o) => X(o) + Width(o) / 2;
-        static string Alignment(JsonObject o) =>
-            (o["components"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Where(c => (string)c["type"] == "Text").Select(c => (string)c["alignment"]).FirstOrDefault();
     }
+
+    static float X(JsonObject o) => (float)o["rect"]!["anchoredPosition"]![0]!;
+    static float Y(JsonObject o) => (float)o["rect"]!["anchoredPosition"]![1]!;
+    static float Width(JsonObject o) => (float)o["rect"]!["sizeDelta"]![0]!;
 
     static IEnumerable<JsonObject> Descendants(JsonNode n)
     {

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Glimora.App;
 using Glimora.Engine;
+using Glimora.Testing;
 
 namespace Glimora.App.Tests;
 
@@ -26,15 +26,10 @@ public class ThemeMusicTests : ThemeScreenTest
             {
                 using var client = await listener.AcceptTcpClientAsync();
                 var stream = client.GetStream();
-                // the request's head, to its blank line
-                var head = new List<byte>();
-                var buf = new byte[4096];
-                for (int n; !Encoding.ASCII.GetString(head.ToArray()).Contains("\r\n\r\n") && (n = await stream.ReadAsync(buf)) > 0;)
-                    head.AddRange(buf.AsSpan(0, n));
+                if (await RawHttp.ReadTargetAsync(stream) == null) return;
                 await Task.Run(() => release.Wait(TimeSpan.FromSeconds(40)));
                 if (!release.IsSet) return;
-                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: audio/wav\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(reply);
+                await RawHttp.WriteHeadAsync(stream, 200, "audio/wav", body.Length);
                 await stream.WriteAsync(body);
             }
             catch (Exception) { }
