@@ -14,7 +14,13 @@ public class TextMirror : Behaviour
 
     [NonSerialized] Text own;
 
-    public override void OnLateUpdate()
+    // Copied as the object comes on too: an object that an animation turns on mid-frame has its first late
+    // update only in the next frame, and its first frame would show the template's words (in the video too).
+    public override void OnEnable() => Copy();
+
+    public override void OnLateUpdate() => Copy();
+
+    void Copy()
     {
         if (!Alive(Source)) return;
         own ??= GetComponent<Text>();

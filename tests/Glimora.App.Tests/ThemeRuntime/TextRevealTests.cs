@@ -195,4 +195,27 @@ public class TextRevealTests : AppTest
         Frames(1);
         Assert.Equal("Line 2 for Zara", mirrored.text);
     }
+
+    /// <summary>A finale card turned on by the theme's own script mid-frame: its very first drawn frame signs with the edit.</summary>
+    [Fact]
+    public void A_mirror_turned_on_mid_frame_shows_the_edit_in_its_first_frame()
+    {
+        var source = new SceneObject("Title").AddComponent<Text>();
+        source.text = "Line 2 for Zara";
+        var sign = new SceneObject("Sign");
+        sign.SetActive(false);
+        var mirrored = sign.AddComponent<Text>();
+        mirrored.text = "Happy Anniversary";
+        sign.AddComponent<TextMirror>().Source = source;
+        new SceneObject("Finale").AddComponent<TurnsOn>().Target = sign;
+        Frames(1);
+        Assert.True(sign.ActiveSelf);
+        Assert.Equal("Line 2 for Zara", mirrored.text);
+    }
+
+    sealed class TurnsOn : Behaviour
+    {
+        public SceneObject Target;
+        public override void OnUpdate() => Target.SetActive(true);
+    }
 }
