@@ -194,7 +194,8 @@ public class EditsSurviveWindowTests
         Shot(w, kind, "6-created");
         var missing = edited.Where(e => !shown.Contains(e)).ToArray();
         Assert.True(missing.Length == 0, $"not in the video: {string.Join(", ", missing)}; it showed: {string.Join(" | ", shown)}");
-        Assert.DoesNotContain(own.Where(o => !edited.Contains(o) && o.Length > 0), o => shown.Contains(o));
+        var stale = own.Where(o => !edited.Contains(o) && o.Length > 0 && shown.Contains(o)).ToArray();
+        Assert.True(stale.Length == 0, $"the theme's own words in the video: {string.Join(", ", stale)}; it showed: {string.Join(" | ", shown)}");
         Assert.Null(w.Error);
     }
 
