@@ -52,7 +52,7 @@ public class FlowATests
         // First run: consent, then the host's home.
         Assert.True(w.Until(() => w.Desktop.Showing == "Consent"), "consent shown");
         w.Click("Consent/Agree");
-        Assert.True(w.WaitForHome(), "home after agreeing");
+        Assert.True(w.WaitForHome(), "home after agreeing: " + w.Where());
         Assert.True(w.Until(() => w.Desktop.Home.CategoryButtons.Count >= 1), "home lists the categories");
         Thread.Sleep(300);
 

@@ -152,7 +152,12 @@ public sealed class HostWindow : IDisposable
     }
 
     /// <summary>Waits for the home screen after start-up has settled (the app asks for it again once it has its configuration).</summary>
-    public bool WaitForHome() => Until(() => Desktop.Showing == "Home" && Desktop.MainScreenCalls >= 2);
+    // Home comes after the app has loaded its main scene, which a loaded machine can take a while over.
+    public bool WaitForHome() => Until(() => Desktop.Showing == "Home" && Desktop.MainScreenCalls >= 2, 60000);
+
+    /// <summary>Where the window is, for a failure's message: the host's screen, its main-screen calls, the app's scene and the last host calls.</summary>
+    public string Where() => OnMain(() =>
+        $"showing {Desktop.Showing ?? "(the app)"}, main-screen calls {Desktop.MainScreenCalls}, scene {Scenes.Current}, pointer {Input.PointerPosition}; last sent: {string.Join(" | ", SentNow().TakeLast(6))}");
 
     public void OnMain(Action work) => OnMain(() => { work(); return 0; });
 
