@@ -59,7 +59,7 @@ public class ExportProgressWindowTests
         var times = new List<(double at, float shown)>();
         var shots = new HashSet<string>();
         var clock = Stopwatch.StartNew();
-        while (w.OnMain(() => w.Desktop.Showing) != "VideoCreated" && clock.Elapsed < TimeSpan.FromSeconds(120))
+        while (w.OnMain(() => w.Desktop.Showing) != "VideoCreated" && clock.Elapsed < Glimora.Testing.Poll.Stretched(TimeSpan.FromSeconds(120)))
         {
             var s = w.OnMain(Read);
             if (s != null)

@@ -124,7 +124,7 @@ public class FlowATests
         // Two of the window's frames, one about 2.5 s and one about 5 s into the theme, kept with their theme time.
         var grabbed = new List<(double Time, byte[] Rgba)>();
         double[] wantAt = { 2.5, 5.0 };
-        while ((seen.Contains(false) || grabbed.Count < wantAt.Length) && clock.Elapsed < TimeSpan.FromSeconds(60))
+        while ((seen.Contains(false) || grabbed.Count < wantAt.Length) && clock.Elapsed < Glimora.Testing.Poll.Stretched(TimeSpan.FromSeconds(60)))
         {
             if (grabbed.Count < wantAt.Length && w.Grab() is { } g && g.Time - placedAt >= wantAt[grabbed.Count])
                 grabbed.Add((g.Time - placedAt, g.Rgba));

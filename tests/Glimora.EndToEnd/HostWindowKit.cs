@@ -279,7 +279,8 @@ public sealed class HostWindow : IDisposable
     /// <summary>Waits until the condition holds, testing it on the loop's thread (the host's objects change only there).</summary>
     public bool Until(Func<bool> cond, int ms = 20000) => WaitFor(() => OnMain(cond), ms);
 
-    public static bool WaitFor(Func<bool> cond, int ms = 20000) => Poll.Until(cond, ms, e => e is InvalidOperationException);
+    // Stretched on a loaded machine: every wait here is for the app to get somewhere.
+    public static bool WaitFor(Func<bool> cond, int ms = 20000) => Poll.Until(cond, Poll.Stretched(ms), e => e is InvalidOperationException);
 
     public static bool Near(SKColor? c, string hex, int tolerance = 40)
     {

@@ -17,4 +17,26 @@ public static class Poll
         }
         return cond();
     }
+
+    /// <summary>
+    /// A wait's bound stretched by how loaded the machine is (its last minute's load per core, between 1 and 4
+    /// times): the work a test waits for takes longer while other builds and tests share the cores. Only waits for
+    /// something to happen are stretched, never a bound the product promises.
+    /// </summary>
+    public static int Stretched(int ms) => (int)Math.Min(int.MaxValue, ms * LoadFactor());
+
+    public static TimeSpan Stretched(TimeSpan bound) => TimeSpan.FromMilliseconds(Stretched((int)bound.TotalMilliseconds));
+
+    static double LoadFactor()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            if (double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var load))
+                return Math.Clamp(load / Math.Max(1, Environment.ProcessorCount), 1, 4);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 1;
+    }
 }
