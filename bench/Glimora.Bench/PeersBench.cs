@@ -177,7 +177,7 @@ public sealed partial class PeersBench : IBench
             "-map", "0:v", "-map", "1:a",
             "-c:v", "libx264", "-preset", s.Preset, "-threads", s.Threads.ToString(), "-pix_fmt", "yuv420p" };
         if (!string.IsNullOrEmpty(s.X264Params)) a.AddRange(new[] { "-x264-params", s.X264Params });
-        a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString(), "-maxrate", (s.VideoBitRate * 3 / 2).ToString(), "-bufsize", (s.VideoBitRate * 2).ToString(),
+        a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString(),
             "-g", ((int)Math.Round(s.KeyFrameInterval * rate)).ToString(),
             "-c:a", "aac", "-b:a", "192k", "-ar", "48000", "-ac", "2", "-t", row.Length.ToString("0.000", CultureInfo.InvariantCulture),
             "-movflags", "+faststart", output });

@@ -183,6 +183,8 @@ public partial class RenderTests : IClassFixture<RenderContent>
             Assert.Contains("created video", r.Err);
             AssertVideo(r.Out.Trim(), ThemeLength(r.Err), 30);
         }
+        // The same inputs make the same video, picture for picture and sound for sound.
+        SameVideo.AssertSame(written[0], written[1]);
         // Nothing else is left beside the videos (the work folders are removed).
         Assert.Equal(2, Directory.GetFileSystemEntries(dir).Count(e => e.EndsWith(".mp4")));
         Assert.DoesNotContain(Directory.GetDirectories(dir), d => Path.GetFileName(d).StartsWith(".glimora-render"));
@@ -215,6 +217,8 @@ public partial class RenderTests : IClassFixture<RenderContent>
             Assert.Contains("adding the sound", err);
             AssertVideo(stdout.Trim(), ThemeLength(err), 30);
         }
+        // A card through the host's encoder and the sound step is as repeatable as a video theme.
+        SameVideo.AssertSame(results[0].Out.Trim(), results[1].Out.Trim());
         Assert.Equal(new[] { "precious.txt" }, Directory.GetFileSystemEntries(victim).Select(Path.GetFileName));
         Assert.Equal(new[] { "capture" }, Directory.GetFileSystemEntries(tmp).Select(Path.GetFileName));
     }

@@ -29,6 +29,46 @@ public class EncoderTests : IDisposable
         Assert.InRange(info.Duration, 2.95, 3.05);
     }
 
+    /// <summary>
+    /// Two exports of the same theme must be the same video. x264's rate control is repeatable with frame threads
+    /// except under a VBV cap (a capped encode asks how far the other threads have got), so the same frames at the
+    /// same bit rate once came out a different file each time, from the first frames on.
+    /// </summary>
+    [Fact]
+    public void The_same_frames_at_a_bit_rate_encode_to_the_same_file_every_time()
+    {
+        var s = new EncoderSettings { Width = 720, Height = 1280, VideoBitRate = 3_000_000, KeyFrameInterval = 2, Channels = 0 };
+        string Encode(string name)
+        {
+            var path = fx.PathOf(name);
+            using var enc = new VideoEncoder(path, s);
+            for (int k = 0; k < 60; k++)
+            {
+                var buf = enc.RentFrameBuffer();
+                // Coarse blocks of hashed grey drifting over a gradient: detail the rate control has to spend on.
+                for (int y = 0; y < s.Height; y++)
+                    for (int x = 0; x < s.Width; x++)
+                    {
+                        uint h = (uint)(((x + 3 * k) >> 3) * 73856093 ^ ((y + k) >> 3) * 19349663 ^ (k / 10) * 83492791);
+                        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+                        int i = 4 * (y * s.Width + x);
+                        buf[i] = (byte)((h & 0x7f) + (x >> 3));
+                        buf[i + 1] = (byte)(((h >> 8) & 0x7f) + (y >> 4));
+                        buf[i + 2] = (byte)((h >> 16) & 0xff);
+                        buf[i + 3] = 255;
+                    }
+                Assert.True(enc.WriteFrame(buf));
+            }
+            enc.Finish();
+            return path;
+        }
+        var first = File.ReadAllBytes(Encode("first.mp4"));
+        var second = File.ReadAllBytes(Encode("second.mp4"));
+        int at = first.AsSpan().CommonPrefixLength(second);
+        Assert.True(first.Length == second.Length && at == first.Length,
+            $"the second encode ({second.Length} bytes) differs from the first ({first.Length} bytes) from byte {at} on");
+    }
+
     [Fact]
     public void Stuck_encoder_fails_instead_of_blocking_the_producer_for_ever()
     {

@@ -20,7 +20,7 @@ public sealed class EncoderSettings
     /// <summary>Audio sample rate; with <see cref="Channels"/> 0 the file has no sound.</summary>
     public int SampleRate = 48000;
     public int Channels = 2;
-    /// <summary>Video bit rate in bits per second; 0 encodes at constant quality instead.</summary>
+    /// <summary>Video bit rate in bits per second (an average over the video); 0 encodes at constant quality instead.</summary>
     public int VideoBitRate;
     /// <summary>Seconds between key frames; 0 leaves it to the encoder.</summary>
     public double KeyFrameInterval = 3;
@@ -164,8 +164,11 @@ public sealed class VideoEncoder : IDisposable
             "-pix_fmt", "yuv420p", "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
         });
         if (!string.IsNullOrEmpty(s.X264Params)) a.AddRange(new[] { "-x264-params", s.X264Params });
+        // An average bit rate with no VBV cap: x264's capped rate control with frame threads depends on how far
+        // the other threads have got, so the same frames came out a different video each time. Uncapped it is
+        // repeatable, as fast, and within about 2 % of the capped size on our themes.
         if (s.VideoBitRate > 0)
-            a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString(), "-maxrate", (s.VideoBitRate * 3 / 2).ToString(), "-bufsize", (s.VideoBitRate * 2).ToString() });
+            a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString() });
         else
             a.AddRange(new[] { "-crf", "20" });
         if (s.KeyFrameInterval > 0)
