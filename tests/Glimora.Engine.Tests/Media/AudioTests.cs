@@ -42,6 +42,33 @@ public class AudioTests : EngineTest
         Assert.Equal(AudioMixer.NowSample, AudioMixer.MixedSample);
     }
 
+    /// <summary>
+    /// Where a recording's sound starts in its music (the sample the tap opens at, less the one Play anchored
+    /// at) must not depend on how many frames ran before: an export's loading runs as many frames as the
+    /// machine's speed gives, and after some thousands of 1/30 s steps the music once came a sample off.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3000)]
+    [InlineData(5900)]
+    [InlineData(12000)]
+    public void The_recorded_sound_starts_at_the_same_sample_of_the_music_however_many_frames_ran_before(int framesBefore)
+    {
+        var clip = AudioClip.Create("ramp", 48000 * 21, 1, 48000);
+        var d = new float[48000 * 21];
+        for (int i = 0; i < d.Length; i++) d[i] = i;   // each sample says where it is
+        clip.SetData(d, 0);
+        var src = NewSource(clip);
+        Frames(framesBefore);
+        src.Play();
+        Frames(600);
+        var got = Drain(src.OpenTap());
+        Frames(2);
+        // 20 s into the music, to the sample, then on sample by sample (left and right alike).
+        Assert.Equal(new float[] { 960000, 960000, 960001, 960001 }, got.Take(4));
+        Assert.Equal(6400, got.Count);
+    }
+
     [Fact]
     public void Play_starts_at_the_sample_of_its_frame()
     {

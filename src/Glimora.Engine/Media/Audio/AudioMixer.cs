@@ -36,7 +36,7 @@ public static class AudioMixer
     static readonly MixerSystem System = new();
     static readonly List<AudioSource> Sources = new();
     static readonly List<AudioCaptureTap> MixTaps = new();
-    static double now;
+    static double now, nowExact;   // seconds; samples (fractional)
     static long nowSample, mixed;
     static int clockFrame;
     static int rate = AudioSettings.OutputSampleRate, channels = AudioSettings.OutputChannels;
@@ -76,13 +76,30 @@ public static class AudioMixer
         if (frame == clockFrame) return;
         clockFrame = frame;
         double dt = Time.UnscaledDelta;
-        if (dt > 0 && !double.IsNaN(dt)) now += dt;
-        nowSample = (long)Math.Round(now * rate);
+        if (dt > 0 && !double.IsNaN(dt))
+        {
+            now += dt;
+            nowExact += SamplesOf(dt);
+        }
+        nowSample = (long)Math.Round(nowExact);
+    }
+
+    /// <summary>
+    /// The samples of a frame of <paramref name="dt"/> seconds. A fixed step meant as a whole number of samples
+    /// (1/30 s at 48 kHz) reaches us as a float a hair off it (1/30f is 1600.00008 samples); summed, that hair
+    /// moved a sample boundary after some thousands of frames, so where a recording began in its music (the
+    /// sample a tap opened at, less the one Play anchored at) depended on how many frames ran before: on how
+    /// long the loading took. Within a float's precision of a whole number, the frame is that whole number.
+    /// </summary>
+    internal static double SamplesOf(double dt)
+    {
+        double samples = dt * rate, whole = Math.Round(samples);
+        return Math.Abs(samples - whole) <= samples * 1e-6 ? whole : samples;
     }
 
     static void ResetState()
     {
-        now = 0; nowSample = 0; mixed = 0; clockFrame = Time.FrameCount;
+        now = 0; nowExact = 0; nowSample = 0; mixed = 0; clockFrame = Time.FrameCount;
         rate = AudioSettings.OutputSampleRate;
         channels = AudioSettings.OutputChannels;
         lock (Sources)
