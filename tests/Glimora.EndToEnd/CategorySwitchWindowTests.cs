@@ -35,8 +35,7 @@ public class CategorySwitchWindowTests
 
         // Scrolled well down the first page with the wheel (not past its end).
         var content = w.OnMain(() => Creator.Instance.Parent.Rect);
-        var (x, y) = (225, 500);
-        w.Xdo($"mousemove --window {w.WindowId} {x} {y}");
+        w.Hover(new Vector2(360, 480));
         for (int i = 0; i < 40 && w.OnMain(() => content.AnchoredPosition.Y) < 500; i++) w.Xdo("click 5");
         Assert.True(w.Until(() => content.AnchoredPosition.Y >= 500, 5000), "the grid scrolled down");
         using (w.Shot("switch-1-birthday-scrolled")) { }

@@ -181,23 +181,33 @@ public sealed class HostWindow : IDisposable
     // step of a click or drag is held until the loop has seen it, as a person's slower hand would be.
     const int SeenWithinMs = 10000;
 
-    void MoveSeen(Vector2 p)
+    /// <summary>Moves the pointer to a canvas point and waits until the frame loop has seen it there.</summary>
+    public void Hover(Vector2 p)
     {
         var (x, y) = ToWindow(p);
         Xdo($"mousemove --window {WindowId} {x} {y}");
         // Window pixels are whole: the canvas point the loop sees is within a window pixel of the one asked.
-        WaitFor(() => OnMain(() => Vector2.Distance(Input.PointerPosition, p) <= 3f), SeenWithinMs);
+        Seen(() => Vector2.Distance(Input.PointerPosition, p) <= 3f);
     }
 
     void ButtonSeen(bool down)
     {
         Xdo(down ? "mousedown 1" : "mouseup 1");
-        WaitFor(() => OnMain(() => Input.PointerHeld == down), SeenWithinMs);
+        Seen(() => Input.PointerHeld == down);
+    }
+
+    // A press can end the loop (a button that closes the window): then there is nothing left to see it.
+    void Seen(Func<bool> inLoop) => WaitFor(() => ended.IsSet || OnMainUnlessEnded(inLoop), SeenWithinMs);
+
+    bool OnMainUnlessEnded(Func<bool> work)
+    {
+        try { return OnMain(work); }
+        catch (TimeoutException) when (ended.IsSet) { return true; }
     }
 
     public void Click(Vector2 p)
     {
-        MoveSeen(p);
+        Hover(p);
         Thread.Sleep(60);
         ButtonSeen(true);
         Thread.Sleep(120);
@@ -209,13 +219,13 @@ public sealed class HostWindow : IDisposable
 
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
-        MoveSeen(from);
+        Hover(from);
         Thread.Sleep(60);
         ButtonSeen(true);
         Thread.Sleep(120);
         for (int i = 1; i <= steps; i++)
         {
-            MoveSeen(Vector2.Lerp(from, to, i / (float)steps));
+            Hover(Vector2.Lerp(from, to, i / (float)steps));
             Thread.Sleep(40);
         }
         Thread.Sleep(120);

@@ -39,9 +39,9 @@ public class LeaveVideoWindowTests
 
     static void ShowControlBar(HostWindow w)
     {
-        w.Xdo($"mousemove --window {w.WindowId} 200 400");
-        Thread.Sleep(100);
-        w.Xdo($"mousemove --window {w.WindowId} 220 420");
+        // Two places, each seen by the frame loop: a move it cannot miss on a loaded machine.
+        w.Hover(new Vector2(320, 640));
+        w.Hover(new Vector2(352, 608));
         Assert.True(w.Until(() => Creator.Instance.ButtonPanel.GetComponent<CanvasGroup>().BlocksRaycasts, 5000), "the control bar shows on the pointer's move");
     }
 

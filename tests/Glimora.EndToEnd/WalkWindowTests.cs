@@ -92,9 +92,8 @@ public class WalkWindowTests
             w.Click(w.OnMain(() => CentreOf(FirstTile().See.Object)));
             Assert.True(w.Until(() => Player.Playing != null && !OverlayUp(), 30000), "the preview again");
             // "Use this theme" shows on the first pointer move (the bar keeps out of the theme's way until then).
-            w.Xdo($"mousemove --window {w.WindowId} 200 500");
-            Thread.Sleep(100);
-            w.Xdo($"mousemove --window {w.WindowId} 220 520");
+            w.Hover(new Vector2(320, 480));
+            w.Hover(new Vector2(352, 448));
             Assert.True(w.Until(() => w.Probe(useAt + new Vector2(-180, 0)) is { } c && HostWindow.Near(c, "#FFC857", 60), 5000), "\"Use this theme\" shows");
             using (w.Shot($"walk-{how}-7-use-this-theme")) { }
             w.Click(useAt);
