@@ -145,6 +145,13 @@ public class HostWindowTests
         w.Click("Photos/Bottom/Next");
         var crop = w.Desktop.Layer.Get<CropScreen>();
         Assert.True(w.Until(() => w.Desktop.Showing == "Crop" && crop.Shown.width > 0), "crop screen");
+        // Back from the crop screen: the picker with the choice kept and marked, and on to the crop screen again.
+        w.Click("Crop/Header/Back");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Photos"), "back to the picker");
+        Assert.Equal(new[] { blue, red, green }, picker.Chosen);
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(ring), Rose, 60)), "the choice still marked");
+        w.Click("Photos/Bottom/Next");
+        Assert.True(w.Until(() => w.Desktop.Showing == "Crop" && crop.Shown.width > 0), "the crop screen again");
         Assert.Equal(CropBox.Centred(600, 400, 400, 400), crop.Box);
         var area = w.CentreOf("Crop/Area");
         // Left of the centred box the photo is shaded; dragging the box to the left edge uncovers it.

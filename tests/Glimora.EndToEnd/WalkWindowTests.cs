@@ -80,10 +80,14 @@ public class WalkWindowTests
         Assert.True(w.Until(() => w.Desktop.Showing == "Photos", 30000), "the photo picker");
         using (w.Shot($"walk-{how}-5-make")) { }
 
-        // Back to home.
+        // Back: the grid the theme was chosen in (its loading overlay gone), then home.
         if (mouse) w.Click("Photos/Header/Back"); else Escape(w);
+        Assert.True(w.Until(() => w.Desktop.Showing == null && GridShows(), 10000), "back from the picker to the grid");
+        Assert.True(w.Until(() => HostWindow.Near(w.Probe(gridPoint), GridBackground, 30), 5000), "the grid shows again after the picker");
+        using (w.Shot($"walk-{how}-6-grid-again")) { }
+        if (mouse) w.Click(w.OnMain(() => CentreOf(Creator.Instance.Parent.Parent.Parent.Find("Back")))); else Escape(w);
         Assert.True(w.Until(() => w.Desktop.Showing == "Home", 10000), "home again");
-        using (w.Shot($"walk-{how}-6-home-again")) { }
+        using (w.Shot($"walk-{how}-7-home-again")) { }
 
         // The grid itself has a way back too, and a preview's "Use this theme" makes its theme.
         OpenBirthday(w);
@@ -95,12 +99,11 @@ public class WalkWindowTests
             w.Hover(new Vector2(320, 480));
             w.Hover(new Vector2(352, 448));
             Assert.True(w.Until(() => w.Probe(useAt + new Vector2(-180, 0)) is { } c && HostWindow.Near(c, "#FFC857", 60), 5000), "\"Use this theme\" shows");
-            using (w.Shot($"walk-{how}-7-use-this-theme")) { }
+            using (w.Shot($"walk-{how}-8-use-this-theme")) { }
             w.Click(useAt);
             Assert.True(w.Until(() => w.Desktop.Showing == "Photos" && Player.Playing == null, 30000), "the picker for the previewed theme");
             w.Click("Photos/Header/Back");
-            Assert.True(w.Until(() => w.Desktop.Showing == "Home", 10000), "home from the picker");
-            OpenBirthday(w);
+            Assert.True(w.Until(() => w.Desktop.Showing == null && GridShows(), 10000), "the grid from the picker");
             w.Click(w.OnMain(() => CentreOf(Creator.Instance.Parent.Parent.Parent.Find("Back"))));
         }
         else Escape(w);

@@ -215,6 +215,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     public void GoHome()
     {
         Session.PreviewFrom = null;
+        Session.MakeFrom = null;
         StopSamples();
         var home = Layer.Show<HomeScreen>();
         home.SetNotice(MediaStatus is null or "ok" ? "" : "ffmpeg is not installed: videos cannot be made or played. Install the ffmpeg package.");
@@ -235,6 +236,7 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     internal void MakeDirectly(HostTheme t)
     {
         Session.Theme = t;
+        Session.MakeFrom = (Layer.Showing as ThemeListScreen)?.Category;
         Layer.HideAll();
         Messages.Post(AppObjects.ContentCreater, "DirectMakeAnimation", t.Key);
     }
@@ -263,10 +265,27 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
             Log.Warning($"host: photo request {width}×{height}, {count} photos brought into range");
         // A theme of the host's own list keeps its description; one the app chose is known only by this request.
         if (s.Theme != null && s.Theme.MusicUrl != musicUrl) s.Theme = null;
+        if (s.Theme == null) s.MakeFrom = null;
         // While the user picks, the theme's music and background video come into the cache.
         requests++;
         making = Maker.PrepareAsync(new PhotoRequest(width, height, count, musicUrl, musicName, kind), s.Theme);
         Layer.Show<PhotoPickerScreen>().Begin(PickPurpose.AppRequest, s.RequestCount, s.RequestWidth, s.RequestHeight);
+    }
+
+    /// <summary>
+    /// The user backed out of the photos the app asked for: back where the theme was chosen, the host's theme
+    /// list or the app's grid (its loading overlay, up while the photos were picked, goes).
+    /// </summary>
+    internal void PhotoRequestDropped()
+    {
+        requests++;   // the theme's music and video, still on their way, are handed over to no one
+        Messages.Post(AppObjects.StackManager, "DestoyLoading");
+        var from = Session.MakeFrom;
+        Session.MakeFrom = null;
+        var list = Layer.Peek<ThemeListScreen>();
+        if (from == null) Layer.HideAll();
+        else if (list != null && list.Category == from) Layer.Show(list);
+        else GoHome();
     }
 
     void PickForTheme()

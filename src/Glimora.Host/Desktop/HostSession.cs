@@ -35,6 +35,9 @@ public sealed class HostSession
     /// <summary>The category whose theme list a preview showing was opened from, or null.</summary>
     public HostCategory? PreviewFrom;
 
+    /// <summary>The category whose theme list a "Make" was tapped in, or null when the app's own grid asked for photos.</summary>
+    public HostCategory? MakeFrom;
+
     /// <summary>The videos made in this run, newest last.</summary>
     public readonly List<string> Created = new();
 

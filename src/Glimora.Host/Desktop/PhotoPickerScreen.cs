@@ -222,11 +222,12 @@ public sealed class PhotoPickerScreen : HostScreen
         if (parent != null) Open(parent.FullName);
     }
 
-    // Backing out of the picker ends the theme flow, whoever asked for the photos.
+    // Back where the theme was chosen: the app's grid or the host's list (the photos of a preview's theme: home).
     public override void Back()
     {
         thumbs.CancelAll();
-        Host.GoHome();
+        if (Purpose == PickPurpose.AppRequest) Host.PhotoRequestDropped();
+        else Host.GoHome();
     }
 
     public override void Hidden() => thumbs.CancelAll();

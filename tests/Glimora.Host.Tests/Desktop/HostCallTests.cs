@@ -242,6 +242,38 @@ public class HostCallTests : DesktopTest
         Assert.Equal("Home", Desktop.Showing);
     }
 
+    [Theory]
+    // the app's grid asked for the photos: its overlay goes and the grid shows again
+    [InlineData("grid", null)]
+    // "Make" in the host's theme list: back to that list, its category kept
+    [InlineData("list", "Themes")]
+    // the photos of a preview's theme (its export): the theme flow is left for home
+    [InlineData("preview", "Home")]
+    public void Backing_out_of_the_photo_picker_returns_where_the_theme_was_chosen(string from, string expected)
+    {
+        Install();
+        RemoteConfig.ServerAddress = "http://127.0.0.1:9";
+        var birthday = new HostCategory("99", "1", "Birthday");
+        var t = Theme();
+        if (from == "list")
+        {
+            Desktop.Layer.Show<ThemeListScreen>().Begin(birthday);
+            Desktop.MakeDirectly(t);
+        }
+        if (from == "preview") Call(".QV_PhotoSelectionActivity", "Call");
+        else Call(".QV_PhotoSelectionActivity", "ImageSelection", 720, 720, 3, from == "list" ? t.MusicUrl : "http://s/m.mp3", "tune", 100);
+        Frames(1);
+        Assert.Equal("Photos", Desktop.Showing);
+        Sent.Clear();
+
+        Desktop.Layer.Get<PhotoPickerScreen>().Back();
+        Frames(1);
+        Assert.Equal(expected, Desktop.Showing);
+        if (from == "list") Assert.Same(birthday, Desktop.Layer.Get<ThemeListScreen>().Category);
+        // the app's loading overlay, up while the photos were picked, is taken away
+        Assert.Equal(from != "preview", SentNow().Contains("StackManager.DestoyLoading "));
+    }
+
     [Fact]
     public void Multi_field_messages_carry_the_fields_in_order_separated_by_backquotes()
     {
