@@ -56,10 +56,32 @@ public sealed class ThemeTextWidgets
 
     /// <summary>
     /// The name among a record's messages: a video theme lists it first; a card lists its greeting first,
-    /// then the name (the first of a couple's names), so a card with more than one message has it second.
+    /// then the name, so a card with more than one message has it second. A theme that shows a couple
+    /// (<paramref name="couple"/>: the places of its two names) is named after both: "Anna & Ben".
     /// </summary>
-    public static string NameIn(string[] messages, bool card) =>
-        messages is not { Length: > 0 } ? "" : card && messages.Length > 1 ? messages[1] : messages[0];
+    public static string NameIn(string[] messages, bool card, int[] couple = null)
+    {
+        if (messages is not { Length: > 0 }) return "";
+        if (couple is { Length: 2 } && couple.All(i => i >= 0 && i < messages.Length))
+        {
+            var both = couple.Select(i => messages[i]?.Trim()).Where(n => !string.IsNullOrEmpty(n)).ToArray();
+            if (both.Length > 0) return string.Join(" & ", both);
+        }
+        return card && messages.Length > 1 ? messages[1] : messages[0];
+    }
+
+    /// <summary>The places among the messages of the two names an anniversary card shows (its bride's and groom's), or null.</summary>
+    public int[] Couple
+    {
+        get
+        {
+            if (!Component.Alive(Card)) return null;
+            var names = Card.Object.GetComponent<SetAnniVersaryCardText>();
+            if (!Component.Alive(names)) return null;
+            int a = Array.IndexOf(Messages, names.bride), b = Array.IndexOf(Messages, names.groom);
+            return a >= 0 && b >= 0 ? new[] { a, b } : null;
+        }
+    }
 
     /// <summary>True when the theme shows any text the user can change.</summary>
     public bool HasAny => Messages.Length > 0 || Dates.Length > 0 || Months.Length > 0;

@@ -21,7 +21,7 @@ public static class VideoNames
 
     public static string Stamp() => Stamp(Now());
 
-    /// <summary>The exported video's name, for the theme being made: its title and the name in it, then the stamp.</summary>
+    /// <summary>The exported video's name, for the theme being made: its title and the name in it (a couple's two names), then the stamp.</summary>
     public static string ExportName(DateTime localTime) => ExportName(localTime, ThemeTitle(), NameInTheme());
 
     /// <summary>
@@ -62,7 +62,9 @@ public static class VideoNames
         var state = StackManager.Instance;
         if (!Component.Alive(state)) return "";
         var record = TextData.FromJson(state.EditedTextResponce, out _) ?? state.data;
-        return ThemeTextWidgets.NameIn(record?.messages, state.VideoType == UserData.CardVideoType);
+        bool card = state.VideoType == UserData.CardVideoType;
+        var couple = card && Component.Alive(CardImageLoop.instance) ? ThemeTextWidgets.Of(CardImageLoop.instance).Couple : null;
+        return ThemeTextWidgets.NameIn(record?.messages, card, couple);
     }
 
     /// <summary>Text fit for a part of a file name: one line, no markup, no characters file systems refuse, at most <paramref name="max"/> letters.</summary>

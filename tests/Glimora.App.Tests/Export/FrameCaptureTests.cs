@@ -209,6 +209,25 @@ public class FrameCaptureTests : AppTest
         Assert.Equal(file, VideoNames.ExportName(new DateTime(2025, 3, 7, 3, 4, 5)));
     }
 
+    [Theory]
+    // An anniversary card shows a couple: its video is named after both names, or the one given.
+    [InlineData("Anna", "Ben", "Golden Vows for Anna & Ben 070325-030405.mp4")]
+    [InlineData("Anna", " ", "Golden Vows for Anna 070325-030405.mp4")]
+    [InlineData("", "Ben", "Golden Vows for Ben 070325-030405.mp4")]
+    [InlineData("Zoë / Léa", "Sam", "Golden Vows for Zoë Léa & Sam 070325-030405.mp4")]
+    public void A_card_that_shows_a_couple_is_named_after_both_names(string bride, string groom, string file)
+    {
+        var state = StackManager.Instance ?? MakeAppState();
+        state.PrefabName = "GoldenVows";
+        state.VideoType = UserData.CardVideoType;
+        var card = Dialogs.TextTheme.PlaceCard(new SceneObject("Theme"), messages: new[] { "Happy Anniversary", "Mia", "Leo", "Since 2001" });
+        var names = card.Card.Object.AddComponent<SetAnniVersaryCardText>();
+        names.bride = card.Messages[1];
+        names.groom = card.Messages[2];
+        state.EditedTextResponce = "{\"date\":\"7\",\"month\":\"June\",\"messages\":[\"Happy Anniversary\",\"" + bride + "\",\"" + groom + "\",\"Since 2001\"]}";
+        Assert.Equal(file, VideoNames.ExportName(new DateTime(2025, 3, 7, 3, 4, 5)));
+    }
+
     [Fact]
     public void A_name_already_taken_gets_a_number_instead_of_replacing_the_file()
     {
