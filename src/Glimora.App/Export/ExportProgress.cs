@@ -142,8 +142,40 @@ public class ExportProgressView : Behaviour
         screen.PlaceAgainAfterExport();
     }
 
-    public override void OnEnable() => Messages.Delivering += WatchForTheFile;
-    public override void OnDisable() => Messages.Delivering -= WatchForTheFile;
+    public override void OnEnable()
+    {
+        Messages.Delivering += WatchForTheFile;
+        DesktopLoop.MayClose = AskBeforeClosing;
+    }
+
+    public override void OnDisable()
+    {
+        Messages.Delivering -= WatchForTheFile;
+        if (DesktopLoop.MayClose == AskBeforeClosing) DesktopLoop.MayClose = null;
+    }
+
+    /// <summary>True from the start of the export until its file is there (or the user stopped it).</summary>
+    public bool UnderWay => !done && !stopping;
+
+    /// <summary>
+    /// The window is being closed: while the video is being made the host asks first (the export goes on
+    /// meanwhile), so closing does not silently throw it away; at any other moment the window closes.
+    /// </summary>
+    public bool AskBeforeClosing()
+    {
+        if (!Alive(this) || !UnderWay) return true;
+        try
+        {
+            HostBridge.CallOrThrow(HostMessages.MainActivity, HostMessages.AskBeforeClosing);
+            Log.Info("the window is being closed while the video is made: asking first");
+            return false;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"no host to ask before closing ({e.Message}); the export is stopped");
+            return true;
+        }
+    }
 
     // "NiceAudio?PATH" to the app state: the file is there, the created-video screen comes next.
     void WatchForTheFile(string objectName, string operation, string text)

@@ -26,6 +26,12 @@ public static class HostMessages
     public const string SelectMusic = ".selectaudio.QV_SelectMusicActivity";
     public const string EditText = ".QV_EditTextActivity";
 
+    /// <summary>
+    /// The call of the main screen's class the app makes when the user closes the window while a video is being
+    /// made: the host asks whether to stop it, and closes the window only if the user says so.
+    /// </summary>
+    public const string AskBeforeClosing = "AskBeforeClosing";
+
     // ---------- photo path list ----------
 
     /// <summary>Separates the entries of a photo path list. There is no escaping: a path never holds one.</summary>

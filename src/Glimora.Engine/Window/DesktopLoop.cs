@@ -59,6 +59,24 @@ public static class DesktopLoop
     /// </summary>
     public static float FixedStep { get; set; }
 
+    /// <summary>
+    /// Asked when the user closes the window: true lets it close; false keeps the app going (the answer has
+    /// put a question to the user, who may then close it with <see cref="RequestClose"/>). Null: it closes.
+    /// A stop signal never asks.
+    /// </summary>
+    public static Func<bool>? MayClose { get; set; }
+
+    static volatile bool closeRequested;
+
+    /// <summary>Ends the running loop before its next frame (the user confirmed closing).</summary>
+    public static void RequestClose() => closeRequested = true;
+
+    static bool LetClose()
+    {
+        try { return MayClose?.Invoke() ?? true; }
+        catch (Exception e) { Log.Exception(e, "the question before closing"); return true; }
+    }
+
     public static int Run(DesktopLoopOptions? o)
     {
         o ??= new DesktopLoopOptions();
@@ -96,12 +114,14 @@ public static class DesktopLoop
         var clock = Stopwatch.StartNew();
         double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1, lastRastered = -1, due = 0, lastNew = -10;
         long shown = -1;
+        closeRequested = false;
         try
         {
             while (true)
             {
                 if (o.Frames >= 0 && frames >= o.Frames) break;
                 if (o.KeepGoing != null && !o.KeepGoing()) break;
+                if (closeRequested) break;
                 bool fixedStep = FixedStep > 0;
                 // Ticks on a wall-clock grid (a late tick does not push the next ones back); while pictures are
                 // coming the last stretch is waited out precisely, since a millisecond late shows as a stutter.
@@ -131,7 +151,8 @@ public static class DesktopLoop
                         else window.PollEvents();
                     }
                     var input = window.Poll();
-                    if (input.CloseRequested) break;
+                    // A window that is gone closes; one the user closes may ask first (an export under way).
+                    if (input.CloseRequested && (!window.IsOpen || LetClose())) break;
                     Feed(input, ref wasHeld, ref lastPointer);
                 }
 

@@ -146,7 +146,8 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
     {
         Add(Class(AppObjects.MainActivity)
             .Static("CallConsent", (Action<HostObject>)(_ => CallConsent()))
-            .Static("Call", (Action<HostObject>)(_ => MainScreen())));
+            .Static("Call", (Action<HostObject>)(_ => MainScreen()))
+            .Static(HostMessages.AskBeforeClosing, (Action<HostObject>)(_ => AskBeforeClosing())));
         Add(Class(AppObjects.PhotoSelection)
             .Static("Call", (Action<HostObject>)(_ => PickForTheme())));
         Add(Class(AppObjects.PhotoReArrange)
@@ -221,6 +222,11 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
         home.SetNotice(MediaStatus is null or "ok" ? "" : "ffmpeg is not installed: videos cannot be made or played. Install the ffmpeg package.");
         home.Refresh();
     }
+
+    /// <summary>The user closes the window while a video is being made: stop it and close, or keep making it.</summary>
+    void AskBeforeClosing() =>
+        Layer.AskOverApp("Stop making the video?", "It is not finished yet: closing now stops it and keeps none of it.",
+            "Stop and close", DesktopLoop.RequestClose, "Keep making it", "✕");
 
     // ---------- the theme flow ----------
 

@@ -143,11 +143,35 @@ public sealed class HostLayer
     /// <summary>True while a host screen covers the app's scenes (their time is stopped).</summary>
     public bool CoversApp => coveredScale >= 0;
 
+    QuestionCard? overApp;
+
+    /// <summary>The question asked over the app's frame (no host screen under it), or null before the first.</summary>
+    public QuestionCard? QuestionOverApp => overApp;
+
+    /// <summary>
+    /// Asks a question over whatever shows, the app's frame going on under it (its time is not stopped). The
+    /// back key answers with the quiet choice and reaches nothing else meanwhile.
+    /// </summary>
+    public void AskOverApp(string question, string detail, string yesCaption, Action whenYes, string noCaption, string badge)
+    {
+        overApp ??= new QuestionCard(Root);
+        Input.BackGoesToHost = true;
+        void Answered() => Input.BackGoesToHost = Showing != null;
+        overApp.Ask(question, detail, yesCaption, () => { Answered(); whenYes(); }, Answered, noCaption, badge);
+        Toasts.Object.SetAsLastSibling();
+        Log.Info($"host: asked \"{question}\"");
+    }
+
     /// <summary>Hides the host's screens: the app's frame shows again.</summary>
     public void HideAll() => Show(null);
 
     internal void Tick()
     {
+        if (overApp is { IsShowing: true })
+        {
+            if (Input.GetKeyDown(Key.Escape)) { Input.TakeBack(); overApp.Back(); }
+            return;
+        }
         var s = Showing;
         if (s == null || !s.IsShowing) return;
         // A screen that came up in this frame (the app opened it on this very back press) does not also take it.

@@ -32,7 +32,20 @@ public sealed class QuestionCard
         message.HorizontalOverflow = HorizontalWrapMode.Wrap;
         no = HostUi.MakeButton(card, "NO", "Stay", -140, -170, 250, 96, new Color(1, 1, 1, 0.14f), Color.White, () => Answer(false), 32);
         yes = HostUi.MakeButton(card, "YES", "Go home", 140, -170, 250, 96, HostUi.Gold, Card, () => Answer(true), 32);
+        OneLine(no);
+        OneLine(yes);
         root.SetActive(false);
+    }
+
+    // A longer caption ("Keep making it") shrinks to one line inside the pill instead of wrapping onto two.
+    static void OneLine(Button b)
+    {
+        if (b.Object.Find("Caption") is not { } o || o.GetComponent<Text>() is not { } t) return;
+        o.At(0, 0, 250 - 40, 96);
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.BestFit = true;
+        t.MaxSize = t.FontSize;
+        t.MinSize = 20;
     }
 
     public bool IsShowing => root.IsAlive && root.ActiveSelf;
