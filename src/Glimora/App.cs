@@ -61,7 +61,9 @@ public static class AppRunner
             else
             {
                 AppSetup.Register();
-                host = desktop = DesktopHost.Install(new DesktopHostOptions());
+                // The content's sample photos, for a first video before the user's own are at hand.
+                var samples = o.ContentRoot == null ? "" : Path.Combine(o.ContentRoot, "files", "samples");
+                host = desktop = DesktopHost.Install(new DesktopHostOptions { SamplePhotosFolder = samples });
                 AppSetup.Start();
             }
             rc = RunLoop(new DesktopLoopOptions

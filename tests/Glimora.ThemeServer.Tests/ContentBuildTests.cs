@@ -54,6 +54,24 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     }
 
     [Fact]
+    public void Sample_photos_for_a_first_video_are_full_size_photos_each_its_own_picture()
+    {
+        var files = Directory.GetFiles(Path.Combine(content.Out, Builder.SamplePhotosFolder), "*.jpg").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 6, $"{files.Length} sample photos");
+        var seen = new HashSet<string>();
+        foreach (var f in files)
+        {
+            using var bmp = SkiaSharp.SKBitmap.Decode(f);
+            Assert.NotNull(bmp);
+            Assert.Equal((1080, 1080), (bmp.Width, bmp.Height));
+            // not one flat colour, and no two alike
+            var probes = new[] { bmp.GetPixel(200, 200), bmp.GetPixel(540, 540), bmp.GetPixel(880, 300), bmp.GetPixel(300, 900) };
+            Assert.True(probes.Distinct().Count() > 1, $"{Path.GetFileName(f)} is one colour");
+            Assert.True(seen.Add(string.Join(",", probes)), $"{Path.GetFileName(f)} repeats another sample");
+        }
+    }
+
+    [Fact]
     public void Catalogue_has_the_categories_and_enough_themes_to_page()
     {
         var categories = Read("catalogue/categories.json")!["data"]!.AsArray();

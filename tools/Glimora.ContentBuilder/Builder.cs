@@ -11,6 +11,7 @@ namespace Glimora.ContentBuilder;
 ///   catalogue/categories.json, catalogue/themes/ID.json
 ///   files/bundles/KEY.bundle, files/previews/KEY.bundle, files/pictures/KEY.jpg,
 ///   files/music/KEY.m4a, files/videos/KEY.mp4        (KEY = categoryId_themeNumber)
+///   files/samples/Sample N.jpg                       (photos to make a first video with)
 /// </summary>
 public sealed class Builder
 {
@@ -38,7 +39,7 @@ public sealed class Builder
     public void Build()
     {
         var clock = Stopwatch.StartNew();
-        foreach (var sub in new[] { "catalogue/themes", "files/bundles", "files/previews", "files/pictures", "files/music", "files/videos" })
+        foreach (var sub in new[] { "catalogue/themes", "files/bundles", "files/previews", "files/pictures", "files/music", "files/videos", SamplePhotosFolder })
             Directory.CreateDirectory(Path.Combine(outDir, sub));
 
         var themes = sources.Categories.SelectMany(c => c.Themes).ToList();
@@ -79,7 +80,29 @@ public sealed class Builder
             foreach (var _ in c.Themes) list.Add(records[index++]);
             WriteJson(Path.Combine(outDir, "catalogue", "themes", c.Id + ".json"), list);
         }
+        SamplePhotos();
         Log($"content: {sources.Categories.Count} categories, {themes.Count} themes in {clock.Elapsed.TotalSeconds:0.0} s -> {outDir}");
+    }
+
+    /// <summary>Where the sample photos go: photos a new user can make a first video with before picking their own.</summary>
+    public const string SamplePhotosFolder = "files/samples";
+
+    /// <summary>
+    /// The sample photos, "Sample 1.jpg" …: each of the builder's illustrations once, 1080 × 1080, in the
+    /// colours of the categories' first themes in turn.
+    /// </summary>
+    void SamplePhotos()
+    {
+        const int size = 1080;
+        var palettes = sources.Categories.Select(c => c.Themes.FirstOrDefault()?.Colors).OfType<string[]>().ToArray();
+        if (palettes.Length == 0) palettes = new[] { new[] { "#6A4C93", "#1B1B3A", "#FFD166" } };
+        Parallel.For(0, SamplePictures.Subjects.Length, new ParallelOptions { MaxDegreeOfParallelism = Jobs }, i =>
+        {
+            var subject = SamplePictures.Subjects[i];
+            var colors = palettes[i % palettes.Length];
+            var path = Path.Combine(outDir, SamplePhotosFolder, $"Sample {i + 1}.jpg");
+            WriteAtomic(path, Draw(size, size, cv => SamplePictures.Paint(cv, size, size, subject, colors, "sample photo:" + i), SKEncodedImageFormat.Jpeg, 88));
+        });
     }
 
     /// <summary>What a theme's build leaves for the tile pass: the expanded template and its bundle files.</summary>

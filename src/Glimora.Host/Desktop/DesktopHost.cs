@@ -11,6 +11,8 @@ public sealed class DesktopHostOptions
     public string CacheFolder = "";
     /// <summary>Where the photo picker starts. Default: the user's Pictures folder.</summary>
     public string PicturesFolder = "";
+    /// <summary>Sample photos the photo picker offers when a folder has none (the content's); empty: none offered.</summary>
+    public string SamplePhotosFolder = "";
     /// <summary>Where the music picker looks for files. Default: the user's Music folder.</summary>
     public string MusicFolder = "";
     /// <summary>Where finished videos go. Default: the gallery folder (the user's Videos folder, "Glimora" inside it).</summary>

@@ -16,7 +16,8 @@ public sealed class PhotoPickerScreen : HostScreen
     readonly ThumbnailLoader thumbs = new() { MaxPixels = 200 * 200 };
     readonly Dictionary<string, SceneObject> cells = new(StringComparer.Ordinal);
     Text title, folderLabel, countLabel, hintLabel, status;
-    Button next, up;
+    Button next, up, homeFolder, samples;
+    SceneObject elsewhere;
     SceneObject list;
     ScrollRect scroll;
     bool fewerConfirmed;
@@ -35,7 +36,8 @@ public sealed class PhotoPickerScreen : HostScreen
 
     public PhotoPickerScreen(HostLayer layer) : base("Photos", layer) => Create();
 
-    [MemberNotNull(nameof(countLabel), nameof(folderLabel), nameof(hintLabel), nameof(list), nameof(next), nameof(scroll), nameof(status), nameof(title), nameof(up))]
+    [MemberNotNull(nameof(countLabel), nameof(folderLabel), nameof(hintLabel), nameof(list), nameof(next), nameof(scroll), nameof(status), nameof(title), nameof(up),
+        nameof(elsewhere), nameof(homeFolder), nameof(samples))]
     void Create()
     {
         title = HostUi.Header(Root, "Pick photos", Back, out _);
@@ -47,6 +49,13 @@ public sealed class PhotoPickerScreen : HostScreen
 
         list = HostUi.ScrollList(Root, "Grid", 0, -40, 700, 850, out scroll, spacing: Gap);
         status = HostUi.Label(HostUi.Node("Status", Root).At(0, 60, 620, 200), "", 30, HostUi.Muted);
+        // Where to go from a folder with no photos (a new user's empty Pictures folder): the home folder, the sample photos.
+        elsewhere = HostUi.Node("Elsewhere", Root).At(0, -110, 660, 90);
+        homeFolder = HostUi.MakeButton(elsewhere, "HomeFolder", "⌂  Home folder", -165, 0, 310, 84, HostUi.Mist, HostUi.Plum,
+            () => Open(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), 26);
+        samples = HostUi.MakeButton(elsewhere, "Samples", "✦  Sample photos", 165, 0, 310, 84, HostUi.Rose, Color.White,
+            () => Open(Host.Options.SamplePhotosFolder), 26);
+        elsewhere.SetActive(false);
 
         var bottom = HostUi.Node("Bottom", Root).At(0, 85, 720, 170, 0.5f, 0f);
         HostUi.Box(bottom, Color.White).Shadow = 10;
@@ -81,6 +90,7 @@ public sealed class PhotoPickerScreen : HostScreen
         Folders.Clear();
         Unreadable.Clear();
         status.Content = "";
+        elsewhere.SetActive(false);
         Folder = folder;
         folderLabel.Content = HostUi.Shorten(string.IsNullOrEmpty(folder) ? "" : Path.GetFileName(folder.TrimEnd('/')) is { Length: > 0 } n ? n : folder, 26);
         up.Interactable = Directory.GetParent(folder ?? "/") != null;
@@ -109,10 +119,36 @@ public sealed class PhotoPickerScreen : HostScreen
             var row = HostUi.Node("Row " + (i / Columns + 1), list).At(0, 0, 690, Cell);
             for (int k = 0; k < Columns && i + k < Photos.Count; k++) AddPhoto(row, Photos[i + k], (k - 1) * (Cell + Gap));
         }
-        if (Photos.Count == 0 && Folders.Count == 0) status.Content = "No photos here.\nPhotos are JPEG, PNG or WebP files.";
+        if (Photos.Count == 0 && Folders.Count == 0) OfferElsewhere(folder);
         else if (Photos.Count == 0) status.Content = "";
         Log.Info($"host: photo folder '{folder}': {Folders.Count} folders, {Photos.Count} photos");
         UpdateCount();
+    }
+
+    /// <summary>The sample photos, when the content has them.</summary>
+    public bool HasSamples => Directory.Exists(Host.Options.SamplePhotosFolder) && Directory.EnumerateFiles(Host.Options.SamplePhotosFolder).Any(PhotoTools.IsPhoto);
+
+    // A folder with nothing to pick: say so and offer the home folder and the sample photos (a new user's
+    // Pictures folder is empty: they are not left without a way on).
+    void OfferElsewhere(string folder)
+    {
+        static string Full(string p) => Path.GetFullPath(p).TrimEnd('/');
+        bool pictures = Full(folder) == Full(Host.Options.PicturesFolder);
+        bool atHome = Full(folder) == Full(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        bool inSamples = !string.IsNullOrEmpty(Host.Options.SamplePhotosFolder) && Full(folder) == Full(Host.Options.SamplePhotosFolder);
+        bool offerSamples = HasSamples && !inSamples;
+        var where = pictures ? "Your Pictures folder has no photos yet." : "No photos here.";
+        var how = offerSamples ? "Open another folder, or make a first video with the sample photos." : "Open another folder with ↑ Up or the home folder.";
+        status.Content = where + "\n" + how + "\nPhotos are JPEG, PNG or WebP files.";
+        homeFolder.Object.SetActive(!atHome);
+        samples.Object.SetActive(offerSamples);
+        if (!atHome || offerSamples)
+        {
+            // One button shows in the middle.
+            homeFolder.Object.Rect.AnchoredPosition = new System.Numerics.Vector2(offerSamples ? -165 : 0, 0);
+            samples.Object.Rect.AnchoredPosition = new System.Numerics.Vector2(atHome ? 0 : 165, 0);
+            elsewhere.SetActive(true);
+        }
     }
 
     void AddFolderRow(string dir)

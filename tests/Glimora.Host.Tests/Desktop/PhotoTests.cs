@@ -149,9 +149,47 @@ public class PhotoTests : DesktopTest
         Assert.Null(PhotoTools.CropToFile(path, new CropBox(0, 0, 1, 1), 10, 10, Path.Combine(Dir, "x.jpg"), out _));
     }
 
-    void OpenPicker(int count)
+    [Theory]
+    // an empty Pictures folder: it says so, and offers the home folder and the sample photos
+    [InlineData(true)]
+    // without sample photos (another theme server's content) the home folder alone
+    [InlineData(false)]
+    public void An_empty_Pictures_folder_offers_another_folder_and_the_sample_photos(bool samplesThere)
     {
-        Install();
+        var samples = Path.Combine(Dir, "samples");
+        if (samplesThere)
+        {
+            Directory.CreateDirectory(samples);
+            Jpeg("Sample 1.jpg", 60, 60, c => c.Clear(SKColors.Orange), folder: samples);
+            Jpeg("Sample 2.jpg", 60, 60, c => c.Clear(SKColors.Teal), folder: samples);
+        }
+        OpenPicker(2, o => o.SamplePhotosFolder = samples);
+        var picker = Desktop.Layer.Get<PhotoPickerScreen>();
+        Assert.Equal(Desktop.Options.PicturesFolder, picker.Folder);
+        Assert.StartsWith("Your Pictures folder has no photos yet.", picker.StatusText);
+        var samplesButton = Desktop.Layer.Root.Find("Photos/Elsewhere/Samples");
+        var homeButton = Desktop.Layer.Root.Find("Photos/Elsewhere/HomeFolder");
+        Assert.True(homeButton.ActiveInHierarchy, "the home folder is offered");
+        Assert.Equal(samplesThere, samplesButton.ActiveInHierarchy);
+        Assert.Equal(samplesThere, picker.StatusText.Contains("sample photos"));
+
+        if (samplesThere)
+        {
+            samplesButton.GetComponent<Button>().Press();
+            Assert.Equal(samples, picker.Folder);
+            Assert.Equal(2, picker.Photos.Count);
+            Assert.False(Desktop.Layer.Root.Find("Photos/Elsewhere").ActiveSelf, "nothing more to offer where there are photos");
+            picker.Toggle(picker.Photos[0]);
+            Assert.Single(picker.Chosen);
+        }
+        picker.Open(Desktop.Options.PicturesFolder);
+        homeButton.GetComponent<Button>().Press();
+        Assert.Equal(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), picker.Folder);
+    }
+
+    void OpenPicker(int count, Action<DesktopHostOptions> tweak = null)
+    {
+        Install(tweak);
         Call(".QV_PhotoSelectionActivity", "ImageSelection", 300, 200, count, null, null, 50);
         Frames(1);
     }
