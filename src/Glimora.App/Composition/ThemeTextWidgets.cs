@@ -59,15 +59,18 @@ public sealed class ThemeTextWidgets
     /// then the name, so a card with more than one message has it second. A theme that shows a couple
     /// (<paramref name="couple"/>: the places of its two names) is named after both: "Anna & Ben".
     /// </summary>
-    public static string NameIn(string[] messages, bool card, int[] couple = null)
+    public static string NameIn(string[] messages, bool card, int[] couple = null) => string.Join(" & ", NamesIn(messages, card, couple));
+
+    /// <summary>The names of <see cref="NameIn"/> one by one: the couple's two (those given), else the one name.</summary>
+    public static string[] NamesIn(string[] messages, bool card, int[] couple = null)
     {
-        if (messages is not { Length: > 0 }) return "";
+        if (messages is not { Length: > 0 }) return Array.Empty<string>();
         if (couple is { Length: 2 } && couple.All(i => i >= 0 && i < messages.Length))
         {
-            var both = couple.Select(i => messages[i]?.Trim()).Where(n => !string.IsNullOrEmpty(n)).ToArray();
-            if (both.Length > 0) return string.Join(" & ", both);
+            var both = couple.Select(i => messages[i]?.Trim()).Where(n => !string.IsNullOrWhiteSpace(n)).ToArray();
+            if (both.Length > 0) return both;
         }
-        return card && messages.Length > 1 ? messages[1] : messages[0];
+        return new[] { card && messages.Length > 1 ? messages[1] : messages[0] };
     }
 
     /// <summary>The places among the messages of the two names an anniversary card shows (its bride's and groom's), or null.</summary>

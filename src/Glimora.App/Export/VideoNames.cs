@@ -14,6 +14,9 @@ public static class VideoNames
     public const string ExportPrefix = "Glimora ";
     public const string StampFormat = "ddMMyy-hhmmss";
 
+    /// <summary>The most letters of a name in a file name (a couple's: of each name).</summary>
+    public const int NameLength = 30;
+
     /// <summary>The clock the stamps are taken from (tests set a fixed time).</summary>
     public static Func<DateTime> Now = () => DateTime.Now;
 
@@ -31,7 +34,7 @@ public static class VideoNames
     public static string ExportName(DateTime localTime, string theme, string name)
     {
         theme = FilePart(theme, 40);
-        name = FilePart(name, 30);
+        name = FilePart(name, 2 * NameLength + 3);
         var lead = theme.Length == 0 ? ExportPrefix : name.Length == 0 ? theme + " " : $"{theme} for {name} ";
         return lead + Stamp(localTime) + ".mp4";
     }
@@ -64,7 +67,9 @@ public static class VideoNames
         var record = TextData.FromJson(state.EditedTextResponce, out _) ?? state.data;
         bool card = state.VideoType == UserData.CardVideoType;
         var couple = card && Component.Alive(CardImageLoop.instance) ? ThemeTextWidgets.Of(CardImageLoop.instance).Couple : null;
-        return ThemeTextWidgets.NameIn(record?.messages, card, couple);
+        // Each of a couple's names is cut on its own, so the second is never lost to a long first.
+        var names = ThemeTextWidgets.NamesIn(record?.messages, card, couple).Select(n => FilePart(n, NameLength)).Where(n => n.Length > 0);
+        return string.Join(" & ", names);
     }
 
     /// <summary>Text fit for a part of a file name: one line, no markup, no characters file systems refuse, at most <paramref name="max"/> letters.</summary>

@@ -215,6 +215,8 @@ public class FrameCaptureTests : AppTest
     [InlineData("Anna", " ", "Golden Vows for Anna 070325-030405.mp4")]
     [InlineData("", "Ben", "Golden Vows for Ben 070325-030405.mp4")]
     [InlineData("Zoë / Léa", "Sam", "Golden Vows for Zoë Léa & Sam 070325-030405.mp4")]
+    // a long first name is cut on its own: the second stays
+    [InlineData("Alexandria-Margaret Lovelace-Smith", "Benjamin", "Golden Vows for Alexandria-Margaret Lovelace-S & Benjamin 070325-030405.mp4")]
     public void A_card_that_shows_a_couple_is_named_after_both_names(string bride, string groom, string file)
     {
         var state = StackManager.Instance ?? MakeAppState();

@@ -184,6 +184,53 @@ public class ThemesPlayTests : ThemeScreenTest, IClassFixture<BuiltThemes>
         Assert.Equal("photo6", loop.fadeImg.Sprite.Name);
     }
 
+    /// <summary>
+    /// A long greeting and a 28-letter name in every message of every theme: once the opening has put the texts
+    /// in place, each is laid out whole (shrunk and wrapped, no line dropped) inside the frame, and no text of a
+    /// video theme reaches under the export's watermark in the top corner.
+    /// </summary>
+    [Fact]
+    public void A_long_greeting_and_a_long_name_fit_every_theme_whole_inside_the_frame_and_clear_of_the_watermark()
+    {
+        const string longName = "Alexandria-Margaret Lovelace";
+        const string greeting = "Wishing you the happiest of days and a wonderful year ahead of you, with all our love";
+        Clear();
+        var mark = World.Instantiate(Resources.Load<SceneObject>("WaterMark"), Creator.Parent1, false).Find("Mark");
+        Frames(1);
+        float markBottom = mark.Rect.GetWorldCorners().Min(c => c.Y);
+        World.Destroy(mark.Parent);
+        var failures = new List<string>();
+        foreach (var t in built.Themes)
+        {
+            Clear();
+            GivePhotos(t, t.Slots);
+            State.VideoType = t.VideoType;
+            State.IsExported = false;
+            UserData.isPreView = false;
+            bool card = t.VideoType == "3D";
+            var copy = World.Instantiate(LoadTemplate(t.Bundle, t.Template), Creator.Parent1, false);
+            var texts = ThemeTextWidgets.Of(copy);
+            var couple = texts.Couple ?? Array.Empty<int>();
+            for (int i = 0; i < texts.Messages.Length; i++)
+                texts.Messages[i].Content = (card ? i == 1 || couple.Contains(i) : i == 0) ? longName : greeting;
+            foreach (var n in texts.Names) n.Content = longName;
+            // past the opening, where the texts have come to rest (the names are typed out by then)
+            for (int f = 0; f < 5 * 30; f++) World.Step(Dt);
+            foreach (var w in texts.Messages.Concat(texts.Names).Where(w => w.IsAlive && w.Object.ActiveInHierarchy && w.Content.Length > 0))
+            {
+                var layout = w.Layout;
+                var corners = w.Object.Rect.GetWorldCorners();
+                string what = $"{t} '{w.Object.Name}' ({w.Content.Length} letters)";
+                if (layout.Truncated) failures.Add($"{what}: cut short at size {w.FontSize}, '{layout.Text}'");
+                if (corners.Any(c => c.X < -0.5f || c.X > 720.5f || c.Y < -0.5f || c.Y > 1280.5f))
+                    failures.Add($"{what}: its box runs out of the frame ({string.Join(" ", corners.Select(c => $"{c.X:0},{c.Y:0}"))})");
+                if (!card && corners.Max(c => c.Y) > markBottom + 0.5f)
+                    failures.Add($"{what}: its box reaches under the watermark (top {corners.Max(c => c.Y):0}, the mark's bottom {markBottom:0})");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Fact]
     public void A_preview_plays_with_the_themes_own_pictures_and_asks_the_preview_question()
     {
