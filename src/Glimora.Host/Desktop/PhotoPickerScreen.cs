@@ -92,7 +92,8 @@ public sealed class PhotoPickerScreen : HostScreen
         status.Content = "";
         elsewhere.SetActive(false);
         Folder = folder;
-        folderLabel.Content = HostUi.Shorten(string.IsNullOrEmpty(folder) ? "" : Path.GetFileName(folder.TrimEnd('/')) is { Length: > 0 } n ? n : folder, 26);
+        folderLabel.Content = IsSamples(folder) ? "Sample photos"
+            : HostUi.Shorten(string.IsNullOrEmpty(folder) ? "" : Path.GetFileName(folder.TrimEnd('/')) is { Length: > 0 } n ? n : folder, 26);
         up.Interactable = Directory.GetParent(folder ?? "/") != null;
         scroll.StopMovement();
         try
@@ -128,15 +129,18 @@ public sealed class PhotoPickerScreen : HostScreen
     /// <summary>The sample photos, when the content has them.</summary>
     public bool HasSamples => Directory.Exists(Host.Options.SamplePhotosFolder) && Directory.EnumerateFiles(Host.Options.SamplePhotosFolder).Any(PhotoTools.IsPhoto);
 
+    static string Full(string p) => Path.GetFullPath(p).TrimEnd('/');
+
+    bool IsSamples(string folder) =>
+        !string.IsNullOrEmpty(folder) && !string.IsNullOrEmpty(Host.Options.SamplePhotosFolder) && Full(folder) == Full(Host.Options.SamplePhotosFolder);
+
     // A folder with nothing to pick: say so and offer the home folder and the sample photos (a new user's
     // Pictures folder is empty: they are not left without a way on).
     void OfferElsewhere(string folder)
     {
-        static string Full(string p) => Path.GetFullPath(p).TrimEnd('/');
         bool pictures = Full(folder) == Full(Host.Options.PicturesFolder);
         bool atHome = Full(folder) == Full(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-        bool inSamples = !string.IsNullOrEmpty(Host.Options.SamplePhotosFolder) && Full(folder) == Full(Host.Options.SamplePhotosFolder);
-        bool offerSamples = HasSamples && !inSamples;
+        bool offerSamples = HasSamples && !IsSamples(folder);
         var where = pictures ? "Your Pictures folder has no photos yet." : "No photos here.";
         var how = offerSamples ? "Open another folder, or make a first video with the sample photos." : "Open another folder with ↑ Up or the home folder.";
         status.Content = where + "\n" + how + "\nPhotos are JPEG, PNG or WebP files.";
