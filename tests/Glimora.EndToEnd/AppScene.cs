@@ -48,6 +48,34 @@ static class AppScene
         return photos;
     }
 
+    /// <summary>
+    /// Theme KEY of the sample content made with photos of these colours, its own music and background video,
+    /// handed to the app as the arrangement screen does; returns once it is placed and playing.
+    /// </summary>
+    public static string[] PlaceContentTheme(HostWindow w, string key, string template, params SKColor[] colours)
+    {
+        var pics = w.Sub("Pictures");
+        var photos = colours.Select((c, i) => Photo(pics, i, c)).ToArray();
+        var content = HostWindow.FindContent();
+        var made = string.Join("`", string.Join("?", photos), Path.Combine(content, "files", "music", key + ".m4a"),
+            $"{RemoteConfig.ServerAddress}/files/bundles/{key}.bundle", template, Path.Combine(content, "files", "videos", key + ".mp4"));
+        w.OnMain(() =>
+        {
+            w.Desktop.Layer.HideAll();
+            Messages.Post("UserData", "FromArrangeImages", made);
+        });
+        Assert.True(w.Until(() => PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+        return photos;
+    }
+
+    /// <summary>The advert is over: the export starts; returns once it records and writes its file in <paramref name="gallery"/>.</summary>
+    public static void ExportUntilWriting(HostWindow w, string gallery)
+    {
+        w.OnMain(() => Messages.Post("UserData", "SaveVideo", ""));
+        Assert.True(w.Until(() => global::Glimora.App.RecordVideo.IsRecording && global::Glimora.App.ExportProgress.RecordedSeconds > 1
+            && Directory.Exists(gallery) && Directory.GetFiles(gallery, "*.part").Length == 1, 60000), "the export writes its file");
+    }
+
     /// <summary>The panel on top of the app state's panel stack (a question, the guide), if one is up.</summary>
     public static SceneObject TopPanel() =>
         Component.Alive(AppState.Instance) && AppState.Instance.stack.Count > 0 && AppState.Instance.stack.Peek() is { IsAlive: true } top ? top : null;

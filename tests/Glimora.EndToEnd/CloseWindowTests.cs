@@ -41,25 +41,13 @@ public class CloseWindowTests
             // Closing at home (or anywhere but an export) would close at once: nothing asks.
             Assert.True(w.OnMain(() => DesktopLoop.MayClose == null), "a question before closing while nothing is being made");
 
-            var pics = w.Sub("Pictures");
-            var colours = Enumerable.Range(0, 12).Select(i => new SKColor((byte)(40 + 17 * i), (byte)(200 - 13 * i), (byte)(90 + 9 * i))).ToArray();
-            var photos = colours.Select((c, i) => Photo(pics, i, c)).ToArray();
-            var content = HostWindow.FindContent();
-            var made = string.Join("`", string.Join("?", photos), Path.Combine(content, "files", "music", Key + ".m4a"),
-                $"{RemoteConfig.ServerAddress}/files/bundles/{Key}.bundle", Template, Path.Combine(content, "files", "videos", Key + ".mp4"));
-            w.OnMain(() =>
-            {
-                w.Desktop.Layer.HideAll();
-                Messages.Post("UserData", "FromArrangeImages", made);
-            });
-            Assert.True(w.Until(() => PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+            // Twelve photos: three pages of the four-slot theme, long enough to answer while it is made.
+            PlaceContentTheme(w, Key, Template, Enumerable.Range(0, 12).Select(i => new SKColor((byte)(40 + 17 * i), (byte)(200 - 13 * i), (byte)(90 + 9 * i))).ToArray());
             Assert.True(w.OnMain(() => DesktopLoop.MayClose == null), "a question before closing while the theme plays");
 
             // The export, in real time so that it is still going while the user answers.
             w.OnMain(() => Recording.WatchInRealTime = true);
-            w.OnMain(() => Messages.Post("UserData", "SaveVideo", ""));
-            Assert.True(w.Until(() => Recording.IsRecording && Progress.RecordedSeconds > 0.5f && Directory.Exists(gallery)
-                && Directory.GetFiles(gallery, "*.part").Length == 1, 60000), "the export writes its file");
+            ExportUntilWriting(w, gallery);
 
             // The close button asks; "Keep making it" goes on with the video.
             X11.Close(w.WindowId);

@@ -1,6 +1,3 @@
-using Recording = global::Glimora.App.RecordVideo;
-using Progress = global::Glimora.App.ExportProgress;
-
 namespace Glimora.EndToEnd;
 
 /// <summary>
@@ -34,23 +31,10 @@ public class SignalWindowTests
             {
                 prefs = Prefs.FilePath;
                 Assert.True(w.WaitForHome(), "home");
-                var pics = w.Sub("Pictures");
-                var colours = new[] { new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220), new SKColor(240, 200, 40) };
-                var photos = colours.Select((c, i) => Photo(pics, i, c)).ToArray();
-                var content = HostWindow.FindContent();
-                var made = string.Join("`", string.Join("?", photos), Path.Combine(content, "files", "music", Key + ".m4a"),
-                    $"{RemoteConfig.ServerAddress}/files/bundles/{Key}.bundle", Template, Path.Combine(content, "files", "videos", Key + ".mp4"));
-                w.OnMain(() =>
-                {
-                    w.Desktop.Layer.HideAll();
-                    Messages.Post("UserData", "FromArrangeImages", made);
-                });
-                Assert.True(w.Until(() => PlacedSlots() != null && !ThemeScreen.Instance.IsPlacing, 60000), "the theme was placed");
+                PlaceContentTheme(w, Key, Template, new SKColor(225, 70, 60), new SKColor(60, 170, 90), new SKColor(70, 90, 220), new SKColor(240, 200, 40));
 
                 // The advert is over: the export starts. It is stopped while its file is being written.
-                w.OnMain(() => Messages.Post("UserData", "SaveVideo", ""));
-                Assert.True(w.Until(() => Recording.IsRecording && Progress.RecordedSeconds > 1 && Directory.Exists(gallery)
-                    && Directory.GetFiles(gallery, "*.part").Length == 1, 60000), "the export writes its file");
+                ExportUntilWriting(w, gallery);
                 Assert.True(WorkFolder.Exists);
 
                 var clock = Stopwatch.StartNew();
