@@ -129,7 +129,7 @@ public sealed class PhotoPickerScreen : HostScreen
     /// <summary>The sample photos, when the content has them.</summary>
     public bool HasSamples => Directory.Exists(Host.Options.SamplePhotosFolder) && Directory.EnumerateFiles(Host.Options.SamplePhotosFolder).Any(PhotoTools.IsPhoto);
 
-    static string Full(string p) => Path.GetFullPath(p).TrimEnd('/');
+    static string Full(string p) => string.IsNullOrEmpty(p) ? "" : Path.GetFullPath(p).TrimEnd('/');
 
     bool IsSamples(string folder) =>
         !string.IsNullOrEmpty(folder) && !string.IsNullOrEmpty(Host.Options.SamplePhotosFolder) && Full(folder) == Full(Host.Options.SamplePhotosFolder);
