@@ -403,6 +403,8 @@ public sealed partial class DesktopHost : IDisposable, IHostToasts, IHostClipboa
 
     void VideoCreated(string path)
     {
+        // "Stop making the video?" is moot once the making is over.
+        Layer.DismissQuestionOverApp();
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             Log.Warning($"host: the created video '{path}' is missing");

@@ -162,6 +162,14 @@ public sealed class HostLayer
         Log.Info($"host: asked \"{question}\"");
     }
 
+    /// <summary>Takes away the question over the app unanswered: what it asked about is over (the video was made meanwhile).</summary>
+    public void DismissQuestionOverApp()
+    {
+        if (overApp is not { IsShowing: true }) return;
+        overApp.Hide();
+        Input.BackGoesToHost = Showing != null;
+    }
+
     /// <summary>Hides the host's screens: the app's frame shows again.</summary>
     public void HideAll() => Show(null);
 

@@ -275,6 +275,31 @@ public class HostCallTests : DesktopTest
     }
 
     [Fact]
+    public void The_question_before_closing_takes_the_back_key_and_goes_when_the_video_is_made()
+    {
+        Install();
+        Call(".MainActivity", "AskBeforeClosing");
+        Frames(1);
+        var question = Desktop.Layer.QuestionOverApp;
+        Assert.True(question is { IsShowing: true });
+        Assert.Equal("Stop making the video?", Desktop.Layer.Root.Find("Question/Content/Title").GetComponent<Text>().Content);
+        // the back key is the question's while it is up: the export under it never sees it
+        Assert.True(Input.BackGoesToHost);
+        question.Back();
+        Assert.False(question.IsShowing);
+        Assert.False(Input.BackGoesToHost);
+
+        // asked again, then the video is made meanwhile: the question goes and the made video shows
+        Call(".MainActivity", "AskBeforeClosing");
+        var video = Path.Combine(Sub("Videos"), "made.mp4");
+        File.WriteAllBytes(video, new byte[] { 0 });
+        Call(".QV_VideoCreatedPreviewActivity", "Call", video);
+        Frames(1);
+        Assert.False(question.IsShowing);
+        Assert.Equal("VideoCreated", Desktop.Showing);
+    }
+
+    [Fact]
     public void Multi_field_messages_carry_the_fields_in_order_separated_by_backquotes()
     {
         Install();
