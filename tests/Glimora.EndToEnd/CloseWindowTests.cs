@@ -76,10 +76,8 @@ public class CloseWindowTests
             X11.Close(w.WindowId);
             Assert.True(w.Until(() => Asking(w), 10000), "asked a third time");
             using (w.Shot("close-3-asks-again")) { }
-            // The loop ends on the release: the click's last wait (for the loop to have seen it) has no loop to answer.
-            var stopAt = w.OnMain(() => CentreOf(Question(w).Yes.Object));
-            try { w.Click(stopAt); }
-            catch (TimeoutException) when (w.WaitEnded(TimeSpan.Zero)) { }
+            // The loop ends on the release (the kit's click stops waiting for it then).
+            w.Click(w.OnMain(() => CentreOf(Question(w).Yes.Object)));
             Assert.True(w.WaitEnded(TimeSpan.FromSeconds(10)), "\"Stop and close\" closes the window");
             Assert.Equal(0, w.ExitCode);
             Assert.Empty(Directory.GetFiles(gallery));
