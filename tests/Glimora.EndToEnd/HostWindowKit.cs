@@ -155,9 +155,9 @@ public sealed class HostWindow : IDisposable
     // Home comes after the app has loaded its main scene, which a loaded machine can take a while over.
     public bool WaitForHome() => Until(() => Desktop.Showing == "Home" && Desktop.MainScreenCalls >= 2, 60000);
 
-    /// <summary>Where the window is, for a failure's message: the host's screen, its main-screen calls, the app's scene and the last host calls.</summary>
+    /// <summary>Where the window is, for a failure's message: the host's screen, its main-screen calls, the app's scene, the last host calls and log lines.</summary>
     public string Where() => OnMain(() =>
-        $"showing {Desktop.Showing ?? "(the app)"}, main-screen calls {Desktop.MainScreenCalls}, scene {Scenes.Current}, pointer {Input.PointerPosition}; last sent: {string.Join(" | ", SentNow().TakeLast(6))}");
+        $"showing {Desktop.Showing ?? "(the app)"}, main-screen calls {Desktop.MainScreenCalls}, scene {Scenes.Current}, pointer {Input.PointerPosition}; last sent: {string.Join(" | ", SentNow().TakeLast(6))}; last logged: {string.Join(" | ", Log.Messages.TakeLast(8))}");
 
     public void OnMain(Action work) => OnMain(() => { work(); return 0; });
 

@@ -61,7 +61,7 @@ public class WalkWindowTests
         var gridPoint = w.OnMain(() => GridBackgroundPoint());
         Assert.True(HostWindow.Near(w.Probe(gridPoint), GridBackground, 30), $"the grid's background at {gridPoint}");
         w.Click(w.OnMain(() => CentreOf(FirstTile().See.Object)));
-        Assert.True(w.Until(() => Player.Playing != null && !OverlayUp(), 30000), "the tile's preview plays");
+        Assert.True(w.Until(() => Player.Playing != null && !OverlayUp(), 30000), "the tile's preview plays: overlay " + (w.OnMain(OverlayUp) ? "up" : "down") + "; " + w.Where());
         var (copySize, closeAt, useAt) = w.OnMain(() => (Player.Playing.Copy.Rect.GetRect().Size, CentreOf(Player.Playing.Close.Object), CentreOf(Player.Playing.UseTheme.Object)));
         Assert.Equal(new Vector2(720, 1280), copySize);
         Assert.True(w.Until(() => !HostWindow.Near(w.Probe(gridPoint), GridBackground, 60), 5000), "the grid does not show through the preview");
