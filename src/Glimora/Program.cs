@@ -11,6 +11,8 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // Before any native library allocates: what Skia and OpenCV free goes back to the system.
+        NativeHeap.GiveBackFreedMemory();
         var options = Options.Parse(args, out var error);
         if (options == null)
         {

@@ -71,7 +71,6 @@ public static class FocusFinder
     {
         lock (Gate)
         {
-            detectors?.Dispose();
             detectors = null;
             CascadeFile = cascadeFile;
             Load = load ?? Detectors.Open;
@@ -235,22 +234,23 @@ public static class FocusFinder
     }
 
     /// <summary>
-    /// OpenCV, loaded: a pool of face cascades (one cascade must not be used by two threads at once), or none
-    /// when the cascade file cannot be had (saliency still works).
+    /// OpenCV, loaded: the face cascade's file, or none when it cannot be had (saliency still works). A cascade
+    /// is loaded for each search and let go after it: one keeps buffers the size of the last picture it searched
+    /// (about 16 MB for an 800-pixel photo), so a pool of them kept a hundred megabytes after the photos were
+    /// framed, while loading one takes about 5 ms against 200 ms or more for the search.
     /// </summary>
-    internal sealed class Detectors : IDisposable
+    internal sealed class Detectors
     {
         public static readonly Detectors Unavailable = new(null, false);
 
         readonly string? cascade;
-        readonly System.Collections.Concurrent.ConcurrentBag<CascadeClassifier> pool = new();
 
         public bool Loaded { get; }
         public bool Faces => cascade != null;
 
         Detectors(string? cascade, bool loaded) { this.cascade = cascade; Loaded = loaded; }
 
-        /// <summary>Loads OpenCV (its native library) and the cascade; throws when OpenCV itself cannot be loaded.</summary>
+        /// <summary>Loads OpenCV (its native library) and checks the cascade; throws when OpenCV itself cannot be loaded.</summary>
         public static Detectors Open(string cascadeFile)
         {
             _ = Cv2.GetVersionString();   // loads the native library, or throws
@@ -259,37 +259,27 @@ public static class FocusFinder
                 Log.Warning($"framing: no face cascade at {cascadeFile} (the opencv-data package); photos are framed on what stands out");
                 return new Detectors(null, true);
             }
-            var first = new CascadeClassifier();
             string? why = null;
-            try { if (!first.Load(cascadeFile) || first.Empty()) why = "not a cascade"; }
-            catch (OpenCVException e) { why = Reason(e); }
+            using (var first = new CascadeClassifier())
+            {
+                try { if (!first.Load(cascadeFile) || first.Empty()) why = "not a cascade"; }
+                catch (OpenCVException e) { why = Reason(e); }
+            }
             if (why != null)
             {
-                first.Dispose();
                 Log.Warning($"framing: the face cascade {cascadeFile} cannot be read ({why}); photos are framed on what stands out");
                 return new Detectors(null, true);
             }
-            var d = new Detectors(cascadeFile, true);
-            d.pool.Add(first);
-            return d;
+            return new Detectors(cascadeFile, true);
         }
 
         /// <summary>Faces in an equalised grey picture, each at least <paramref name="min"/>.</summary>
         public Rect[] DetectFaces(Mat grey, Size min)
         {
             if (cascade == null) return Array.Empty<Rect>();
-            if (!pool.TryTake(out var c))
-            {
-                c = new CascadeClassifier();
-                if (!c.Load(cascade)) { c.Dispose(); return Array.Empty<Rect>(); }
-            }
-            try { return c.DetectMultiScale(grey, 1.1, 4, HaarDetectionTypes.ScaleImage, min); }
-            finally { pool.Add(c); }
-        }
-
-        public void Dispose()
-        {
-            while (pool.TryTake(out var c)) c.Dispose();
+            using var c = new CascadeClassifier();
+            if (!c.Load(cascade)) return Array.Empty<Rect>();
+            return c.DetectMultiScale(grey, 1.1, 4, HaarDetectionTypes.ScaleImage, min);
         }
     }
 }
