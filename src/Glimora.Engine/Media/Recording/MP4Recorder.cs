@@ -94,6 +94,12 @@ public sealed class MP4Recorder : IDisposable
             Bgra = FramePipeline.PixelType == SKColorType.Bgra8888,
         };
         TweakSettings?.Invoke(settings);
+        // The recording is the export's largest phase: it starts with the managed heap compacted and what is free of
+        // it given back, instead of carrying what the theme's screen run and the scene load left (photos written as
+        // pixels, decoder frames, a scene's templates: 30-40 MB of large-object garbage at the export's peak).
+        var gc = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"recording: heap compacted in {gc.Elapsed.TotalMilliseconds:0} ms, {GC.GetTotalMemory(false) >> 20} MB in use");
         encoder = new VideoEncoder(tempPath, settings);
         lock (Active)
         {
