@@ -5,6 +5,7 @@
 #   ./run.sh render …             headless export of a theme to MP4 (see README)
 #   ./run.sh list-themes | server …   (./run.sh --help lists everything)
 set -euo pipefail
-ROOT="$(cd "$(dirname "$0")" && pwd)"
+case "$0" in */*) ROOT="${0%/*}" ;; *) ROOT=. ;; esac
+ROOT="$(cd "$ROOT" && pwd)"
 source "$ROOT/scripts/setup.sh" >&2
 exec dotnet "$APP_DLL" --content "$GLIMORA_CONTENT" "$@"

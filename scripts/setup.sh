@@ -1,12 +1,20 @@
 #!/usr/bin/env bash
 # Shared set-up for run.sh and test.sh: install what is missing, restore, build, build content.
 set -euo pipefail
-ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+case "${BASH_SOURCE[0]}" in */*) ROOT="${BASH_SOURCE[0]%/*}/.." ;; *) ROOT=.. ;; esac
+ROOT="$(cd "$ROOT" && pwd)"
 cd "$ROOT"
 
+# What is missing is found with shell built-ins and one look at the linker's cache: on a busy machine every helper
+# process started here costs tens of milliseconds of the command's start.
 need_pkgs=()
 have_cmd() { command -v "$1" >/dev/null 2>&1; }
 have_file() { [ -e "$1" ]; }
+have_glob() { compgen -G "$1" >/dev/null; }
+# Read whole, then matched: a `ldconfig -p | grep -q` pipeline fails now and then under pipefail (grep leaves at the
+# first match and ldconfig, still writing, dies of the closed pipe), which made a present library look missing.
+shared_libs=$(ldconfig -p 2>/dev/null || true)
+have_lib() { [[ "$shared_libs" == *"$1"* ]]; }
 have_cmd ffmpeg || need_pkgs+=(ffmpeg)
 have_cmd ffprobe || need_pkgs+=(ffmpeg)
 have_cmd xvfb-run || need_pkgs+=(xvfb)
@@ -15,18 +23,18 @@ have_cmd xdotool || need_pkgs+=(xdotool)
 have_cmd convert || need_pkgs+=(imagemagick)
 have_cmd xwininfo || need_pkgs+=(x11-utils)
 have_file /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf || need_pkgs+=(fonts-dejavu-core)
-ls /usr/share/fonts/*/dancingscript/* >/dev/null 2>&1 || need_pkgs+=(fonts-dancingscript)
-ls /usr/share/fonts/*/lobster/* >/dev/null 2>&1 || need_pkgs+=(fonts-lobster)
-ls /usr/share/fonts/truetype/comfortaa/*.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-comfortaa)
-ls /usr/share/fonts/*/kaushanscript/* >/dev/null 2>&1 || need_pkgs+=(fonts-kaushanscript)
-ls /usr/share/fonts/*/leckerli-one/* >/dev/null 2>&1 || need_pkgs+=(fonts-leckerli-one)
-ls /usr/share/fonts/*/bebas-neue/* >/dev/null 2>&1 || need_pkgs+=(fonts-bebas-neue)
-ls /usr/share/fonts/*/kristi/* >/dev/null 2>&1 || need_pkgs+=(fonts-kristi)
-ls /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf >/dev/null 2>&1 || need_pkgs+=(fonts-noto-core)
-ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1 libglx-mesa0)
-ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need_pkgs+=(libx11-6)
+have_glob '/usr/share/fonts/*/dancingscript/*' || need_pkgs+=(fonts-dancingscript)
+have_glob '/usr/share/fonts/*/lobster/*' || need_pkgs+=(fonts-lobster)
+have_glob '/usr/share/fonts/truetype/comfortaa/*.ttf' || need_pkgs+=(fonts-comfortaa)
+have_glob '/usr/share/fonts/*/kaushanscript/*' || need_pkgs+=(fonts-kaushanscript)
+have_glob '/usr/share/fonts/*/leckerli-one/*' || need_pkgs+=(fonts-leckerli-one)
+have_glob '/usr/share/fonts/*/bebas-neue/*' || need_pkgs+=(fonts-bebas-neue)
+have_glob '/usr/share/fonts/*/kristi/*' || need_pkgs+=(fonts-kristi)
+have_file /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf || need_pkgs+=(fonts-noto-core)
+have_lib 'libGL.so.1' || need_pkgs+=(libgl1 libglx-mesa0)
+have_lib 'libX11.so.6' || need_pkgs+=(libx11-6)
 # Framing photos: OpenCV's native runtime (from NuGet) links against GTK 3; the face cascades come from opencv-data.
-ldconfig -p 2>/dev/null | grep -q 'libgtk-3.so.0' || need_pkgs+=(libgtk-3-0)
+have_lib 'libgtk-3.so.0' || need_pkgs+=(libgtk-3-0)
 have_file /usr/share/opencv4/haarcascades/haarcascade_frontalface_alt2.xml || need_pkgs+=(opencv-data)
 
 if [ ${#need_pkgs[@]} -gt 0 ]; then
@@ -45,28 +53,52 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 CONFIG="${GLIMORA_CONFIG:-Release}"
-APP_DLL="$ROOT/src/Glimora/bin/$CONFIG/net10.0/Glimora.dll"
+BUILT_DLL="$ROOT/src/Glimora/bin/$CONFIG/net10.0/Glimora.dll"
 BUILDER_DLL="$ROOT/tools/Glimora.ContentBuilder/bin/$CONFIG/net10.0/Glimora.ContentBuilder.dll"
+# The app that run.sh starts. A Release set-up makes a ReadyToRun copy of it beside the build (its code and its
+# libraries' compiled ahead of time for linux-x64): a command then spends its first seconds working instead of
+# compiling methods as it first calls them. The tests use the ordinary build; both come from the same sources.
+if [ "$CONFIG" = Release ]; then
+  APP_DIR="$ROOT/.build/app-$CONFIG"
+  APP_DLL="$APP_DIR/Glimora.dll"
+else
+  APP_DIR=""
+  APP_DLL="$BUILT_DLL"
+fi
 
 # Build only when a source changed since the last good build of this configuration: the stamp is the list of
 # every source file with its size and modification time (a file added, removed, edited or checked out changes it).
-mkdir -p "$ROOT/.build"
+[ -d "$ROOT/.build" ] || mkdir -p "$ROOT/.build"
 BUILD_STAMP="$ROOT/.build/build-$CONFIG.stamp"
-build_stamp_now=$( (cd "$ROOT" && find src tests tools bench -type f -not -path '*/bin/*' -not -path '*/obj/*' -printf '%p %s %T@\n'
-  find . -maxdepth 1 -type f \( -name '*.props' -o -name '*.targets' -o -name '*.slnx' -o -name 'global.json' -o -iname 'nuget.config' \) -printf '%p %s %T@\n') \
-  | LC_ALL=C sort | sha1sum | cut -d' ' -f1)
-if [ "$build_stamp_now" != "$(cat "$BUILD_STAMP" 2>/dev/null || true)" ] || [ ! -f "$APP_DLL" ] || [ ! -f "$BUILDER_DLL" ]; then
+build_stamp_now=$( { find src tests tools bench \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n'
+  find . -maxdepth 1 -type f \( -name '*.props' -o -name '*.targets' -o -name '*.slnx' -o -name 'global.json' -o -iname 'nuget.config' \
+    -o -name 'BannedSymbols.txt' -o -name '.editorconfig' \) -printf '%p %s %T@\n'; } | LC_ALL=C sort | sha1sum)
+build_stamp_now=${build_stamp_now%% *}
+build_stamp_old=""
+[ -f "$BUILD_STAMP" ] && build_stamp_old=$(<"$BUILD_STAMP")
+if [ "$build_stamp_now" != "$build_stamp_old" ] || [ ! -f "$APP_DLL" ] || [ ! -f "$BUILT_DLL" ] || [ ! -f "$BUILDER_DLL" ]; then
   echo "setup: building ($CONFIG)"
   rm -f "$BUILD_STAMP"
   dotnet build "$ROOT/Glimora.slnx" -c "$CONFIG" -v q -nologo -clp:ErrorsOnly
+  if [ -n "$APP_DIR" ]; then
+    # Compiled in a tree of its own (.build/ready-to-run), so the ordinary build's outputs are left as they are;
+    # the copy replaces the last one only when complete.
+    rm -rf "$APP_DIR.tmp"
+    dotnet publish "$ROOT/src/Glimora/Glimora.csproj" -c "$CONFIG" -r linux-x64 --self-contained false \
+      -p:PublishReadyToRun=true --artifacts-path "$ROOT/.build/ready-to-run" -o "$APP_DIR.tmp" -v q -nologo "-clp:ErrorsOnly;NoSummary"
+    rm -rf "$APP_DIR"
+    mv "$APP_DIR.tmp" "$APP_DIR"
+  fi
   echo "$build_stamp_now" > "$BUILD_STAMP"
 fi
 CONTENT_OUT="$ROOT/.build/content"
 export GLIMORA_CONTENT="$CONTENT_OUT"
 
 # Build the sample content once, and again whenever content/ or the builder changed.
-stamp_now=$( (find "$ROOT/content" "$ROOT/tools/Glimora.ContentBuilder" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha1sum) | sha1sum | cut -d' ' -f1)
-stamp_old=$(cat "$CONTENT_OUT/.stamp" 2>/dev/null || true)
+stamp_now=$( (find "$ROOT/content" "$ROOT/tools/Glimora.ContentBuilder" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha1sum) | sha1sum)
+stamp_now=${stamp_now%% *}
+stamp_old=""
+[ -f "$CONTENT_OUT/.stamp" ] && stamp_old=$(<"$CONTENT_OUT/.stamp")
 if [ "$stamp_now" != "$stamp_old" ]; then
   echo "setup: building sample content"
   rm -rf "$CONTENT_OUT.tmp"
