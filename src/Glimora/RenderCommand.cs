@@ -58,55 +58,62 @@ public static class RenderCommand
     /// <summary>The render in this one process (also what a chunked render of a card theme comes to).</summary>
     internal static int RenderInOneRun(Options app, RenderOptions o) => Render(app, o);
 
+    /// <summary>How long the embedded theme server may take to start (a quarter of a second on a busy machine).</summary>
+    static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
+
     static int Render(Options app, RenderOptions o)
     {
-        var photos = new List<string>();
-        foreach (var p in o.Photos)
-        {
-            var full = Path.GetFullPath(p);
-            var st = RegularFile.StatusOf(full);
-            if (st.Kind == FileKind.Missing) return Fail(MissingInput, $"photo not found: {p}");
-            if (st.Kind != FileKind.Regular) return Fail(MissingInput, $"not a photo the app can read: {p} is {RegularFile.Describe(st.Kind)}");
-            if (!IsPicture(full, out var why, out var incomplete)) return Fail(MissingInput, $"not a photo the app can read: {p} ({why})");
-            if (incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
-            photos.Add(full);
-        }
-        // The host crops the photos to the theme's shape when the app asks for them; the theme's description says
-        // that shape now, so the cropping is done while the app starts instead of after its request.
-        if (app.ServerUrl == null && app.ContentRoot is { } known && PhotoShape(known, o.Theme) is var (shapeW, shapeH))
-            PhotoFraming.CropAhead(photos, shapeW, shapeH, WorkFolder.Sub("photos"));
-        string? music = null;
-        if (o.Music != null)
-        {
-            music = Path.GetFullPath(o.Music);
-            var st = RegularFile.StatusOf(music);
-            if (st.Kind == FileKind.Missing) return Fail(MissingInput, $"music file not found: {o.Music}");
-            if (RegularFile.Problem(music, MaxMusicBytes) is { } why) return Fail(MissingInput, $"the music file cannot be read: {o.Music} is {why}");
-            try { if (MediaProbe.Probe(music).Audio == null) return Fail(MissingInput, $"no sound in the music file: {o.Music}"); }
-            catch (FFmpegException e) { return Fail(MissingInput, $"the music file cannot be read: {o.Music} ({e.Message})"); }
-            // The theme screen loads it first: decoded while the app starts, it is there when the theme asks.
-            AudioClip.DecodeAhead(music);
-        }
-        string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath) ?? "/";
-        if (CannotWrite(outDir) is { } notWritable) return Fail(BadArguments, $"cannot write into {outDir}: {notWritable}");
-
-        ThemeServerHost? server = null;
         string? content = app.ContentRoot;
-        string serverUrl;
-        if (app.ServerUrl is { } given) serverUrl = given;
-        else
-        {
-            if (content == null || !Directory.Exists(content))
-                return Fail(BadArguments, "no theme content: pass --content DIR or --server URL (./run.sh passes the built content)");
-            server = ThemeServerHost.Start(content);
-            serverUrl = server.BaseUrl;
-        }
+        // The embedded server starts, and the music is probed, while the photos are checked: each is a few tenths of a
+        // second of the start on a busy machine, and they need nothing of one another.
+        var serverStart = app.ServerUrl == null && content != null && Directory.Exists(content)
+            ? new Beside<ThemeServerHost>("theme server start", () => ThemeServerHost.Start(content)) : null;
+        string? music = o.Music == null ? null : Path.GetFullPath(o.Music);
+        var musicCheck = music == null ? null : new Beside<string?>("music check", () => MusicProblem(music, o.Music!));
+        ThemeServerHost? server = null;
         try
         {
+            var photos = new List<string>();
+            foreach (var p in o.Photos)
+            {
+                var full = Path.GetFullPath(p);
+                var st = RegularFile.StatusOf(full);
+                if (st.Kind == FileKind.Missing) return Fail(MissingInput, $"photo not found: {p}");
+                if (st.Kind != FileKind.Regular) return Fail(MissingInput, $"not a photo the app can read: {p} is {RegularFile.Describe(st.Kind)}");
+                if (!IsPicture(full, out var why, out var incomplete)) return Fail(MissingInput, $"not a photo the app can read: {p} ({why})");
+                if (incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
+                photos.Add(full);
+            }
+            // The host crops the photos to the theme's shape when the app asks for them; the theme's description says
+            // that shape now, so the cropping is done while the app starts instead of after its request.
+            if (app.ServerUrl == null && content != null && PhotoShape(content, o.Theme) is var (shapeW, shapeH))
+                PhotoFraming.CropAhead(photos, shapeW, shapeH, WorkFolder.Sub("photos"));
+            if (musicCheck != null && music != null)
+            {
+                // The probe has a bound of its own; this one only keeps the wait finite.
+                if (!musicCheck.TryTake(MediaProbe.DefaultTimeout + TimeSpan.FromSeconds(10), out var problem))
+                    return Fail(MissingInput, $"the music file cannot be read: {o.Music} (it could not be probed in time)");
+                if (problem != null) return Fail(MissingInput, problem);
+                // The theme screen loads it first: decoded while the app starts, it is there when the theme asks.
+                AudioClip.DecodeAhead(music);
+            }
+            string outPath = Path.GetFullPath(o.Out), outDir = Path.GetDirectoryName(outPath) ?? "/";
+            if (CannotWrite(outDir) is { } notWritable) return Fail(BadArguments, $"cannot write into {outDir}: {notWritable}");
+
+            string serverUrl;
+            if (app.ServerUrl is { } given) serverUrl = given;
+            else
+            {
+                if (serverStart == null || content == null)
+                    return Fail(BadArguments, "no theme content: pass --content DIR or --server URL (./run.sh passes the built content)");
+                if (!serverStart.TryTake(ServerStartBound, out server) || server == null)
+                    return Fail(NoServer, $"the embedded theme server did not start within {ServerStartBound.TotalSeconds:0} s");
+                serverUrl = server.BaseUrl;
+            }
             // The embedded server serves the content folder we have here: its catalogue answers at once (a first
             // request over HTTP costs a fifth of a second of start-up); another server is asked.
-            var problem = server != null && content != null ? CheckCatalogue(content, o.Theme, out int code) : CheckServer(serverUrl, o.Theme, out code);
-            if (problem != null) return Fail(code, problem);
+            var unknownTheme = server != null && content != null ? CheckCatalogue(content, o.Theme, out int code) : CheckServer(serverUrl, o.Theme, out code);
+            if (unknownTheme != null) return Fail(code, unknownTheme);
             if (StopSignals.Requested != 0) return Stopped();
             // The run's private folder (0700, a name of its own): the recording, the mute capture, the music.
             var work = WorkFolder.Sub("render");
@@ -119,8 +126,19 @@ public static class RenderCommand
         }
         finally
         {
-            server?.Stop();
+            // A run that ended before it took the server stops it once it is up (its start is short and bounded).
+            (server ?? serverStart?.ResultWithin(TimeSpan.FromSeconds(10)))?.Stop();
         }
+    }
+
+    /// <summary>Null when the music file can be read and has sound; else the line that says why not.</summary>
+    static string? MusicProblem(string music, string given)
+    {
+        var st = RegularFile.StatusOf(music);
+        if (st.Kind == FileKind.Missing) return $"music file not found: {given}";
+        if (RegularFile.Problem(music, MaxMusicBytes) is { } why) return $"the music file cannot be read: {given} is {why}";
+        try { return MediaProbe.Probe(music).Audio == null ? $"no sound in the music file: {given}" : null; }
+        catch (FFmpegException e) { return $"the music file cannot be read: {given} ({e.Message})"; }
     }
 
     /// <summary>

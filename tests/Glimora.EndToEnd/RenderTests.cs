@@ -130,6 +130,34 @@ public partial class RenderTests : IClassFixture<RenderContent>
         Assert.False(File.Exists(Path.Combine(dir, "o.mp4")));
     }
 
+    /// <summary>The music is checked while the photos are and the embedded server starts: a bad one still stops the
+    /// render with its own message and code 3, nothing written and nothing left in the temporary folder; a bad photo
+    /// given with it is still what the render names.</summary>
+    [Theory]
+    [InlineData("missing", "music file not found")]
+    [InlineData("text", "the music file cannot be read")]
+    [InlineData("picture", "no sound in the music file")]
+    public void A_music_file_that_cannot_be_played_stops_with_code_3_and_nothing_left(string kind, string message)
+    {
+        var photo = Photos(1)[0];
+        var music = Path.Combine(dir, "song.mp3");
+        if (kind == "text") File.WriteAllText(music, "not a song");
+        if (kind == "picture") File.Copy(photo, music);
+        var tmp = Path.Combine(dir, "tmp");
+        Directory.CreateDirectory(tmp);
+        var outFile = Path.Combine(dir, "o.mp4");
+        var (code, _, err) = RenderIn(tmp, "--theme", "1_1", "--photos", photo, "--music", music, "--out", outFile);
+        Assert.Equal(3, code);
+        Assert.Contains(message, err);
+        Assert.False(File.Exists(outFile));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+        (code, _, err) = RenderIn(tmp, "--theme", "1_1", "--photos", Path.Combine(dir, "nope.jpg"), "--music", music, "--out", outFile);
+        Assert.Equal(3, code);
+        Assert.Contains("photo not found", err);
+        Assert.DoesNotContain(message, err);
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+    }
+
     [Fact]
     public void An_unreachable_server_or_unknown_theme_stops_with_a_clear_message()
     {
