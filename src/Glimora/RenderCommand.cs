@@ -330,7 +330,7 @@ sealed class RenderRun
     ScriptedHost? host;
     HostScript? hostScript;
     Stage stage = Stage.Starting;
-    bool textsSent, exportPressed, videoCard, musicAsked;
+    bool textsSent, exportPressed, videoCard, musicAsked, videoAhead;
     string? soundProgress;
     readonly List<string> errors = new();
     readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
@@ -561,6 +561,13 @@ sealed class RenderRun
             bool placed = Component.Alive(user) && user.IsAlowBack && Component.Alive(ContentCreater.Instance) &&
                 ContentCreater.Instance.Parent1.Children.Any(ch => ch.IsAlive && ch.Name != StackManager.OverlayName);
             if (placed && stage == Stage.Loading) { stage = Stage.Playing; stageStartEngine = Time.UnscaledNow; }
+            // The recording scene opens the theme's background video again from its start: that decoder is started
+            // now, while the photos are placed and the theme plays here, instead of after Export.
+            if (!videoAhead && Component.Alive(state) && !string.IsNullOrEmpty(state.muteVideoPath))
+            {
+                videoAhead = true;
+                NativeVideoPlayer.OpenAhead(state.muteVideoPath);
+            }
             // The help promises today's date when no --date is given: a theme that shows another (a card's own
             // sample date) gets today's too.
             if (placed && !textsSent && (o.Texts.Count > 0 || o.Date != null || !ShowsToday(state?.EditedTextResponce)))

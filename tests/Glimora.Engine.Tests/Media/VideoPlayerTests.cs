@@ -65,6 +65,35 @@ public class VideoPlayerTests : EngineTest
         Assert.InRange(Grey(p.Texture), expectedFrame * 8 - 3, expectedFrame * 8 + 3);
     }
 
+    [Fact]
+    public void A_file_opened_ahead_is_taken_by_the_next_load_of_it_and_plays_the_same_frames()
+    {
+        int taken = VideoPlayback.OpenedFromAhead;
+        NativeVideoPlayer.OpenAhead(video);
+        var p = LoadNative(out var events);
+        Assert.Equal(new[] { "ready" }, events);
+        Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
+        Assert.Equal(0, p.Frame);
+        Assert.InRange(Grey(p.Texture), 0, 3);
+        p.Play();
+        Frames(15);
+        Assert.Equal(5, p.Frame);
+        Assert.InRange(Grey(p.Texture), 5 * 8 - 3, 5 * 8 + 3);
+
+        // Only the file asked for is taken, and only once; a world reset drops what nobody took.
+        var other = fx.CountingVideo("other.mp4", 64, 48, 10, 20);
+        NativeVideoPlayer.OpenAhead(other);
+        LoadNative(out _);
+        Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
+        World.Reset();
+        var q = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        bool ready = false;
+        q.Ready += () => ready = true;
+        q.Load(other);
+        Assert.True(StepUntil(() => ready), "no ready event");
+        Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
+    }
+
     [Theory]
     [InlineData(1.5f, 15)]
     [InlineData(0.9f, 9)]

@@ -69,6 +69,12 @@ public sealed class NativeVideoPlayer : Behaviour, ICopyHook
         texture.SetImage(img);
     }
 
+    /// <summary>
+    /// Starts opening <paramref name="path"/> now for the next player that loads it (the decoder's start is then
+    /// done, or under way, when that player asks); the same picture as a load without it.
+    /// </summary>
+    public static void OpenAhead(string? path) => VideoPlayback.OpenAhead(path);
+
     /// <summary>Loads a file (stopping what played before). Returns false when there is no such file (Failed follows).</summary>
     public bool Load(string path)
     {

@@ -20,6 +20,7 @@ internal sealed class VideoPlayback : IDisposable
             VideoPlayback[] all;
             lock (OpenPlayers) all = OpenPlayers.ToArray();
             foreach (var p in all) p.Close();
+            DropAhead();
         }
     }
 
@@ -64,6 +65,78 @@ internal sealed class VideoPlayback : IDisposable
     /// <summary>A new frame is shown (its index).</summary>
     public event Action<long>? FrameShown;
 
+    /// <summary>A file probed, its decoder started and its first frame decoded.</summary>
+    sealed record Opening(MediaInfo Info, VideoFrameDecoder Decoder, VideoFrame First);
+
+    static readonly object AheadGate = new();
+    // The file opened ahead of the player that will show it, for the next Open of that file.
+    static (string Path, Task<Opening> Job)? ahead;
+
+    /// <summary>How many opens so far took a file opened ahead (tests).</summary>
+    internal static int OpenedFromAhead;
+
+    /// <summary>
+    /// Opens <paramref name="file"/> on a worker now (probe, decoder, first frame: ffmpeg's start, a few tenths of a
+    /// second) for the next <see cref="Open"/> of the same file, which then takes it as it is, done or under way.
+    /// Another file asked ahead replaces it; a world reset drops it.
+    /// </summary>
+    public static void OpenAhead(string? file)
+    {
+        if (string.IsNullOrWhiteSpace(file) || !File.Exists(file)) return;
+        Task<Opening>? dropped;
+        lock (AheadGate)
+        {
+            if (ahead is { } same && same.Path == file) return;
+            dropped = ahead?.Job;
+            ahead = (file, Task.Run(() => OpenNow(file)));
+        }
+        if (dropped != null) _ = CloseWhenOpened(dropped);
+    }
+
+    static Task<Opening>? TakeAhead(string file)
+    {
+        lock (AheadGate)
+        {
+            if (ahead is not { } a || a.Path != file) return null;
+            ahead = null;
+            return a.Job;
+        }
+    }
+
+    static void DropAhead()
+    {
+        Task<Opening>? job;
+        lock (AheadGate)
+        {
+            job = ahead?.Job;
+            ahead = null;
+        }
+        if (job != null) _ = CloseWhenOpened(job);
+    }
+
+    static async Task CloseWhenOpened(Task<Opening> job)
+    {
+        try { (await job.ConfigureAwait(false)).Decoder.Dispose(); }
+        catch (Exception e) when (IsOpenFailure(e)) { /* it never opened: nothing to close */ }
+    }
+
+    static bool IsOpenFailure(Exception e) => e is FFmpegException or FFmpegMissingException or IOException or TimeoutException or UnauthorizedAccessException;
+
+    /// <summary>Probes the file, starts its decoder and waits (bounded) for the first frame; throws what went wrong.</summary>
+    static Opening OpenNow(string file)
+    {
+        var probed = MediaProbe.Probe(file);
+        if (probed.Video == null) throw new FFmpegException($"{System.IO.Path.GetFileName(file)} has no video stream");
+        var dec = new VideoFrameDecoder(file, probed, bgra: NativeOrder);
+        if (!dec.Take(out var first, TimeSpan.FromSeconds(20)))
+        {
+            var why = dec.Error ?? "no picture could be decoded";
+            dec.Dispose();
+            throw new FFmpegException($"{System.IO.Path.GetFileName(file)}: {why}");
+        }
+        return new Opening(probed, dec, first);
+    }
+
     /// <summary>Starts opening a file. Ready or Failed follows on the main thread (a missing file fails at the next frame).</summary>
     public void Open(string? file)
     {
@@ -77,22 +150,16 @@ internal sealed class VideoPlayback : IDisposable
             Post(gen, () => Fail("video file not found: " + file));
             return;
         }
-        Task.Run(() =>
+        var early = TakeAhead(file);
+        if (early != null) Interlocked.Increment(ref OpenedFromAhead);
+        Task.Run(async () =>
         {
             try
             {
-                var probed = MediaProbe.Probe(file);
-                if (probed.Video == null) throw new FFmpegException($"{System.IO.Path.GetFileName(file)} has no video stream");
-                var dec = new VideoFrameDecoder(file, probed, bgra: NativeOrder);
-                if (!dec.Take(out var first, TimeSpan.FromSeconds(20)))
-                {
-                    var why = dec.Error ?? "no picture could be decoded";
-                    dec.Dispose();
-                    throw new FFmpegException($"{System.IO.Path.GetFileName(file)}: {why}");
-                }
-                Post(gen, () => Opened(probed, dec, first), () => dec.Dispose());
+                var o = early != null ? await early.ConfigureAwait(false) : OpenNow(file);
+                Post(gen, () => Opened(o.Info, o.Decoder, o.First), () => o.Decoder.Dispose());
             }
-            catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException or TimeoutException or UnauthorizedAccessException)
+            catch (Exception e) when (IsOpenFailure(e))
             {
                 Post(gen, () => Fail(e.Message));
             }
