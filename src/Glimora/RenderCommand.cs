@@ -155,12 +155,17 @@ public static class RenderCommand
             return Fail(Failed, $"the video could not be written into {outDir}: {DiskMessage(e)}");
         }
         if (final != outPath) Console.Error.WriteLine($"glimora: {o.Out} already exists; it is kept");
-        var info = MediaProbe.Probe(final);
+        // The file's own header says its length and size at once; ffprobe is asked only when it cannot be read so.
+        if (!Mp4Header.TryRead(final, out var seconds, out var width, out var height))
+        {
+            var info = MediaProbe.Probe(final);
+            (seconds, width, height) = (info.Duration, info.Video?.Width ?? 0, info.Video?.Height ?? 0);
+        }
         LastRecordingWallSeconds = recordSeconds;
         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"glimora render: video written: {final} ({info.Duration:0.000} s, {info.Video?.Width} × {info.Video?.Height}, {new FileInfo(final).Length / 1024} KB; ") +
+            $"glimora render: video written: {final} ({seconds:0.000} s, {width} × {height}, {new FileInfo(final).Length / 1024} KB; ") +
             about + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"rendered in {wallSeconds:0.0} s, recorded at {info.Duration / Math.Max(0.001, recordSeconds):0.0}× real time); {note}"));
+            $"rendered in {wallSeconds:0.0} s, recorded at {seconds / Math.Max(0.001, recordSeconds):0.0}× real time); {note}"));
         Console.WriteLine(final);
         return Ok;
     }
