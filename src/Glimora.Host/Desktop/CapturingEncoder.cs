@@ -16,10 +16,23 @@ public sealed class CapturingEncoder
     static readonly object Gate = new();
     static DesktopHost? host;
     static readonly Dictionary<string, ManualResetEventSlim> Finishing = new(StringComparer.Ordinal);
+    // Finished recordings that hold their music already: the file, and the music under it.
+    static readonly Dictionary<string, string> Sounded = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The music the sound step will put under the next recording (the host's choice of the moment), or null. When
+    /// its decoded sound is at hand as a recording starts, it is encoded with the pictures, so the sound step has
+    /// only to move the finished file; otherwise the recording is mute and the sound step adds it afterwards.
+    /// </summary>
+    public static Func<string?>? MusicSource { get; set; }
 
     readonly int screenWidth, screenHeight;
     int width = 720, height = 1280, fps = 15, bitRate = 3000;
     VideoEncoder? encoder;
+    // With the music at hand: the pictures go from the encoder above to this one, which writes the file with the sound.
+    VideoEncoder? muxer;
+    CaptureSound? sound;
+    string? soundOf;
     CaptureFrames? frames;
     // Set with the encoder, when a recording starts.
     string? finalPath, partPath;
@@ -38,6 +51,7 @@ public sealed class CapturingEncoder
     internal static void Register(DesktopHost h)
     {
         lock (Gate) host = h;
+        MusicSource = () => h.Session.MusicPath;
         HostPlatform.Register(ClassName, typeof(CapturingEncoder));
     }
 
@@ -76,14 +90,49 @@ public sealed class CapturingEncoder
         finalPath = full;
         partPath = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + ".part.mp4");
         TryDelete(partPath);
-        encoder = new VideoEncoder(partPath, new EncoderSettings
+        var music = MusicAtHand(out soundOf);
+        var settings = new EncoderSettings
         {
             Width = width, Height = height, FrameRateNum = fps, FrameRateDen = 1, Channels = 0,
             VideoBitRate = bitRate * 1000, KeyFrameInterval = 2,
             Bgra = FramePipeline.PixelType == SKColorType.Bgra8888,   // frames are read in the order they are drawn in
-        });
+            ToStandardOutput = music != null,
+        };
+        encoder = new VideoEncoder(partPath, settings);
+        if (music != null)
+        {
+            try
+            {
+                muxer = new VideoEncoder(partPath, new EncoderSettings
+                {
+                    Width = width, Height = height, FrameRateNum = fps, FrameRateDen = 1,
+                    Channels = music.Channels, SampleRate = music.SampleRate, AudioBitRate = 192000, VideoFrom = encoder.EncodedOutput,
+                });
+            }
+            catch
+            {
+                encoder.Abort();
+                encoder.Dispose();
+                encoder = null;
+                throw;
+            }
+            var m = muxer;
+            sound = new CaptureSound(music, fps, 1, block => m.WriteAudio(block.Span));
+        }
         FramesCaptured = 0;
-        Log.Info($"capturing: {width}×{height} at {fps} fps into {Path.GetFileName(full)}");
+        Log.Info($"capturing: {width}×{height} at {fps} fps into {Path.GetFileName(full)}" + (music != null ? ", with its music" : ""));
+    }
+
+    /// <summary>The decoded music of <see cref="MusicSource"/> when it is there already (never waited for), with its path.</summary>
+    static PcmData? MusicAtHand(out string? path)
+    {
+        path = null;
+        string? music;
+        try { music = MusicSource?.Invoke(); }
+        catch (Exception e) { Log.Warning("capturing: the music could not be asked for: " + e.Message); return null; }
+        if (string.IsNullOrEmpty(music) || AudioClip.Decoded(music) is not { Frames: > 0 } pcm) return null;
+        path = Path.GetFullPath(music);
+        return pcm;
     }
 
     /// <summary>
@@ -99,7 +148,7 @@ public sealed class CapturingEncoder
         if (tex is PictureTexture pictures && pictures.Width == width && pictures.Height == height
             && pictures.HoldPicture(out var picture) is { } hold)
         {
-            frames ??= new CaptureFrames(e, width, height);
+            frames ??= new CaptureFrames(e, sound, width, height);
             if (frames.Submit(picture!, hold)) FramesCaptured++; // a hold comes only with its picture
             else Log.Warning("capturing: the encoder stopped: " + e.Failure);
             return;
@@ -107,19 +156,25 @@ public sealed class CapturingEncoder
         var image = tex?.Snapshot;
         if (image == null) { Log.Warning($"capturing: texture {textureHandle} has no picture"); return; }
         if (!e.WriteFrame(image)) Log.Warning("capturing: the encoder stopped: " + e.Failure);
-        else FramesCaptured++;
+        else
+        {
+            FramesCaptured++;
+            sound?.FrameWritten();
+        }
     }
 
     /// <summary>Recorded frames on their way into the encoder: rasterised by a pipeline's workers, read into it in order.</summary>
     sealed class CaptureFrames : IFrameReceiver
     {
         readonly VideoEncoder encoder;
+        readonly CaptureSound? sound;
         readonly FramePipeline pipeline;
         readonly PipelineFrameSource source;
 
-        public CaptureFrames(VideoEncoder encoder, int width, int height)
+        public CaptureFrames(VideoEncoder encoder, CaptureSound? sound, int width, int height)
         {
             this.encoder = encoder;
+            this.sound = sound;
             pipeline = new FramePipeline(-1, width, height);
             source = new PipelineFrameSource(pipeline);
             source.AddFrameReceiver(this);
@@ -139,7 +194,7 @@ public sealed class CapturingEncoder
 
         public void OnFrameRendered(SKImage? frame, double unscaledTime)
         {
-            using (frame) if (Failure == null) encoder.WriteFrame(frame);
+            using (frame) if (Failure == null && encoder.WriteFrame(frame)) sound?.FrameWritten();
         }
 
         public void OnFrameFailed(string why) => Failure ??= why;
@@ -159,7 +214,11 @@ public sealed class CapturingEncoder
     {
         var e = encoder;
         encoder = null;
-        if (e == null || partPath == null || finalPath == null) return;
+        var mux = muxer;
+        var tail = sound;
+        var music = soundOf;
+        (muxer, sound, soundOf) = (null, null, null);
+        if (e == null || partPath == null || finalPath == null) { mux?.Dispose(); return; }
         string part = partPath, final = finalPath;
         long frames = FramesCaptured;
         var pending = this.frames;
@@ -175,20 +234,26 @@ public sealed class CapturingEncoder
                 if (pending?.Failure != null)
                 {
                     e.Abort();
+                    mux?.Abort();
                     Log.Error("capturing: the recording is not written: " + pending.Failure);
                     return;
                 }
-                if (frames == 0) { e.Abort(); Log.Warning("capturing: stopped before any frame; nothing written"); return; }
-                e.Finish();
+                if (frames == 0) { e.Abort(); mux?.Abort(); Log.Warning("capturing: stopped before any frame; nothing written"); return; }
+                // The held-back end of the sound goes in before the pictures end, so the muxer is never left waiting for it.
+                tail?.End();
+                try { e.Finish(); }
+                catch (FFmpegException) { mux?.Abort(); throw; }
+                mux?.Finish();
                 File.Move(part, final, overwrite: false);
-                Log.Info($"capturing: {frames} frames written to {final}");
+                if (music != null) lock (Gate) Sounded[final] = music;
+                Log.Info($"capturing: {frames} frames written to {final}" + (music != null ? " with the music" : ""));
             }
             catch (Exception ex) when (ex is FFmpegException or IOException or UnauthorizedAccessException)
             {
                 Log.Error("capturing: the recording could not be finished: " + ex.Message);
                 TryDelete(part);
             }
-            finally { e.Dispose(); finished.Set(); }
+            finally { e.Dispose(); mux?.Dispose(); finished.Set(); }
         });
     }
 
@@ -198,6 +263,16 @@ public sealed class CapturingEncoder
         ManualResetEventSlim? finished;
         lock (Gate) Finishing.TryGetValue(Path.GetFullPath(path ?? "."), out finished);
         finished?.Wait(timeout);
+    }
+
+    /// <summary>
+    /// The music a finished recording holds already (its full path), or null when it is mute. Asked by the sound
+    /// step after <see cref="WaitFinished"/>.
+    /// </summary>
+    public static string? MusicUnder(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        lock (Gate) return Sounded.TryGetValue(Path.GetFullPath(path), out var music) ? music : null;
     }
 
     static void TryDelete(string path)

@@ -69,6 +69,9 @@ public static class SoundMuxer
     {
         CapturingEncoder.WaitFinished(mutePath, TimeSpan.FromSeconds(60));
         if (string.IsNullOrEmpty(mutePath) || !File.Exists(mutePath)) throw new FileNotFoundException("the recorded video is missing", mutePath);
+        if (musicPath != null && CapturingEncoder.MusicUnder(mutePath) is { } under && File.Exists(musicPath)
+            && string.Equals(under, Path.GetFullPath(musicPath), StringComparison.Ordinal))
+            return Keep(mutePath, folder, fileName, progress);
         var video = MediaProbe.Probe(mutePath);
         if (video.Video == null) throw new InvalidDataException("the recorded video has no picture");
         double duration = video.Duration > 0 ? video.Duration : video.Video.Duration;
@@ -103,6 +106,36 @@ public static class SoundMuxer
             finally
             {
                 try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
+                WorkFolder.Untrack(tmp);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A recording made with this music already under it (encoded with the pictures, faded out alike): it is only
+    /// moved to its final name, through a temporary one in the folder so that the name appears with the whole file.
+    /// </summary>
+    static Result Keep(string recorded, string folder, string fileName, Action<int> progress)
+    {
+        Directory.CreateDirectory(folder);
+        progress?.Invoke(0);
+        for (int attempt = 0; ; attempt++)
+        {
+            var final = UniquePath(folder, fileName);
+            var tmp = Path.Combine(folder, "." + Path.GetFileNameWithoutExtension(final) + $".{Environment.ProcessId}.part");
+            WorkFolder.TrackPartial(tmp);
+            try
+            {
+                File.Move(recorded, tmp, overwrite: true);   // a name of this process's own
+                try { File.Move(tmp, final, overwrite: false); }
+                catch (IOException) when (File.Exists(final) && attempt < 5) { continue; } // taken meanwhile: next number
+                progress?.Invoke(100);
+                return new Result(final, true, null);
+            }
+            finally
+            {
+                // Only a move that failed leaves it: the recording goes back where it was.
+                try { if (File.Exists(tmp) && !File.Exists(recorded)) File.Move(tmp, recorded); } catch (IOException) { }
                 WorkFolder.Untrack(tmp);
             }
         }

@@ -50,7 +50,11 @@ public sealed class ScriptedHost : IDisposable
             var maker = new ThemeMaker(new ThemeServerClient(this.script.CacheFolder ?? DesktopHostOptions.DefaultCacheFolder()));
             Recorder.On(AppObjects.PhotoSelection, "ImageSelection", c => PickPhotos(c, maker));
         }
-        if (this.script.AddsSound) Recorder.On(AppObjects.PhotoReArrange, "AddSound", c => AddSound(c.Text(0), c.Text(1)));
+        if (this.script.AddsSound)
+        {
+            Recorder.On(AppObjects.PhotoReArrange, "AddSound", c => AddSound(c.Text(0), c.Text(1)));
+            CapturingEncoder.MusicSource = () => this.script.Music ?? Media?.Music;
+        }
         // A theme the host asks the app to make is one it knows by its key.
         chosen = ThemeMaker.ByKey(this.script.Home.LastOrDefault(m => m.Operation == "DirectMakeAnimation")?.Text);
         pump = () => HostPlatform.UiThread.RunPending();

@@ -161,6 +161,22 @@ public sealed class AudioClip : Asset
         });
     }
 
+    /// <summary>
+    /// The sound of <paramref name="path"/> when its decode is done and the file is unchanged since (the last file
+    /// decoded is kept: the music a theme plays), else null at once; never waits and never starts a decode. The
+    /// samples are shared: read them, never write them.
+    /// </summary>
+    public static PcmData? Decoded(string path)
+    {
+        var key = FileKey(path);
+        if (key == null) return null;
+        Lazy<PcmData>? pcm;
+        lock (LastGate) pcm = key == lastKey ? lastPcm : null;
+        if (pcm == null || !pcm.IsValueCreated) return null;
+        try { return pcm.Value; }
+        catch (Exception) { return null; }
+    }
+
     void DecodeNow(string path, bool deleteAfter)
     {
         try

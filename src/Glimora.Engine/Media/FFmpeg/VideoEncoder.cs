@@ -38,10 +38,21 @@ public sealed class EncoderSettings
     public int QueueDepth = 8;
     /// <summary>Frames come as B, G, R, A (the order frames are drawn in) instead of R, G, B, A.</summary>
     public bool Bgra;
+    /// <summary>
+    /// The encoded pictures go to <see cref="VideoEncoder.EncodedOutput"/> as a NUT stream (no sound, no file) for
+    /// another encode to copy under its sound (<see cref="VideoFrom"/>).
+    /// </summary>
+    public bool ToStandardOutput;
+    /// <summary>
+    /// Pictures encoded already, a NUT stream read from here and copied into the file as they are (no frames are
+    /// written then): the sound is encoded under them. It may lag the pictures: they wait in ffmpeg's input queue
+    /// as the small packets they are, where frames waiting for the sound would hold 1.4 MB each.
+    /// </summary>
+    public Stream? VideoFrom;
 
     public double FrameRate => (double)FrameRateNum / FrameRateDen;
     public int FrameBytes => Width * Height * 4;
-    internal bool HasAudio => Channels > 0 && SampleRate > 0 && Container != VideoContainer.GIF;
+    internal bool HasAudio => Channels > 0 && SampleRate > 0 && Container != VideoContainer.GIF && !ToStandardOutput;
 }
 
 /// <summary>
@@ -75,6 +86,8 @@ public sealed class VideoEncoder : IDisposable
     int finished;
 
     public long FramesWritten => Interlocked.Read(ref framesWritten);
+    /// <summary>The encoded pictures with <see cref="EncoderSettings.ToStandardOutput"/> (read it to its end, or ffmpeg waits).</summary>
+    public Stream EncodedOutput => Settings.ToStandardOutput ? process.Output : throw new InvalidOperationException("this encode writes a file");
     internal int ProcessId => process.Id;
     /// <summary>How long a frame may wait for room in the queue before the encode counts as stuck.</summary>
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -91,10 +104,12 @@ public sealed class VideoEncoder : IDisposable
         // x264 with yuv420p needs even sizes.
         if (settings.Container != VideoContainer.GIF && (settings.Width % 2 != 0 || settings.Height % 2 != 0))
             throw new ArgumentException($"video size {settings.Width} × {settings.Height} must be even");
+        if (settings.ToStandardOutput && (settings.Container != VideoContainer.MP4 || settings.VideoFrom != null))
+            throw new ArgumentException("only pictures encoded from frames go to standard output");
         Settings = settings;
-        OutputPath = Path.GetFullPath(outputPath);
+        OutputPath = settings.ToStandardOutput ? "" : Path.GetFullPath(outputPath);
         // The encoder deletes its output when it fails, so it only ever writes a file of its own.
-        if (File.Exists(OutputPath)) throw new IOException($"{OutputPath} already exists");
+        if (WritesFile && File.Exists(OutputPath)) throw new IOException($"{OutputPath} already exists");
         frames = new BlockingCollection<FrameItem>(Math.Max(1, settings.QueueDepth));
         audio = new BlockingCollection<float[]>();
 
@@ -109,7 +124,7 @@ public sealed class VideoEncoder : IDisposable
             listener.Listen(1);
         }
 
-        try { process = FFmpegProcess.StartFFmpeg(BuildArguments(socketPath), input: true); }
+        try { process = FFmpegProcess.StartFFmpeg(BuildArguments(socketPath), input: true, output: settings.ToStandardOutput); }
         catch
         {
             CleanupSocket();
@@ -131,11 +146,16 @@ public sealed class VideoEncoder : IDisposable
         // ffmpeg queues this many frames behind its reader: about 32 MB of them, not 64 full frames
         // (236 MB of RGBA at 720 × 1280), since our own queue already keeps the encoder fed.
         int queued = Math.Clamp(32 * 1024 * 1024 / Math.Max(1, PipeFrameBytes), 8, 64);
-        var a = new List<string>
-        {
-            "-n", "-f", "rawvideo", "-pix_fmt", SendsYuv ? "yuv420p" : s.Bgra ? "bgra" : "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
-            "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", queued.ToString(), "-i", "pipe:0",
-        };
+        var a = s.VideoFrom != null
+            // Packets of a few kB: a long queue holds seconds of pictures waiting for their sound in little memory. The
+            // first packets are read before the sound is (not 32 bytes): they give the stream's start, so the pictures
+            // shown before the first in decoding order (B-frames) start at 0 with the sound, not two frames after it.
+            ? new List<string> { "-n", "-f", "nut", "-analyzeduration", "0", "-thread_queue_size", "2048", "-i", "pipe:0" }
+            : new List<string>
+            {
+                "-n", "-f", "rawvideo", "-pix_fmt", SendsYuv ? "yuv420p" : s.Bgra ? "bgra" : "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", rate,
+                "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", queued.ToString(), "-i", "pipe:0",
+            };
         if (socketPath != null)
             a.AddRange(new[]
             {
@@ -157,6 +177,14 @@ public sealed class VideoEncoder : IDisposable
         }
         a.AddRange(new[] { "-map", "0:v" });
         if (socketPath != null) a.AddRange(new[] { "-map", "1:a" });
+        if (s.VideoFrom != null)
+        {
+            a.AddRange(new[] { "-c:v", "copy" });
+            if (socketPath != null)
+                a.AddRange(new[] { "-c:a", "aac", "-b:a", s.AudioBitRate.ToString(), "-ar", s.SampleRate.ToString(), "-ac", s.Channels.ToString() });
+            a.AddRange(new[] { "-movflags", "+faststart", "-f", "mp4", OutputPath });
+            return a;
+        }
         a.AddRange(new[]
         {
             // Frames come as BT.709 limited-range yuv420p (converted here); tagged so players show the colours we drew.
@@ -173,6 +201,11 @@ public sealed class VideoEncoder : IDisposable
             a.AddRange(new[] { "-crf", "20" });
         if (s.KeyFrameInterval > 0)
             a.AddRange(new[] { "-g", Math.Max(1, (int)Math.Round(s.KeyFrameInterval * s.FrameRate)).ToString() });
+        if (s.ToStandardOutput)
+        {
+            a.AddRange(new[] { "-f", "nut", "pipe:1" });
+            return a;
+        }
         if (s.Container == VideoContainer.Chunk)
         {
             if (socketPath != null) a.AddRange(new[] { "-c:a", "pcm_f32le", "-ar", s.SampleRate.ToString(), "-ac", s.Channels.ToString() });
@@ -185,6 +218,8 @@ public sealed class VideoEncoder : IDisposable
         a.AddRange(new[] { "-movflags", "+faststart", "-f", "mp4", OutputPath });
         return a;
     }
+
+    bool WritesFile => !Settings.ToStandardOutput;
 
     // An MP4 or a chunk gets yuv420p converted on our side (see Yuv420); a GIF needs the RGBA for its palettes.
     bool SendsYuv => Settings.Container != VideoContainer.GIF;
@@ -318,6 +353,14 @@ public sealed class VideoEncoder : IDisposable
         var stdin = process.Input;
         try
         {
+            if (Settings.VideoFrom is { } from)
+            {
+                try { from.CopyTo(stdin, 1 << 16); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { Fail("the encoder stopped taking the pictures"); }
+                // No frames come this way; any queued by mistake are only recycled.
+                foreach (var item in frames.GetConsumingEnumerable()) Recycle(item.Pixels);
+                return;
+            }
             foreach (var item in frames.GetConsumingEnumerable())
             {
                 if (failure == null)
@@ -412,7 +455,7 @@ public sealed class VideoEncoder : IDisposable
         if (failure != null || code != 0)
         {
             string detail = MediaProbe.FirstLine(process.ErrorText, "exit code " + code);
-            TryDelete(OutputPath);
+            if (WritesFile) TryDelete(OutputPath);
             throw new FFmpegException((failure ?? "encoding failed") + ": " + detail);
         }
     }
@@ -420,7 +463,7 @@ public sealed class VideoEncoder : IDisposable
     /// <summary>Stops at once and removes the partial output.</summary>
     public void Abort()
     {
-        if (Interlocked.Exchange(ref finished, 1) != 0) { TryDelete(OutputPath); return; }
+        if (Interlocked.Exchange(ref finished, 1) != 0) { if (WritesFile) TryDelete(OutputPath); return; }
         failure ??= "aborted";
         process.Kill();
         frames.CompleteAdding();
@@ -430,7 +473,7 @@ public sealed class VideoEncoder : IDisposable
         audioThread?.Join(5000);
         process.Dispose();
         CleanupSocket();
-        TryDelete(OutputPath);
+        if (WritesFile) TryDelete(OutputPath);
     }
 
     void CleanupSocket()
