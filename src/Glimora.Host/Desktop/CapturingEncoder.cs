@@ -91,14 +91,14 @@ public sealed class CapturingEncoder
         partPath = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + ".part.mp4");
         TryDelete(partPath);
         var music = MusicAtHand(out soundOf);
-        var settings = new EncoderSettings
+        EncoderSettings Pictures(bool toMuxer) => new()
         {
             Width = width, Height = height, FrameRateNum = fps, FrameRateDen = 1, Channels = 0,
             VideoBitRate = bitRate * 1000, KeyFrameInterval = 2,
             Bgra = FramePipeline.PixelType == SKColorType.Bgra8888,   // frames are read in the order they are drawn in
-            ToStandardOutput = music != null,
+            ToStandardOutput = toMuxer,
         };
-        encoder = new VideoEncoder(partPath, settings);
+        encoder = new VideoEncoder(partPath, Pictures(music != null));
         if (music != null)
         {
             try
@@ -109,15 +109,16 @@ public sealed class CapturingEncoder
                     Channels = music.Channels, SampleRate = music.SampleRate, AudioBitRate = 192000, VideoFrom = encoder.EncodedOutput,
                 });
             }
-            catch
+            catch (Exception ex) when (ex is FFmpegException or FFmpegMissingException or IOException or System.Net.Sockets.SocketException)
             {
+                // The pictures are not lost for the sound: they are recorded mute and the sound step adds it.
+                Log.Warning("capturing: the music cannot be encoded with the pictures (" + ex.Message + "); the recording is mute");
                 encoder.Abort();
                 encoder.Dispose();
-                encoder = null;
-                throw;
+                (music, soundOf, muxer) = (null, null, null);
+                encoder = new VideoEncoder(partPath, Pictures(false));
             }
-            var m = muxer;
-            sound = new CaptureSound(music, fps, 1, block => m.WriteAudio(block.Span));
+            if (muxer is { } m) sound = new CaptureSound(music!, fps, 1, block => m.WriteAudio(block.Span));
         }
         FramesCaptured = 0;
         Log.Info($"capturing: {width}×{height} at {fps} fps into {Path.GetFileName(full)}" + (music != null ? ", with its music" : ""));
