@@ -85,6 +85,20 @@ static class AppScene
         ? Creator.Instance.Parent1.Children.Where(c => c.IsAlive && c.Name != "Loading").Select(c => c.GetComponent<Slots>()).FirstOrDefault(s => s != null)
         : null;
 
-    /// <summary>The canvas point (y up) at the centre of an object of the app's scene.</summary>
-    public static Vector2 CentreOf(SceneObject o) => Vector2.Transform(o.Rect.GetRect().Center, o.Rect.WorldMatrix);
+    /// <summary>The canvas point (y up) at the centre of an object of the app's scene, where the next frame draws it.</summary>
+    public static Vector2 CentreOf(SceneObject o)
+    {
+        LaidOut();
+        return Vector2.Transform(o.Rect.GetRect().Center, o.Rect.WorldMatrix);
+    }
+
+    /// <summary>
+    /// Places every rectangle as the next frame's drawing will. Layout runs when a frame is drawn, so objects made
+    /// earlier in the same frame (a list filled by posted work, read by the test's posted work right after it)
+    /// still sit where they were made: a click aimed there lands on whatever the drawn frame shows at that spot.
+    /// </summary>
+    public static void LaidOut()
+    {
+        foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
+    }
 }

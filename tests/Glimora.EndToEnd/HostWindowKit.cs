@@ -169,8 +169,7 @@ public sealed class HostWindow : IDisposable
     public Vector2 CentreOf(string path) => OnMain(() =>
     {
         var o = Desktop.Layer.Root.Find(path) ?? throw new InvalidOperationException("no object " + path);
-        var r = o.Rect.GetRect();
-        return Vector2.Transform(r.Center, o.Rect.WorldMatrix);
+        return AppScene.CentreOf(o);
     });
 
     // The default window is 450 × 800: canvas point (x, y up) → window (0.625 x, 0.625 (1280 − y)).
