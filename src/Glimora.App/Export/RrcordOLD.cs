@@ -104,11 +104,19 @@ public class RrcordOLD : Behaviour
     {
         Graphics.Blit(source, destination);
         if (!isRunning) return;
-        float elapsed = Time.Now - startTime;
-        if (elapsed < nextCaptureTime) return;
+        // At full precision, with a slack for a frame that is due exactly now (its steps' float lengths sum a hair
+        // short of the schedule): whether it went in depended on the clock's reading, and with it the video's
+        // frame count and which pictures it shows.
+        double elapsed = Time.PreciseNow - preciseStart;
+        if (elapsed + CaptureSlack < scheduled / (double)videoFrameRate) return;
         CaptureFrame(RecordedFrame(source).Handle);
-        nextCaptureTime += 1f / videoFrameRate;
+        nextCaptureTime = (float)(++scheduled / (double)videoFrameRate);
     }
+
+    /// <summary>Far below any frame's length.</summary>
+    const double CaptureSlack = 1e-4;
+    [NonSerialized] long scheduled;
+    [NonSerialized] double preciseStart;
 
     [NonSerialized] PictureTexture recorded;
 
@@ -152,7 +160,9 @@ public class RrcordOLD : Behaviour
             videopath = fullFileName;
             Jni.CallVoidMethod(capturingObject, startCapturingMethodID, videoDir + fullFileName);
             startTime = Time.Now;
+            preciseStart = Time.PreciseNow;
             nextCaptureTime = 0;
+            scheduled = 0;
             FramesCaptured = 0;
             isRunning = true;
         }

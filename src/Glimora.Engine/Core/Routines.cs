@@ -46,7 +46,7 @@ public sealed class Routine : IAsyncOperation
     public readonly string? Name;
     readonly Stack<IEnumerator> stack = new();
     object? wait;
-    float waitUntil;
+    double waitUntil;
     internal int lastFrame = -1;
 
     public bool IsDone { get; private set; }
@@ -73,8 +73,8 @@ public sealed class Routine : IAsyncOperation
         switch (wait)
         {
             case null: return true;
-            case WaitSeconds: return Time.Now >= waitUntil;
-            case WaitRealtime: return Time.UnscaledNow >= waitUntil;
+            case WaitSeconds: return Time.PreciseNow >= waitUntil;
+            case WaitRealtime: return Time.PreciseUnscaledNow >= waitUntil;
             case WaitUntil u: return u.Condition();
             case WaitWhile w: return !w.Condition();
             case IAsyncOperation op: return op.IsDone;
@@ -112,9 +112,9 @@ public sealed class Routine : IAsyncOperation
                 case IEnumerator nested:
                     stack.Push(nested); continue;
                 case WaitSeconds s:
-                    wait = s; waitUntil = Time.Now + s.Seconds; return;
+                    wait = s; waitUntil = Time.PreciseNow + s.Seconds; return;
                 case WaitRealtime r:
-                    wait = r; waitUntil = Time.UnscaledNow + r.Seconds; return;
+                    wait = r; waitUntil = Time.PreciseUnscaledNow + r.Seconds; return;
                 case IAsyncOperation op:
                     if (op.IsDone) continue; // already finished: go on in the same frame
                     wait = op; return;
@@ -138,7 +138,7 @@ public sealed class Routine : IAsyncOperation
 internal sealed class Invocation
 {
     public string Operation = "";
-    public float At;
+    public double At;
 }
 
 /// <summary>Starts, resumes and stops routines and timed invocations.</summary>
@@ -196,7 +196,7 @@ internal static class Routines
     internal static void AddInvocation(Behaviour owner, string operation, float delay)
     {
         if (!owner.IsAlive) return;
-        (owner.invocations ??= new List<Invocation>()).Add(new Invocation { Operation = operation, At = Time.Now + Math.Max(0, delay) });
+        (owner.invocations ??= new List<Invocation>()).Add(new Invocation { Operation = operation, At = Time.PreciseNow + Math.Max(0, delay) });
         if (!WithInvocations.Contains(owner)) WithInvocations.Add(owner);
     }
 
@@ -219,7 +219,7 @@ internal static class Routines
             if (!b.IsAlive || b.invocations == null) { WithInvocations.Remove(b); continue; }
             foreach (var inv in b.invocations.ToArray())
             {
-                if (Time.Now < inv.At) continue;
+                if (Time.PreciseNow < inv.At) continue;
                 b.invocations.Remove(inv);
                 Messages.CallOn(b, inv.Operation, null, false);
             }

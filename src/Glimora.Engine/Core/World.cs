@@ -54,7 +54,7 @@ public static class World
     static readonly ConcurrentQueue<Action> Posted = new();
     static readonly List<SceneObject> RootsBuffer = new();
     static readonly List<Behaviour> UpdateBuffer = new();
-    static readonly List<(SceneObject obj, float at)> DelayedDestroys = new();
+    static readonly List<(SceneObject obj, double at)> DelayedDestroys = new();
     static readonly List<object> DestroyQueue = new();
     static volatile int mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -262,7 +262,7 @@ public static class World
         if (o == null || o.destroyed) return;
         if (!o.inWorld && !IsMainThread) { DestroyObject(o); return; } // a template on a loader's thread goes at once
         EnsureMainThread($"Destroy('{o.Name}')");
-        if (delay > 0) { DelayedDestroys.Add((o, Time.Now + delay)); return; }
+        if (delay > 0) { DelayedDestroys.Add((o, Time.PreciseNow + delay)); return; }
         if (o.destroyQueued) return;
         o.destroyQueued = true;
         DestroyQueue.Add(o);
@@ -289,7 +289,7 @@ public static class World
     {
         for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (DelayedDestroys[i].at <= Time.Now)
+            if (DelayedDestroys[i].at <= Time.PreciseNow)
             {
                 var o = DelayedDestroys[i].obj;
                 DelayedDestroys.RemoveAt(i);

@@ -79,6 +79,37 @@ public class FrameCaptureTests : AppTest
         else Assert.InRange(r.nextCaptureTime, 2f, 2f + 1 / 15f + 1e-3f);
     }
 
+    /// <summary>Starts the capture from inside a frame, as the recording scene does when it places the card.</summary>
+    public class StartsInAFrame : Behaviour
+    {
+        public RrcordOLD Recorder;
+        public override void OnUpdate()
+        {
+            if (Recorder == null) return;
+            Recorder.StartCapturing();
+            Recorder = null;
+        }
+    }
+
+    // An export starts after however long the theme played and loaded, so the clock can read anything when the
+    // capture starts; at the capture's own rate every rendered frame goes in all the same (a frame due exactly
+    // then reads a hair early or late from the clock's rounding, and one went missing where it read early).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2_000)]     // about a minute on the clock
+    [InlineData(9_000)]     // five minutes: the clock past 256 s
+    [InlineData(20_000)]
+    public void At_the_capture_rate_every_frame_is_captured_whatever_the_clock_read_at_the_start(int framesBefore)
+    {
+        HostPlatform.Register(RrcordOLD.EncoderClass, typeof(TestCapturing));
+        var r = Recorder(30);
+        Frames(framesBefore + 1);
+        new SceneObject("starter").AddComponent<StartsInAFrame>().Recorder = r;
+        Frames(900);
+        Assert.True(r.isRunning);
+        Assert.Equal(900, TestCapturing.Calls.Count(c => c == "frame"));
+    }
+
     [Fact]
     public void Set_up_start_and_stop_drive_the_encoder_and_ask_the_host_for_the_sound()
     {

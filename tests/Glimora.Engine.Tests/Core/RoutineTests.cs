@@ -42,6 +42,8 @@ public class RoutineTests : EngineTest
         }
 
         public void Ping() => Invoked++;
+        public int InvokedAt = -1;
+        public void Bump() => InvokedAt = Time.FrameCount;
     }
 
     static Host NewHost() => new SceneObject("Host").AddComponent<Host>();
@@ -92,6 +94,27 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { 0 }, h.Resumed);
         Frames(3);
         Assert.Equal(new[] { 0, 1, 2, 3 }, h.Resumed);
+    }
+
+    // A theme waits and invokes in seconds: at 30 steps a second two seconds are 60 frames and half a second 15,
+    // however long the app ran before (a render of a part of a video starts its clock later than the whole render
+    // it must match). Compared in float, the steps summed a hair short and the wait took a frame more.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9_000)]     // five minutes on the clock
+    [InlineData(20_000)]
+    public void A_wait_and_an_invocation_take_the_same_frames_whatever_the_clock_read_when_they_began(int framesBefore)
+    {
+        var h = NewHost();
+        Frames(framesBefore, 1f / 30);
+        int start = Time.FrameCount;
+        h.Wait = new WaitSeconds(2f);
+        h.StartRoutine("WaitOnce");
+        var later = NewHost();
+        later.Invoke("Bump", 0.5f);
+        Frames(70, 1f / 30);
+        Assert.Equal(new[] { start + 60 }, h.Resumed.ToArray());
+        Assert.Equal(start + 15, later.InvokedAt);
     }
 
     [Fact]
