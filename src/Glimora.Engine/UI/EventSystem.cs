@@ -22,6 +22,10 @@ public sealed class EventSystem : IFrameSystem, IResettable
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Input || !Enabled) return;
+        // Layout runs when a frame is drawn: widgets made or moved earlier in this frame (a list filled by posted
+        // work) still sit where they were made, so a press now would find what the screen does not show there.
+        if (Input.PointerPressed || Input.PointerReleased || Input.ScrollDelta != 0)
+            foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
         if (Input.PointerPressed) Press(Input.PressPosition);
         if (current != null && (Input.PointerHeld || Input.PointerReleased)) Move(Input.PointerPosition);
         if (Input.PointerReleased && current != null) Release(Input.PointerPosition);

@@ -49,6 +49,34 @@ public class InteractionTests : EngineTest
         Assert.Equal(1, clicks);
     }
 
+    // A list rebuilt by posted work (the home screen refilled as the catalogue comes) in the very frame a press
+    // comes in: the press goes to the row the screen shows under it, not to where the new rows were made.
+    [Fact]
+    public void A_press_in_the_frame_a_list_is_refilled_goes_to_the_row_laid_out_under_it()
+    {
+        var list = Obj("List", anchorMin: V(0, 1), anchorMax: V(0, 1), pivot: V(0, 1), size: V(300, 100));
+        list.AddComponent<VerticalLayoutGroup>().Spacing = 10;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var clicks = new List<string>();
+        void Fill3()
+        {
+            foreach (var c in list.Children.ToArray()) World.DestroyNow(c);
+            foreach (var name in new[] { "Birthday", "Anniversary", "Love" })
+            {
+                var row = Obj(name, list, size: V(300, 100));
+                Fill(row, Color.White);
+                row.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(name));
+            }
+        }
+        Fill3();
+        Frames(1);
+        var first = list.Children[0].Rect;
+        var onFirst = Vector2.Transform(first.GetRect().Center, first.WorldMatrix);   // 50 below the list's top
+        World.Post(Fill3);
+        Tap(onFirst);
+        Assert.Equal(new[] { "Birthday" }, clicks);
+    }
+
     [Fact]
     public void A_press_and_release_within_one_frame_still_clicks()
     {
