@@ -93,12 +93,8 @@ static class AppScene
     }
 
     /// <summary>
-    /// Places every rectangle as the next frame's drawing will. Layout runs when a frame is drawn, so objects made
-    /// earlier in the same frame (a list filled by posted work, read by the test's posted work right after it)
-    /// still sit where they were made: a click aimed there lands on whatever the drawn frame shows at that spot.
+    /// Places every rectangle as the next frame's drawing will: a list filled by posted work and read by the test's
+    /// posted work in the same frame would otherwise be clicked where it was made, not where the frame shows it.
     /// </summary>
-    public static void LaidOut()
-    {
-        foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
-    }
+    public static void LaidOut() => LayoutUtility.LayoutWorld();
 }

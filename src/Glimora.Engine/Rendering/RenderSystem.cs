@@ -60,7 +60,7 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Render) return;
-        foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
+        LayoutUtility.LayoutWorld();
         CollectCameras();
         if (Output == null && cameras.Count == 0 && FrameRecorded == null) return;
         bool unchanged = Unchanged();
@@ -91,7 +91,7 @@ public sealed class RenderSystem : IFrameSystem, IResettable
     /// <summary>Records the current world without running hooks and rasterises it at once (tests, tools).</summary>
     public SKBitmap RenderNow(int width = FramePipeline.DefaultWidth, int height = FramePipeline.DefaultHeight)
     {
-        foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
+        LayoutUtility.LayoutWorld();
         using var picture = CanvasRenderer.RecordWorld(FramePipeline.DefaultWidth, FramePipeline.DefaultHeight);
         var bmp = new SKBitmap(new SKImageInfo(width, height, FramePipeline.PixelType, SKAlphaType.Premul));
         using var c = new SKCanvas(bmp);

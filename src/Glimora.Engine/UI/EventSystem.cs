@@ -25,7 +25,7 @@ public sealed class EventSystem : IFrameSystem, IResettable
         // Layout runs when a frame is drawn: widgets made or moved earlier in this frame (a list filled by posted
         // work) still sit where they were made, so a press now would find what the screen does not show there.
         if (Input.PointerPressed || Input.PointerReleased || Input.ScrollDelta != 0)
-            foreach (var root in CanvasRenderer.OrderedRoots()) LayoutUtility.LayoutTree(root);
+            LayoutUtility.LayoutWorld();
         if (Input.PointerPressed) Press(Input.PressPosition);
         if (current != null && (Input.PointerHeld || Input.PointerReleased)) Move(Input.PointerPosition);
         if (Input.PointerReleased && current != null) Release(Input.PointerPosition);

@@ -83,6 +83,15 @@ public static class LayoutUtility
         child.AnchoredPosition = new Vector2(x + child.Pivot.X * w * s.X, -y - (1 - child.Pivot.Y) * h * s.Y);
     }
 
+    /// <summary>
+    /// Lays out every root in drawing order, as the next frame's drawing will. Layout runs when a frame is drawn, so
+    /// rectangles made or moved earlier in the frame still sit where they were made until this runs.
+    /// </summary>
+    public static void LayoutWorld()
+    {
+        foreach (var root in CanvasRenderer.OrderedRoots()) LayoutTree(root);
+    }
+
     /// <summary>Lays out every enabled layout controller below <paramref name="root"/>, parents first.</summary>
     public static void LayoutTree(SceneObject root)
     {
