@@ -46,6 +46,32 @@ public sealed class FrameCostBench : IBench
         }
     }
 
+    // Pixels of the frame as it is drawn now.
+    static byte[] Pixels()
+    {
+        using var picture = CameraFrames.RecordScene(null);
+        var info = new SKImageInfo(720, 1280, FramePipeline.PixelType, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        surface.Canvas.Clear(SKColors.Black);
+        surface.Canvas.DrawPicture(picture);
+        var bytes = new byte[info.BytesSize];
+        surface.ReadPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0), info.RowBytes, 0, 0);
+        return bytes;
+    }
+
+    static string Difference(byte[] a, byte[] b)
+    {
+        int worst = 0, count = 0;
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            int d = 0;
+            for (int k = 0; k < 4; k++) d = Math.Max(d, Math.Abs(a[i + k] - b[i + k]));
+            if (d > 0) count++;
+            worst = Math.Max(worst, d);
+        }
+        return count == 0 ? "the same pixels" : $"{count} pixels differ, by at most {worst}";
+    }
+
     static double Cost()
     {
         using var picture = CameraFrames.RecordScene(null);
@@ -65,8 +91,20 @@ public sealed class FrameCostBench : IBench
 
     static void Profile()
     {
-        double whole = Cost();
-        Console.WriteLine($"whole frame {whole:0.0} ms");
+        // In turn, so a change of the machine's load falls on both.
+        double whole = double.MaxValue, plain = double.MaxValue;
+        for (int i = 0; i < 6; i++)
+        {
+            whole = Math.Min(whole, Cost());
+            CanvasRenderer.LeaveOutHidden = false;
+            plain = Math.Min(plain, Cost());
+            CanvasRenderer.LeaveOutHidden = true;
+        }
+        var left = Pixels();
+        CanvasRenderer.LeaveOutHidden = false;
+        var all = Pixels();
+        CanvasRenderer.LeaveOutHidden = true;
+        Console.WriteLine($"whole frame {whole:0.0} ms ({plain:0.0} ms drawing also what opaque layers hide; {Difference(left, all)})");
         var roots = CanvasRenderer.OrderedRoots().Where(r => r.ActiveInHierarchy && !r.IsPersistent).ToList();
         var level = roots.SelectMany(r => r.Children).Where(c => c.ActiveSelf).ToList();
         for (int depth = 0; depth < 8 && level.Count > 0; depth++)

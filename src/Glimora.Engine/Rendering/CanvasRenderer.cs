@@ -63,13 +63,32 @@ public static class CanvasRenderer
             if (comps[i] is IDrawEffect fx && comps[i] is Behaviour { Enabled: true, IsAlive: true })
                 fx.Apply(canvas, r, ref alpha);
         if (alpha <= 0.0005f) { canvas.Restore(); return; }
+        var ch = o.Children;
+        // Turned, every pixel a layer covers takes Skia's general path (several times its path for a scaled
+        // picture): what a later opaque layer will hide is clipped away first.
+        bool turned = ch.Count > 0 && LeaveOutHidden && IsTurned(canvas.TotalMatrix);
+        // hidden[i]: the largest opaque cover among children i and after.
+        Span<SKRect> hidden = !turned ? default : ch.Count <= 64 ? stackalloc SKRect[ch.Count + 1] : new SKRect[ch.Count + 1];
+        if (turned)
+        {
+            hidden[ch.Count] = SKRect.Empty;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                var c = OpaqueCover(ch[i], alpha, 0);
+                hidden[i] = Area(c) > Area(hidden[i + 1]) ? c : hidden[i + 1];
+            }
+        }
         bool hasGraphics = false;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.Enabled && g.IsAlive) { hasGraphics = true; break; }
         if (hasGraphics || masks)
         {
-            // Widgets draw in a y-down space with the origin at the rectangle's top-left corner.
             canvas.Save();
+            if (hasGraphics && turned)
+            {
+                ClipHidden(canvas, masks ? SKRect.Intersect(hidden[0], ToSk(r)) : hidden[0]);
+            }
+            // Widgets draw in a y-down space with the origin at the rectangle's top-left corner.
             canvas.Translate(r.xMin, r.yMax);
             canvas.Scale(1, -1);
             var size = new Vector2(r.width, r.height);
@@ -81,11 +100,93 @@ public static class CanvasRenderer
                     catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} on '{o.Path}' could not draw"); }
                 }
             canvas.Restore();
-            if (masks) canvas.ClipRect(new SKRect(r.xMin, r.yMin, r.xMax, r.yMax), SKClipOperation.Intersect, antialias: true);
+            if (masks) canvas.ClipRect(ToSk(r), SKClipOperation.Intersect, antialias: true);
         }
-        var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Draw(canvas, ch[i], alpha);
+        if (turned && ch.Count > 1)
+        {
+            for (int i = 0; i < ch.Count; i++)
+            {
+                if (Area(hidden[i + 1]) <= 0) { Draw(canvas, ch[i], alpha); continue; }
+                canvas.Save();
+                ClipHidden(canvas, hidden[i + 1]);
+                Draw(canvas, ch[i], alpha);
+                canvas.Restore();
+            }
+        }
+        else
+            for (int i = 0; i < ch.Count; i++) Draw(canvas, ch[i], alpha);
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Whether a turned layer recorded on this thread is drawn without what a later opaque layer hides (the same
+    /// pixels; off only to compare against the plain drawing).
+    /// </summary>
+    public static bool LeaveOutHidden { get => !drawHidden; set => drawHidden = !value; }
+    [ThreadStatic] static bool drawHidden;
+
+    /// <summary>How far inside an opaque cover's edge (device pixels) its pixels are taken as wholly its own: its
+    /// anti-aliased edge and a mask's are within one pixel of it.</summary>
+    internal const float CoverMargin = 2f;
+    // Fewer device pixels than this hidden are not worth a clip.
+    const float MinHidden = 2000f;
+    // How deep below an object a cover is looked for (a frame's window, the photo in it).
+    const int MaxCoverDepth = 3;
+
+    static bool IsTurned(SKMatrix m) => m.SkewX != 0 || m.SkewY != 0;
+
+    static SKRect ToSk(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
+
+    static float Area(SKRect r) => r.Width > 0 && r.Height > 0 ? r.Width * r.Height : 0;
+
+    /// <summary>
+    /// The rectangle, in <paramref name="o"/>'s parent's space, that drawing <paramref name="o"/> at
+    /// <paramref name="alpha"/> leaves opaque whatever was drawn below it (empty when there is none it can tell):
+    /// an opaque image over its whole rectangle, or the largest such cover of a child, within a rect mask. Only
+    /// objects neither turned against their parent nor changed by a draw effect, at full opacity, count.
+    /// </summary>
+    internal static SKRect OpaqueCover(SceneObject o, float alpha, int depth)
+    {
+        if (depth > MaxCoverDepth || !o.IsAlive || !o.ActiveSelf) return SKRect.Empty;
+        var comps = o.Components;
+        bool masks = GroupsAndMasks(comps, ref alpha);
+        if (alpha < 0.999f) return SKRect.Empty;
+        var m = o.Rect.LocalMatrix;
+        if (m.M12 != 0 || m.M21 != 0) return SKRect.Empty;
+        var local = ToSk(m);
+        if (!IsFinite(local)) return SKRect.Empty;
+        var rect = ToSk(o.Rect.GetRect());
+        var cover = SKRect.Empty;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IDrawEffect && comps[i] is Behaviour { Enabled: true, IsAlive: true }) return SKRect.Empty;
+            if (comps[i] is Image img && img.Enabled && img.IsAlive && Area(cover) <= 0 && img.CoversWholeRect(alpha)) cover = rect;
+        }
+        if (Area(cover) <= 0)
+        {
+            var ch = o.Children;
+            for (int i = 0; i < ch.Count; i++)
+            {
+                var c = OpaqueCover(ch[i], alpha, depth + 1);
+                if (Area(c) > Area(cover)) cover = c;
+            }
+            if (masks) cover = SKRect.Intersect(cover, rect);
+        }
+        return Area(cover) > 0 ? local.MapRect(cover) : SKRect.Empty;
+    }
+
+    // Leaves out of what follows the inside of an opaque cover (in the canvas's current space), less the margin.
+    static void ClipHidden(SKCanvas canvas, SKRect cover)
+    {
+        if (Area(cover) <= 0) return;
+        var m = canvas.TotalMatrix;
+        float sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        float sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
+        if (!(sx > 1e-4f && sy > 1e-4f)) return;
+        float ix = CoverMargin / sx, iy = CoverMargin / sy;
+        var hole = new SKRect(cover.Left + ix, cover.Top + iy, cover.Right - ix, cover.Bottom - iy);
+        if (Area(hole) * sx * sy < MinHidden) return;
+        canvas.ClipRect(hole, SKClipOperation.Difference, antialias: false);
     }
 
     /// <summary>

@@ -95,6 +95,30 @@ public class Image : Graphic
         return true;
     }
 
+    /// <summary>
+    /// Whether drawing this image at <paramref name="alpha"/> leaves every pixel well inside its rectangle opaque,
+    /// whatever was below: a filled rectangle of an opaque colour, or an opaque sprite untinted, filled whole and not
+    /// fitted into the rectangle.
+    /// </summary>
+    internal bool CoversWholeRect(float alpha)
+    {
+        var color = DrawColor;
+        if (color.a * alpha < 0.999f) return false;
+        if (Type == ImageType.Filled && FillAmount < 1f) return false;
+        var image = Sprite?.Texture?.Snapshot;
+        if (Sprite != null && image != null)
+        {
+            var src = Sprite.SourceRect;
+            src.Intersect(new SKRect(0, 0, image.Width, image.Height));
+            if (src.Width <= 0 || src.Height <= 0) image = null;
+        }
+        if (image == null) return true;
+        if (PreserveAspect) return false;
+        // A tinted photo over the whole view is drawn as a darkening and the photo faded (see DrawImage).
+        if (color.r < 0.999f || color.g < 0.999f || color.b < 0.999f) return false;
+        return OpaqueImages.IsOpaque(image);
+    }
+
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         var color = DrawColor;
