@@ -72,6 +72,19 @@ public sealed class FrameCostBench : IBench
         return count == 0 ? "the same pixels" : $"{count} pixels differ, by at most {worst}";
     }
 
+    // The best time of recording the frame's picture on this (the main) thread.
+    static double RecordCost()
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var picture = CameraFrames.RecordScene(null);
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
     static double Cost()
     {
         using var picture = CameraFrames.RecordScene(null);
@@ -92,19 +105,21 @@ public sealed class FrameCostBench : IBench
     static void Profile()
     {
         // In turn, so a change of the machine's load falls on both.
-        double whole = double.MaxValue, plain = double.MaxValue;
+        double whole = double.MaxValue, plain = double.MaxValue, record = double.MaxValue, recordPlain = double.MaxValue;
         for (int i = 0; i < 6; i++)
         {
             whole = Math.Min(whole, Cost());
+            record = Math.Min(record, RecordCost());
             CanvasRenderer.LeaveOutHidden = false;
             plain = Math.Min(plain, Cost());
+            recordPlain = Math.Min(recordPlain, RecordCost());
             CanvasRenderer.LeaveOutHidden = true;
         }
         var left = Pixels();
         CanvasRenderer.LeaveOutHidden = false;
         var all = Pixels();
         CanvasRenderer.LeaveOutHidden = true;
-        Console.WriteLine($"whole frame {whole:0.0} ms ({plain:0.0} ms drawing also what opaque layers hide; {Difference(left, all)})");
+        Console.WriteLine($"whole frame {whole:0.0} ms ({plain:0.0} ms drawing also what opaque layers hide; {Difference(left, all)}); recorded in {record:0.00} ms ({recordPlain:0.00} ms)");
         var roots = CanvasRenderer.OrderedRoots().Where(r => r.ActiveInHierarchy && !r.IsPersistent).ToList();
         var level = roots.SelectMany(r => r.Children).Where(c => c.ActiveSelf).ToList();
         for (int depth = 0; depth < 8 && level.Count > 0; depth++)

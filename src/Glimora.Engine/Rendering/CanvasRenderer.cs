@@ -64,12 +64,14 @@ public static class CanvasRenderer
                 fx.Apply(canvas, r, ref alpha);
         if (alpha <= 0.0005f) { canvas.Restore(); return; }
         var ch = o.Children;
-        // Turned, every pixel a layer covers takes Skia's general path (several times its path for a scaled
-        // picture): what a later opaque layer will hide is clipped away first.
-        bool turned = ch.Count > 0 && LeaveOutHidden && IsTurned(canvas.TotalMatrix);
+        // What a later opaque layer will cover is not drawn: a layer wholly under one is left out (a background
+        // under a theme's opaque backdrop), and a turned layer, where every pixel takes Skia's general path (several
+        // times its path for a scaled picture), is clipped to what is left of it.
+        bool look = ch.Count > 0 && LeaveOutHidden;
+        bool turned = look && IsTurned(canvas.TotalMatrix);
         // hidden[i]: the largest opaque cover among children i and after.
-        Span<SKRect> hidden = !turned ? default : ch.Count <= 64 ? stackalloc SKRect[ch.Count + 1] : new SKRect[ch.Count + 1];
-        if (turned)
+        Span<SKRect> hidden = !look ? default : ch.Count <= 64 ? stackalloc SKRect[ch.Count + 1] : new SKRect[ch.Count + 1];
+        if (look)
         {
             hidden[ch.Count] = SKRect.Empty;
             for (int i = ch.Count - 1; i >= 0; i--)
@@ -84,10 +86,9 @@ public static class CanvasRenderer
         if (hasGraphics || masks)
         {
             canvas.Save();
-            if (hasGraphics && turned)
-            {
-                ClipHidden(canvas, masks ? SKRect.Intersect(hidden[0], ToSk(r)) : hidden[0]);
-            }
+            var under = !look ? SKRect.Empty : masks ? SKRect.Intersect(hidden[0], ToSk(r)) : hidden[0];
+            if (hasGraphics && Area(under) > 0 && WhollyHidden(canvas, under)) hasGraphics = false;
+            else if (hasGraphics && turned) ClipHidden(canvas, under);
             // Widgets draw in a y-down space with the origin at the rectangle's top-left corner.
             canvas.Translate(r.xMin, r.yMax);
             canvas.Scale(1, -1);
@@ -102,11 +103,12 @@ public static class CanvasRenderer
             canvas.Restore();
             if (masks) canvas.ClipRect(ToSk(r), SKClipOperation.Intersect, antialias: true);
         }
-        if (turned && ch.Count > 1)
+        if (look && ch.Count > 1)
         {
             for (int i = 0; i < ch.Count; i++)
             {
-                if (Area(hidden[i + 1]) <= 0) { Draw(canvas, ch[i], alpha); continue; }
+                if (Area(hidden[i + 1]) > 0 && WhollyHidden(canvas, hidden[i + 1])) continue;
+                if (!turned || Area(hidden[i + 1]) <= 0) { Draw(canvas, ch[i], alpha); continue; }
                 canvas.Save();
                 ClipHidden(canvas, hidden[i + 1]);
                 Draw(canvas, ch[i], alpha);
@@ -128,6 +130,9 @@ public static class CanvasRenderer
     /// <summary>How far inside an opaque cover's edge (device pixels) its pixels are taken as wholly its own: its
     /// anti-aliased edge and a mask's are within one pixel of it.</summary>
     internal const float CoverMargin = 2f;
+    // The same for an unturned cover: its edges fall where its rectangle says, and a pixel wholly inside is wholly its
+    // own (a backdrop as large as the view hides it all).
+    const float StraightMargin = 0;
     // Fewer device pixels than this hidden are not worth a clip.
     const float MinHidden = 2000f;
     // How deep below an object a cover is looked for (a frame's window, the photo in it).
@@ -175,16 +180,38 @@ public static class CanvasRenderer
         return Area(cover) > 0 ? local.MapRect(cover) : SKRect.Empty;
     }
 
+    // The inside of an opaque cover (in the canvas's current space), less the margin, with the scales it takes.
+    static SKRect Hole(SKCanvas canvas, SKRect cover, float margin, out float sx, out float sy)
+    {
+        var m = canvas.TotalMatrix;
+        sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
+        if (!(sx > 1e-4f && sy > 1e-4f) || Area(cover) <= 0) return SKRect.Empty;
+        float ix = margin / sx, iy = margin / sy;
+        return new SKRect(cover.Left + ix, cover.Top + iy, cover.Right - ix, cover.Bottom - iy);
+    }
+
+    // Whether the inside of an opaque cover takes in all that can still be drawn on (nothing drawn now would show).
+    static bool WhollyHidden(SKCanvas canvas, SKRect cover)
+    {
+        var hole = Hole(canvas, cover, IsTurned(canvas.TotalMatrix) ? CoverMargin : StraightMargin, out _, out _);
+        if (Area(hole) <= 0 || !canvas.TotalMatrix.TryInvert(out var toLocal)) return false;
+        var view = canvas.DeviceClipBounds;
+        if (view.Width <= 0 || view.Height <= 0) return false;
+        return Inside(new SKPoint(view.Left, view.Top)) && Inside(new SKPoint(view.Right, view.Top))
+            && Inside(new SKPoint(view.Left, view.Bottom)) && Inside(new SKPoint(view.Right, view.Bottom));
+
+        bool Inside(SKPoint corner)
+        {
+            var p = toLocal.MapPoint(corner);
+            return p.X >= hole.Left && p.X <= hole.Right && p.Y >= hole.Top && p.Y <= hole.Bottom;
+        }
+    }
+
     // Leaves out of what follows the inside of an opaque cover (in the canvas's current space), less the margin.
     static void ClipHidden(SKCanvas canvas, SKRect cover)
     {
-        if (Area(cover) <= 0) return;
-        var m = canvas.TotalMatrix;
-        float sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
-        float sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
-        if (!(sx > 1e-4f && sy > 1e-4f)) return;
-        float ix = CoverMargin / sx, iy = CoverMargin / sy;
-        var hole = new SKRect(cover.Left + ix, cover.Top + iy, cover.Right - ix, cover.Bottom - iy);
+        var hole = Hole(canvas, cover, CoverMargin, out float sx, out float sy);
         if (Area(hole) * sx * sy < MinHidden) return;
         canvas.ClipRect(hole, SKClipOperation.Difference, antialias: false);
     }

@@ -97,8 +97,8 @@ public class Image : Graphic
 
     /// <summary>
     /// Whether drawing this image at <paramref name="alpha"/> leaves every pixel well inside its rectangle opaque,
-    /// whatever was below: a filled rectangle of an opaque colour, or an opaque sprite untinted, filled whole and not
-    /// fitted into the rectangle.
+    /// whatever was below: a filled rectangle of an opaque colour, or an opaque sprite at full opacity, filled whole
+    /// and not fitted into the rectangle.
     /// </summary>
     internal bool CoversWholeRect(float alpha)
     {
@@ -112,11 +112,9 @@ public class Image : Graphic
             src.Intersect(new SKRect(0, 0, image.Width, image.Height));
             if (src.Width <= 0 || src.Height <= 0) image = null;
         }
-        if (image == null) return true;
-        if (PreserveAspect) return false;
-        // A tinted photo over the whole view is drawn as a darkening and the photo faded (see DrawImage).
-        if (color.r < 0.999f || color.g < 0.999f || color.b < 0.999f) return false;
-        return OpaqueImages.IsOpaque(image);
+        // A tint at full opacity keeps an opaque picture opaque on every road of DrawImage (a grey one over the whole
+        // view darkens what is below wholly, then draws the photo over it).
+        return image == null || !PreserveAspect && OpaqueImages.IsOpaque(image);
     }
 
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)

@@ -5,9 +5,9 @@ using static Glimora.Engine.Tests.UIKit;
 namespace Glimora.Engine.Tests;
 
 /// <summary>
-/// A turned layer is not drawn where a later opaque layer will cover it: the frame must come out pixel for pixel as
-/// when everything is drawn, and only what really covers (opaque, untinted, at full opacity, not turned against its
-/// parent, no draw effect) may hide anything.
+/// A turned layer is not drawn where a later opaque layer will cover it, and a layer wholly under one not at all: the
+/// frame must come out pixel for pixel as when everything is drawn, and only what really covers (opaque, at full
+/// opacity, not turned against its parent, no draw effect) may hide anything.
 /// </summary>
 public class HiddenLayerTests : EngineTest
 {
@@ -72,6 +72,52 @@ public class HiddenLayerTests : EngineTest
                     if (all.GetPixel(x, y) != left.GetPixel(x, y)) differ++;
             Assert.Equal(0, differ);
         }
+    }
+
+    /// <summary>A layer that draws a red square and counts its draws (a background video's panel).</summary>
+    sealed class Counted : Graphic
+    {
+        public int Draws;
+        protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+        {
+            Draws++;
+            using var paint = new SKPaint { Color = new SKColor(255, 0, 0, 255) };
+            canvas.DrawRect(0, 0, size.X, size.Y, paint);
+        }
+    }
+
+    public static TheoryData<string, bool> Backdrops => new()
+    {
+        { "opaque photo over the view", false }, { "grey-tinted photo over the view", false },
+        { "faded backdrop", true }, { "a strip of the view left", true }, { "see-through photo", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void A_layer_wholly_under_an_opaque_backdrop_is_left_out(string kind, bool drawn)
+    {
+        var stage = Box("Stage", 0, 0, 720, 1280);
+        var video = Box("Video", 0, 0, 720, 1280, stage).AddComponent<Counted>();
+        var theme = Box("Theme", 0, 0, 720, 1280, stage);
+        if (kind == "faded backdrop") theme.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var photo = Box("Photo", -280, 0, kind == "a strip of the view left" ? 990 : 1280, 1280, theme).AddComponent<Image>();
+        photo.Sprite = Photo(kind == "see-through photo" ? 20 : -1);
+        if (kind == "grey-tinted photo over the view") photo.Color = new Color(0.2f, 0.2f, 0.2f);
+        Fill(Box("Title", 100, 600, 500, 80, theme), new Color(0.9f, 0.8f, 0.1f, 0.7f));
+
+        RenderSystem.Instance.RenderNow().Dispose();   // the photo is looked at from its second draw
+        video.Draws = 0;
+        using var left = RenderSystem.Instance.RenderNow();
+        Assert.Equal(drawn, video.Draws > 0);
+        CanvasRenderer.LeaveOutHidden = false;
+        try
+        {
+            using var all = RenderSystem.Instance.RenderNow();
+            for (int y = 0; y < all.Height; y++)
+                for (int x = 0; x < all.Width; x++)
+                    Assert.True(all.GetPixel(x, y) == left.GetPixel(x, y), $"{kind}: pixel ({x}, {y})");
+        }
+        finally { CanvasRenderer.LeaveOutHidden = true; }
     }
 
     [Fact]
