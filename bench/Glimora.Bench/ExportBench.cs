@@ -13,6 +13,27 @@ public sealed class ExportBench : IBench
     public string Name => "export";
     public string Description => "MP4 recorder frames/s at 720×1280 (fixed clock) and ffmpeg decode speed";
 
+    // A frame's conversion to the pipe's yuv420p on one thread, the vector rows and the plain loop in turn (median).
+    static void ConversionCost(IReadOnlyList<SkiaSharp.SKImage> pictures)
+    {
+        var frame = new byte[720 * 1280 * 4];
+        using (var pm = pictures[0].PeekPixels())
+            pm.GetPixelSpan()[..frame.Length].CopyTo(frame);
+        var yuv = new byte[Yuv420.FrameBytes(720, 1280)];
+        var times = new List<double>[] { new(), new() };
+        bool vectors = Yuv420.Vectors;
+        for (int i = 0; i < 200; i++)
+        {
+            Yuv420.Vectors = vectors && i % 2 == 0;
+            var sw = Stopwatch.StartNew();
+            Yuv420.Convert(frame, yuv, 720, 1280, bgra: true);
+            if (i >= 100) times[i % 2].Add(sw.Elapsed.TotalMilliseconds);   // the first ones warm the plain loop up
+        }
+        Yuv420.Vectors = vectors;
+        double Median(List<double> t) { t.Sort(); return t[t.Count / 2]; }
+        Console.WriteLine($"conversion to yuv420p, one thread: {Median(times[0]):0.00} ms a frame (vector rows {(vectors ? "on" : "not on this machine")}), {Median(times[1]):0.00} ms with the plain loop");
+    }
+
     public void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
@@ -22,6 +43,7 @@ public sealed class ExportBench : IBench
             World.Reset();
             MP4Recorder.OutputDirectory = dir;
             var pictures = MakePictures(24);
+            ConversionCost(pictures);
             Console.WriteLine($"recording {frames} frames of 720×1280, x264 {FFmpegTools.EncoderThreads} threads, veryfast, 5.9 Mbit/s + AAC");
 
             string path = null;

@@ -57,6 +57,30 @@ public class Yuv420Tests
         Assert.Equal(240, one[v + (w / 2) * 2]);
     }
 
+    // Widths a whole number of vector steps, with a scalar tail, and too narrow for one step; both byte orders.
+    [Theory]
+    [InlineData(720, 8, false)]
+    [InlineData(720, 8, true)]
+    [InlineData(50, 6, true)]
+    [InlineData(34, 4, false)]
+    [InlineData(14, 4, true)]
+    public void The_vector_rows_give_the_frame_of_the_plain_loop(int w, int h, bool bgra)
+    {
+        var rnd = new Random(w * 31 + h);
+        var pixels = new byte[w * h * 4];
+        rnd.NextBytes(pixels);
+        // The extremes of every channel, where a sum or a shift that is off shows first.
+        for (int i = 0; i < 16 && i < w; i++) { pixels[4 * i] = 255; pixels[4 * i + 1] = (byte)(i % 2 * 255); pixels[4 * i + 2] = 0; }
+        var vector = new byte[Yuv420.FrameBytes(w, h)];
+        var plain = new byte[vector.Length];
+        Assert.True(Yuv420.Vectors, "this machine has no vector path to compare");
+        Yuv420.Convert(pixels, vector, w, h, bgra: bgra);
+        Yuv420.Vectors = false;
+        try { Yuv420.Convert(pixels, plain, w, h, bgra: bgra); }
+        finally { Yuv420.Vectors = true; }
+        Assert.Equal(plain, vector);
+    }
+
     [Fact]
     public void Odd_sizes_and_short_buffers_are_refused()
     {

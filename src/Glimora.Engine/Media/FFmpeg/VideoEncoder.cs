@@ -76,7 +76,9 @@ public sealed class VideoEncoder : IDisposable
     readonly BlockingCollection<float[]> audio;
     readonly ConcurrentBag<byte[]> pool = new();
     readonly ConcurrentBag<byte[]> yuvPool = new();
-    readonly int convertBands = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    // The vector rows convert a 720 × 1280 frame in about 0.4 ms on the delivering thread: bands on the thread pool
+    // would cost more in waking and spinning workers than they save. The plain loop takes four times as long.
+    readonly int convertBands = Yuv420.Vectors ? 1 : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
     readonly Thread videoThread;
     readonly Thread? audioThread;
     readonly Socket? listener;

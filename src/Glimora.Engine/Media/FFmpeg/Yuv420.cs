@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Glimora.Engine;
 
 /// <summary>
@@ -45,6 +48,58 @@ public static class Yuv420
         }
     }
 
+    /// <summary>Whether rows go through the vector path (the same numbers, 16 pixels a step); off to compare.</summary>
+    public static bool Vectors { get; set; } = Vector256.IsHardwareAccelerated;
+
+    // The same sums as the scalar loop, 16 pixels of both rows a step (8 of each chroma plane); returns the chroma
+    // column it got to, the scalar loop does the rest. Compiled optimised at once: unoptimised vector code is several
+    // times slower than the scalar loop, and a recording's first frames would pay for it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static unsafe int VectorPairs(byte* top, byte* bottom, byte* yTop, byte* yBottom, byte* u, byte* v, int cw, bool bgra)
+    {
+        int rShift = bgra ? 16 : 0, bShift = 16 - rShift;
+        var yr = Vector256.Create(YR); var yg = Vector256.Create(YG); var yb = Vector256.Create(YB);
+        var ur = Vector256.Create(UR); var ug = Vector256.Create(UG); var ub = Vector256.Create(UB);
+        var vr = Vector256.Create(VR); var vg = Vector256.Create(VG); var vb = Vector256.Create(VB);
+        var yOffset = Vector256.Create(YOffset); var cOffset = Vector256.Create(COffset << 2);
+        var low = Vector256.Create(0xFF);
+        var lowHalf = Vector256.Create(0xFFFFFFFFL);
+        int x = 0;
+        for (; x + 8 <= cw; x += 8, top += 64, bottom += 64, yTop += 16, yBottom += 16)
+        {
+            var t0 = Vector256.Load((int*)top); var t1 = Vector256.Load((int*)(top + 32));
+            var b0 = Vector256.Load((int*)bottom); var b1 = Vector256.Load((int*)(bottom + 32));
+            var rt0 = Vector256.ShiftRightLogical(t0, rShift) & low; var gt0 = Vector256.ShiftRightLogical(t0, 8) & low; var bt0 = Vector256.ShiftRightLogical(t0, bShift) & low;
+            var rt1 = Vector256.ShiftRightLogical(t1, rShift) & low; var gt1 = Vector256.ShiftRightLogical(t1, 8) & low; var bt1 = Vector256.ShiftRightLogical(t1, bShift) & low;
+            var rb0 = Vector256.ShiftRightLogical(b0, rShift) & low; var gb0 = Vector256.ShiftRightLogical(b0, 8) & low; var bb0 = Vector256.ShiftRightLogical(b0, bShift) & low;
+            var rb1 = Vector256.ShiftRightLogical(b1, rShift) & low; var gb1 = Vector256.ShiftRightLogical(b1, 8) & low; var bb1 = Vector256.ShiftRightLogical(b1, bShift) & low;
+            Bytes16(Luma(rt0, gt0, bt0), Luma(rt1, gt1, bt1)).Store(yTop);
+            Bytes16(Luma(rb0, gb0, bb0), Luma(rb1, gb1, bb1)).Store(yBottom);
+            // Each chroma sample takes the four pixels of its 2 × 2 square: the rows added, then neighbouring pixels.
+            var r = Pairs(rt0 + rb0, rt1 + rb1); var g = Pairs(gt0 + gb0, gt1 + gb1); var b = Pairs(bt0 + bb0, bt1 + bb1);
+            *(ulong*)u = Bytes8(Vector256.ShiftRightArithmetic(ur * r + ug * g + ub * b + cOffset, Shift + 2));
+            *(ulong*)v = Bytes8(Vector256.ShiftRightArithmetic(vr * r + vg * g + vb * b + cOffset, Shift + 2));
+            u += 8; v += 8;
+        }
+        return x;
+
+        Vector256<int> Luma(Vector256<int> r, Vector256<int> g, Vector256<int> b) =>
+            Vector256.ShiftRightArithmetic(yr * r + yg * g + yb * b + yOffset, Shift);
+
+        Vector256<int> Pairs(Vector256<int> a, Vector256<int> c)
+        {
+            var la = a.AsInt64(); var lc = c.AsInt64();
+            return Vector256.Narrow((la & lowHalf) + Vector256.ShiftRightLogical(la, 32), (lc & lowHalf) + Vector256.ShiftRightLogical(lc, 32));
+        }
+    }
+
+    // 16 values of 0-255 from two vectors of 8, in order.
+    static Vector128<byte> Bytes16(Vector256<int> a, Vector256<int> b) =>
+        Vector256.Narrow(Vector256.Narrow(a, b).AsUInt16(), Vector256<ushort>.Zero).GetLower();
+
+    static ulong Bytes8(Vector256<int> a) =>
+        Vector256.Narrow(Vector256.Narrow(a, Vector256<int>.Zero).AsUInt16(), Vector256<ushort>.Zero).AsUInt64().ToScalar();
+
     // Row pairs [from, to): two luma rows and one row of each chroma plane (the 2 × 2 average) at a time.
     static unsafe void Rows(ReadOnlySpan<byte> rgba, Span<byte> yuv, int width, int height, int from, int to, bool bgra)
     {
@@ -59,7 +114,9 @@ public static class Yuv420
                 byte* top = src + 2 * p * stride, bottom = top + stride;
                 byte* yTop = dst + 2 * p * width, yBottom = yTop + width;
                 byte* u = uPlane + p * cw, v = vPlane + p * cw;
-                for (int x = 0; x < cw; x++, top += 8, bottom += 8, yTop += 2, yBottom += 2)
+                int x = Vectors ? VectorPairs(top, bottom, yTop, yBottom, u, v, cw, bgra) : 0;
+                top += 8 * x; bottom += 8 * x; yTop += 2 * x; yBottom += 2 * x;
+                for (; x < cw; x++, top += 8, bottom += 8, yTop += 2, yBottom += 2)
                 {
                     int r0 = top[ri], g0 = top[1], b0 = top[bi], r1 = top[4 + ri], g1 = top[5], b1 = top[4 + bi];
                     int r2 = bottom[ri], g2 = bottom[1], b2 = bottom[bi], r3 = bottom[4 + ri], g3 = bottom[5], b3 = bottom[4 + bi];
