@@ -92,11 +92,31 @@ public static partial class WorkFolder
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         if (folder == null) return;
-        try { Directory.Delete(folder, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var failed = DeleteTree(folder);
+        if (failed != null) Log.Warning($"the run's work folder {folder} could not be removed: {failed.Message}");
+    }
+
+    /// <summary>
+    /// Deletes a folder with everything in it; null once it is gone, else what kept it. What the run still has going as it
+    /// stops may remove its own part of the folder meanwhile (an encoder aborted on a frame's thread deletes its socket's
+    /// folder): a sub-folder gone under a recursive delete fails it as "not found" with the folder itself still there, and
+    /// a file made during the delete fails it as "not empty". The delete goes again then, a bounded number of times.
+    /// </summary>
+    static Exception? DeleteTree(string folder)
+    {
+        for (int attempt = 1; ; attempt++)
         {
-            Log.Warning($"the run's work folder {folder} could not be removed: {e.Message}");
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!Directory.Exists(folder)) return null;
+                if (attempt >= 8 || e is UnauthorizedAccessException) return e;
+                if (attempt > 2) Thread.Sleep(attempt * 5);
+            }
         }
     }
 
@@ -120,15 +140,9 @@ public static partial class WorkFolder
             if (pid == Environment.ProcessId || IsRunning(pid)) continue;
             var st = RegularFile.StatusOf(dir, followLinks: false);
             if (st.Kind != FileKind.Directory || st.Owner != me || (st.Mode & 0x1FF) != 0x1C0) continue;
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-                removed++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"a stale work folder {dir} could not be removed: {e.Message}");
-            }
+            var failed = DeleteTree(dir);
+            if (failed == null) removed++;
+            else Log.Warning($"a stale work folder {dir} could not be removed: {failed.Message}");
         }
         if (removed > 0) Log.Info($"removed {removed} work folder(s) left by runs that ended without cleaning up");
         return removed;

@@ -116,6 +116,34 @@ public class WorkFolderTests : EngineTest
         Assert.NotEqual(folder, WorkFolder.Path);
     }
 
+    [Fact]
+    public void The_run_folder_goes_even_while_what_is_ending_removes_its_own_parts_of_it()
+    {
+        // An encoder stopped on a frame's thread deletes its socket's folder while the stop removes the run's folder.
+        for (int round = 0; round < 40; round++)
+        {
+            WorkFolder.Remove();
+            var folder = WorkFolder.Path;
+            var parts = Enumerable.Range(0, 3).Select(i =>
+            {
+                var sub = WorkFolder.Sub("enc-" + i);
+                File.WriteAllText(Path.Combine(sub, "a.sock"), "");
+                return sub;
+            }).ToArray();
+            using var start = new Barrier(2);
+            var ending = new Thread(() =>
+            {
+                start.SignalAndWait();
+                foreach (var sub in parts) try { Directory.Delete(sub, true); } catch (IOException) { }
+            });
+            ending.Start();
+            start.SignalAndWait();
+            WorkFolder.Remove();
+            ending.Join();
+            Assert.False(Directory.Exists(folder), $"round {round}: the run's folder is left");
+        }
+    }
+
     static int DeadPid()
     {
         using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
