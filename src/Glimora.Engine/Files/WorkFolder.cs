@@ -123,7 +123,8 @@ public static partial class WorkFolder
     /// <summary>
     /// Removes run folders in <paramref name="parent"/> (default <see cref="Parent"/>) left by processes that are
     /// gone. Only real folders (not links) of this user, private (0700) and named like ours are touched; the
-    /// folder of a running process, this one's included, is left alone. Returns how many were removed.
+    /// folder of a running process, this one's included, is left alone (a folder of a gone run whose id a running
+    /// process holds now is not). Returns how many were removed.
     /// </summary>
     public static int SweepStale(string? parent = null)
     {
@@ -137,9 +138,9 @@ public static partial class WorkFolder
         {
             var m = NamePattern().Match(System.IO.Path.GetFileName(dir));
             if (!m.Success || !int.TryParse(m.Groups[1].Value, out int pid)) continue;
-            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
             var st = RegularFile.StatusOf(dir, followLinks: false);
             if (st.Kind != FileKind.Directory || st.Owner != me || (st.Mode & 0x1FF) != 0x1C0) continue;
+            if (IsOurs(dir) || MadeByRunning(pid, dir)) continue;
             var failed = DeleteTree(dir);
             if (failed == null) removed++;
             else Log.Warning($"a stale work folder {dir} could not be removed: {failed.Message}");
@@ -147,6 +148,39 @@ public static partial class WorkFolder
         if (removed > 0) Log.Info($"removed {removed} work folder(s) left by runs that ended without cleaning up");
         return removed;
     }
+
+    static bool IsOurs(string dir)
+    {
+        lock (Gate) return path != null && string.Equals(System.IO.Path.GetFullPath(path), System.IO.Path.GetFullPath(dir), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Whether the folder named for <paramref name="pid"/> belongs to the process running under that id now. Ids are given
+    /// out again once their process is gone (on a busy machine every few minutes), so a folder left by a run that was
+    /// killed may carry the id of a process started since, this one's included: a folder last changed before the
+    /// process now holding its id started is an earlier run's. Within a margin of that start, and when the start
+    /// cannot be read, the folder is taken to be the running process's.
+    /// </summary>
+    static bool MadeByRunning(int pid, string dir)
+    {
+        if (pid != Environment.ProcessId && !IsRunning(pid)) return false;
+        DateTime started;
+        try
+        {
+            using var p = pid == Environment.ProcessId ? System.Diagnostics.Process.GetCurrentProcess() : System.Diagnostics.Process.GetProcessById(pid);
+            started = p.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return IsRunning(pid);
+        }
+        DateTime changed;
+        try { changed = Directory.GetLastWriteTimeUtc(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return changed >= started - StartMargin;
+    }
+
+    static readonly TimeSpan StartMargin = TimeSpan.FromSeconds(2);
 
     /// <summary>Whether a process with this id runs now (on Linux: it has an entry under /proc).</summary>
     public static bool IsRunning(int pid)

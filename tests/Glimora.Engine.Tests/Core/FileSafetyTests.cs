@@ -171,6 +171,11 @@ public class WorkFolderTests : EngineTest
         var running = Folder($"glimora-{sleeper.Id}-abc123", privateMode);
         var open = Folder($"glimora-{dead}-def456", privateMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         var otherName = Folder($"glimora-render-{dead}", privateMode);
+        // Ids are given out again: folders left by killed runs under the id of a process started since, this one's too.
+        var earlierUnderRunning = Folder($"glimora-{sleeper.Id}-ghi789", privateMode);
+        var earlierUnderMine = Folder($"glimora-{Environment.ProcessId}-jkl012", privateMode);
+        foreach (var earlier in new[] { earlierUnderRunning, earlierUnderMine })
+            Directory.SetLastWriteTimeUtc(earlier, Process.GetCurrentProcess().StartTime.ToUniversalTime() - TimeSpan.FromMinutes(10));
         // A link planted under a stale-looking name must not lead the sweep into the user's files.
         var victim = Path.Combine(TempDir, "victim");
         Directory.CreateDirectory(victim);
@@ -180,8 +185,9 @@ public class WorkFolderTests : EngineTest
 
         try
         {
-            Assert.Equal(1, WorkFolder.SweepStale(parent));
-            Assert.False(Directory.Exists(stale));
+            Assert.Equal(3, WorkFolder.SweepStale(parent));
+            foreach (var gone in new[] { stale, earlierUnderRunning, earlierUnderMine })
+                Assert.False(Directory.Exists(gone), gone);
             foreach (var keep in new[] { mine, running, open, otherName })
                 Assert.True(File.Exists(Path.Combine(keep, "left.part")), keep);
             Assert.True(File.Exists(Path.Combine(victim, "precious.jpg")));
