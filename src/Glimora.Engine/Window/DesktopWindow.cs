@@ -61,34 +61,43 @@ public sealed class DesktopWindow : IDisposable
 
     private DesktopWindow(string title, int canvasW, int canvasH) { Title = title; this.canvasW = canvasW; this.canvasH = canvasH; }
 
-    /// <summary>
-    /// Opens the window, or returns null with a reason when there is no usable display (the caller then
-    /// runs headless). Never lets the window library end the process for a missing display.
-    /// </summary>
-    /// <summary>How long opening the window is tried before the app goes on without one.</summary>
+    /// <summary>How long the display is waited for before the app goes on without a window.</summary>
     public static TimeSpan OpenPatience { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Starts the window library and opens its window; true when the window is ready. The window library cannot be
+    /// started again in the same process after a start that failed: when its display connection fails it goes on to
+    /// set up drawing with nothing to draw on, and the process dies there. Tests put a stand-in here.
+    /// </summary>
+    internal static Func<int, int, string, bool> StartLibrary = (width, height, title) =>
+    {
+        RL.InitWindow(width, height, title);
+        return RL.IsWindowReady();
+    };
+
+    static string? startFailed;
+
+    /// <summary>Tests: the window library counts as never started (its stand-in is put back by the test).</summary>
+    internal static void ForgetFailedStartForTests() => startFailed = null;
+
+    /// <summary>
+    /// Opens the window, or returns null with a reason when there is no usable display (the caller then runs headless).
+    /// The display is probed right before the window library is started, once: the library is never started on a
+    /// display that does not take a client, and never a second time after a start that gave no window.
+    /// </summary>
     public static DesktopWindow? TryOpen(string title, out string? reason, int width = DefaultWidth, int height = DefaultHeight,
         int canvasW = FramePipeline.DefaultWidth, int canvasH = FramePipeline.DefaultHeight)
     {
+        if (startFailed != null) { reason = startFailed; return null; }
         if (!DisplayProbe.WaitForDisplay(OpenPatience, out reason)) return null;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             // The loop paces frames itself; vsync would add its own wait on top.
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            // The window library can fail to open a display that was there a moment ago (a server still
-            // starting, busy with other clients): try again for a few seconds before going without a window.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            RL.InitWindow(width, height, title);
-            while (!RL.IsWindowReady() && clock.Elapsed < OpenPatience)
+            if (!StartLibrary(width, height, title))
             {
-                Thread.Sleep(500);
-                if (DisplayProbe.HasDisplay(out _)) RL.InitWindow(width, height, title);
-            }
-            if (!RL.IsWindowReady())
-            {
-                reason = "the window could not be created";
+                reason = startFailed = "the window library could not open its window on the display (it is not started again in this run)";
                 return null;
             }
             RL.SetExitKey(KeyboardKey.Null);

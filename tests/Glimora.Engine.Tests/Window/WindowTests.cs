@@ -37,6 +37,33 @@ public class WindowTests : EngineTest
         finally { DisplayVariable.Set(saved); }
     }
 
+    [WindowFact]
+    public void A_window_library_start_that_gave_no_window_is_not_tried_again_and_the_loop_runs_without_one()
+    {
+        // The real library ends the process when it cannot connect; its stand-in reports the start that failed.
+        using var x = VirtualDisplay.Start();
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        DisplayVariable.Set(x.Display);
+        var library = DesktopWindow.StartLibrary;
+        int starts = 0;
+        DesktopWindow.StartLibrary = (_, _, _) => { starts++; return false; };
+        try
+        {
+            Assert.Null(DesktopWindow.TryOpen("Glimora window test", out var first));
+            Assert.Equal(1, starts);
+            Assert.Contains("could not open its window", first);
+            Assert.Equal(0, DesktopLoop.Run(new DesktopLoopOptions { Frames = 2, Fps = 500 }));
+            Assert.Equal(1, starts);
+            Assert.Contains(Log.Messages, m => m.StartsWith("No usable display (the window library could not open its window"));
+        }
+        finally
+        {
+            DesktopWindow.StartLibrary = library;
+            DesktopWindow.ForgetFailedStartForTests();
+            DisplayVariable.Set(saved);
+        }
+    }
+
     [Fact]
     public void Headless_screenshot_is_a_png_of_our_own_frame()
     {
