@@ -45,7 +45,9 @@ public class CategorySwitchWindowTests
         w.Click(tab);
         Assert.True(w.Until(() => Tiles().Length > 0 && !OverlayUp()
                                    && global::Glimora.App.JsonReader.Instance.PreviewList.All(p => p.CategoryID == "2"), 30000),
-            "Anniversary's tiles: " + string.Join(" | ", Log.Messages.Where(m => m.StartsWith("theme page"))));
+            "Anniversary's tiles: " + w.OnMain(() => $"{Tiles().Length} tiles, overlay {(OverlayUp() ? "up" : "down")}, categories listed "
+                + string.Join(",", global::Glimora.App.JsonReader.Instance.PreviewList.Select(p => p.CategoryID).Distinct()) + "; ")
+                + w.Where());
         // Settled: the themes stay, the first page was not dropped for a second one.
         Thread.Sleep(500);
         // A full first page, or all of Anniversary's themes when it has fewer than a page.
