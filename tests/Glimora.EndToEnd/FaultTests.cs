@@ -183,8 +183,15 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         return p;
     }
 
+    // A whole video made with nothing wrong, in the same run as the table: what a render takes on the machine as loaded as
+    // it is now. A fault that still ends in a whole video must not hold the render up (a wait of its own would show as
+    // tens of seconds more), yet on a loaded machine every render takes longer, the clean one too.
+    const string CleanRun = "nothing wrong";
+    const double SlackOverCleanRun = 20;
+
     IEnumerable<Case> Table()
     {
+        yield return new Case(CleanRun, 0, "video written", 170, () => Render("nothing wrong", null));
         // Bad answers for the theme's bundle: the theme cannot be loaded; the run ends with 4 at once.
         foreach (var (fault, says, within) in new[]
                  {
@@ -268,6 +275,8 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
         }));
 
         var problems = new List<string>();
+        double clean = results.Single(r => r.c.Name == CleanRun).o.Seconds;
+        double Within(Case c) => c.Code == 0 && c.Name != CleanRun ? Math.Max(c.WithinSeconds, clean + SlackOverCleanRun) : c.WithinSeconds;
         foreach (var (c, o) in results)
         {
             var said = o.Err.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains(c.Says)) ?? "";
@@ -275,7 +284,7 @@ public sealed class FaultTests : IClassFixture<RenderContent>, IDisposable
             var why = new List<string>();
             if (o.Code != c.Code) why.Add($"exit {o.Code}, not {c.Code}");
             if (!o.Err.Contains(c.Says)) why.Add($"no '{c.Says}'");
-            if (o.Seconds > c.WithinSeconds) why.Add($"took {o.Seconds:0.0} s (at most {c.WithinSeconds} s)");
+            if (o.Seconds > Within(c)) why.Add($"took {o.Seconds:0.0} s (at most {Within(c):0.#} s; the render with nothing wrong took {clean:0.0} s)");
             if (o.Err.Contains("   at ")) why.Add("a stack trace");
             if (c.Code != 0)
             {
