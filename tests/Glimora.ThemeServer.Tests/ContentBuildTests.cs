@@ -54,6 +54,34 @@ public sealed class ContentBuildTests : IClassFixture<BuiltContent>
     }
 
     [Fact]
+    public void A_theme_video_encoded_again_from_the_same_pictures_is_the_same_file_byte_for_byte()
+    {
+        // A rebuild of the content must give the files it gave before, or every export of a theme changes with it. The
+        // pictures of a built theme video (its first two seconds) go through the builder's encode several times: the
+        // encoder's threads once made the same pictures come out as different files now and then.
+        var videos = Directory.GetFiles(Path.Combine(content.Out, "files", "videos"), "*.mp4").Order(StringComparer.Ordinal).ToArray();
+        var source = videos.FirstOrDefault(v => Path.GetFileName(v) == "1_14.mp4") ?? videos[0];
+        var info = MediaProbe.Probe(source).Video!;
+        var dir = Directory.CreateTempSubdirectory("glimora-encode-again-").FullName;
+        try
+        {
+            int fps = (int)Math.Round(info.FrameRate), frames = 2 * fps;
+            var hashes = Enumerable.Range(0, 6).Select(k =>
+            {
+                var path = Path.Combine(dir, $"again-{k}.mp4");
+                using var decode = Process.Start(new ProcessStartInfo("ffmpeg", new[] { "-v", "error", "-i", source, "-frames:v", frames.ToString(), "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+                    { RedirectStandardOutput = true, UseShellExecute = false })!;
+                var pictures = decode.StandardOutput.BaseStream;
+                Ffmpeg.EncodeVideo(info.Width, info.Height, fps, frames, (_, rgba) => pictures.ReadExactly(rgba), path);
+                Assert.True(decode.WaitForExit(30000));
+                return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+            }).ToArray();
+            Assert.True(hashes.Distinct().Count() == 1, $"{Path.GetFileName(source)} encoded {hashes.Length} times gave {hashes.Distinct().Count()} different files");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Sample_photos_for_a_first_video_are_full_size_photos_each_its_own_picture()
     {
         var files = Directory.GetFiles(Path.Combine(content.Out, Builder.SamplePhotosFolder), "*.jpg").OrderBy(f => f, StringComparer.Ordinal).ToArray();
@@ -561,3 +589,4 @@ public sealed class ContentSourceTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
+

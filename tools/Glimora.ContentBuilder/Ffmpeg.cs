@@ -22,12 +22,16 @@ public static class Ffmpeg
         Run(args, outPath, stdin => stdin.Write(MemoryMarshal.AsBytes(pcm.AsSpan())));
     }
 
-    /// <summary>Encodes RGBA frames from <paramref name="frame"/> (called once per frame index) to H.264 yuv420p.</summary>
+    /// <summary>
+    /// Encodes RGBA frames from <paramref name="frame"/> (called once per frame index) to H.264 yuv420p. One encoder
+    /// thread: with two, the same pictures now and then came out as a different file (its last frames other), so a
+    /// rebuild changed the theme's video and every export of it. Themes are built side by side, so the cores stay busy.
+    /// </summary>
     public static void EncodeVideo(int width, int height, int fps, int frames, Action<int, Span<byte>> frame, string outPath)
     {
         var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "-r", fps.ToString(), "-i", "pipe:0",
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "26", "-pix_fmt", "yuv420p", "-threads", "2",
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "26", "-pix_fmt", "yuv420p", "-threads", "1",
             "-g", fps.ToString(), "-flags:v", "+bitexact", "-movflags", "+faststart", "-an" };
         args.AddRange(Exact);
         var buffer = new byte[width * height * 4];
