@@ -116,7 +116,8 @@ public class ExportWindowTests
         bool Lit(Vector2 button) => w.Shows(button + new Vector2(72, 0), new Vector2(8, 14), "#FFFFFF", 30);
         Assert.True(w.Until(() => Lit(hd) && !Lit(fullHd), 10000), "HD is lit");
         w.Click(fullHd);
-        Assert.True(w.Until(() => ExportSize.FullHd && Prefs.GetString(ExportSize.Key) == "1080x1920", 10000), "Full HD chosen and kept");
+        Assert.True(w.Until(() => ExportSize.FullHd && Prefs.GetString(ExportSize.Key) == "1080x1920", 10000),
+            "Full HD chosen and kept: " + w.OnMain(() => $"kept '{Prefs.GetString(ExportSize.Key)}', top panel {TopPanel()?.Name ?? "none"}, under the press {EventSystem.Raycast(fullHd)?.Path ?? "nothing"}; ") + w.Where());
         Assert.True(w.Until(() => Lit(fullHd) && !Lit(hd), 10000), "Full HD is lit");
         using (w.Shot("export-2-full-hd-chosen")) { }
 

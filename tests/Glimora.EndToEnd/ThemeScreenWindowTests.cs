@@ -62,7 +62,9 @@ public class ThemeScreenWindowTests
         // Watch, pressed in the window: the question goes and the theme is placed afresh.
         var before = w.OnMain(PlacedSlots);
         w.Click(watch);
-        Assert.True(w.Until(() => TopPanel() == null && PlacedSlots() is { } p && p != before && !ThemeScreen.Instance.IsPlacing, 60000), "watched again");
+        Assert.True(w.Until(() => TopPanel() == null && PlacedSlots() is { } p && p != before && !ThemeScreen.Instance.IsPlacing, 60000),
+            "watched again: " + w.OnMain(() => $"top panel {TopPanel()?.Name ?? "none"}, placed afresh {PlacedSlots() is { } p && p != before}, placing {ThemeScreen.Instance.IsPlacing}, "
+                + $"under the press {EventSystem.Raycast(watch)?.Path ?? "nothing"}; ") + w.Where());
         Assert.True(w.OnMain(() => ThemeScreen.Instance.IsAlowBack));
         using (w.Shot("theme-3-watch-again")) { }
         Assert.Null(w.Error);
