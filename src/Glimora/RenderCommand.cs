@@ -567,11 +567,11 @@ sealed class RenderRun
                 ContentCreater.Instance.Parent1.Children.Any(ch => ch.IsAlive && ch.Name != StackManager.OverlayName);
             if (placed && stage == Stage.Loading) { stage = Stage.Playing; stageStartEngine = Time.UnscaledNow; }
             // The recording scene opens the theme's background video again from its start: that decoder is started
-            // now, while the photos are placed and the theme plays here, instead of after Export.
+            // now, while the photos are placed and the theme plays here, instead of after Export; it loops there.
             if (!videoAhead && Component.Alive(state) && !string.IsNullOrEmpty(state.muteVideoPath))
             {
                 videoAhead = true;
-                NativeVideoPlayer.OpenAhead(state.muteVideoPath);
+                NativeVideoPlayer.OpenAhead(state.muteVideoPath, loop: true);
             }
             // The help promises today's date when no --date is given: a theme that shows another (a card's own
             // sample date) gets today's too.

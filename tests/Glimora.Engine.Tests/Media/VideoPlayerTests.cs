@@ -69,7 +69,7 @@ public class VideoPlayerTests : EngineTest
     public void A_file_opened_ahead_is_taken_by_the_next_load_of_it_and_plays_the_same_frames()
     {
         int taken = VideoPlayback.OpenedFromAhead;
-        NativeVideoPlayer.OpenAhead(video);
+        NativeVideoPlayer.OpenAhead(video, loop: true);
         var p = LoadNative(out var events);
         Assert.Equal(new[] { "ready" }, events);
         Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
@@ -80,18 +80,28 @@ public class VideoPlayerTests : EngineTest
         Assert.Equal(5, p.Frame);
         Assert.InRange(Grey(p.Texture), 5 * 8 - 3, 5 * 8 + 3);
 
-        // Only the file asked for is taken, and only once; a world reset drops what nobody took.
+        // Only the file asked for is taken, with the loop flag asked for (a looping decoder never ends), and only
+        // once; a world reset drops what nobody took.
         var other = fx.CountingVideo("other.mp4", 64, 48, 10, 20);
-        NativeVideoPlayer.OpenAhead(other);
+        NativeVideoPlayer.OpenAhead(other, loop: true);
         LoadNative(out _);
         Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
+        NativeVideoPlayer.OpenAhead(video, loop: false);
+        LoadNative(out _);
+        Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
+        var once = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        once.Loop = false;
+        once.Load(video);
+        Assert.True(StepUntil(() => once.IsReady), "no ready event");
+        Assert.Equal(taken + 2, VideoPlayback.OpenedFromAhead);
+        NativeVideoPlayer.OpenAhead(other, loop: true);
         World.Reset();
         var q = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
         bool ready = false;
         q.Ready += () => ready = true;
         q.Load(other);
         Assert.True(StepUntil(() => ready), "no ready event");
-        Assert.Equal(taken + 1, VideoPlayback.OpenedFromAhead);
+        Assert.Equal(taken + 2, VideoPlayback.OpenedFromAhead);
     }
 
     [Theory]
@@ -145,6 +155,31 @@ public class VideoPlayerTests : EngineTest
         UIKit.Box("Video", 0, 0, 720, 1280).AddComponent<RawImage>().Texture = p.Texture;
         using var bmp = RenderSystem.Instance.RenderNow();
         UIKit.Near(new SkiaSharp.SKColor(0, 255, 0), UIKit.At(bmp, 360, 640), where: "what is below shows through");
+    }
+
+    [Fact]
+    public void A_looping_video_goes_round_on_one_decoder_showing_frame_k_in_every_pass()
+    {
+        // 30 frames at 10 fps (a 3 s loop; frames big enough that ffmpeg cannot have written the whole clip ahead),
+        // played over three and a half passes on the fixed step.
+        var looped = fx.CountingVideo("loop.mp4", 320, 240, 10, 30);
+        var p = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        p.Loop = true;
+        p.Load(looped);
+        Assert.True(StepUntil(() => p.IsReady), "no ready event");
+        p.Play();
+        int most = 0;
+        for (int i = 1; i <= 315; i++)
+        {
+            Frames(1);
+            most = Math.Max(most, FFmpegProcess.Running);
+            if (i % 3 != 1) continue;   // away from the frame boundaries of the 30 fps steps
+            int k = i / 3 % 30;
+            Assert.Equal(k, p.Frame);
+            Assert.InRange(Grey(p.Texture), k * 8 - 3, k * 8 + 3);
+        }
+        // One ffmpeg for all the passes: none started beside it for the next pass.
+        Assert.Equal(1, most);
     }
 
     [Fact]

@@ -181,6 +181,12 @@ public sealed class FFmpegProcess : IDisposable
 
     static readonly HashSet<FFmpegProcess> Live = new();
 
+    /// <summary>How many ffmpeg and ffprobe runs of this process are still going.</summary>
+    internal static int Running
+    {
+        get { lock (Live) return Live.Count(p => !p.HasExited); }
+    }
+
     /// <summary>
     /// Kills every ffmpeg and ffprobe run still going (a stop by signal: none may go on writing a file after
     /// the app has removed its partial output). Returns how many were running.

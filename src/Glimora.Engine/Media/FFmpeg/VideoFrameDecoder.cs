@@ -13,7 +13,9 @@ public sealed class VideoFrame
 
 /// <summary>
 /// Decodes a video file to RGBA frames at a constant rate on a worker thread (ffmpeg, rawvideo on a pipe),
-/// a few frames ahead of the consumer (bounded queue). Frame k is the picture shown at k / FrameRate.
+/// a few frames ahead of the consumer (bounded queue). Frame k is the picture shown at k / FrameRate. A looping
+/// decoder starts the file again after its end, without end: its frame k is frame k mod <see cref="FrameCount"/>
+/// of the file, in the pass k / FrameCount.
 /// </summary>
 public sealed class VideoFrameDecoder : IDisposable
 {
@@ -52,8 +54,14 @@ public sealed class VideoFrameDecoder : IDisposable
     /// <summary>The file's pictures can be transparent (most video has no alpha and is drawn opaque).</summary>
     public bool HasAlpha { get; }
 
-    /// <summary>Starts decoding <paramref name="path"/> from frame <paramref name="startFrame"/>. Probe first with <see cref="MediaProbe"/>.</summary>
-    public VideoFrameDecoder(string path, MediaInfo info, long startFrame = 0, int queueDepth = 6, bool bgra = false)
+    /// <summary>The file starts again after its end (decoders made with loop, from the first frame).</summary>
+    public bool Loops { get; }
+
+    /// <summary>
+    /// Starts decoding <paramref name="path"/> from frame <paramref name="startFrame"/>, or from the first frame over
+    /// and over with <paramref name="loop"/>. Probe first with <see cref="MediaProbe"/>.
+    /// </summary>
+    public VideoFrameDecoder(string path, MediaInfo info, long startFrame = 0, int queueDepth = 6, bool bgra = false, bool loop = false)
     {
         Bgra = bgra;
         HasAlpha = AlphaFormat(info.Video?.PixelFormat);
@@ -72,12 +80,17 @@ public sealed class VideoFrameDecoder : IDisposable
         else { FrameRateNum = 30; FrameRateDen = 1; }
         Duration = info.Duration > 0 ? info.Duration : v.Duration;
         FrameCount = Math.Max(1, (long)Math.Round(Duration * FrameRate));
-        FirstIndex = Math.Clamp(startFrame, 0, FrameCount - 1);
+        Loops = loop;
+        FirstIndex = loop ? 0 : Math.Clamp(startFrame, 0, FrameCount - 1);
         queue = new BlockingCollection<VideoFrame>(Math.Max(1, queueDepth));
         pool = Pools.GetOrAdd(FrameBytes, _ => new ConcurrentBag<byte[]>());
 
         var args = new List<string>();
         if (FirstIndex > 0) args.AddRange(new[] { "-ss", (FirstIndex / FrameRate).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture) });
+        // One ffmpeg for every pass of a looping video: a new one for each pass would have to be started before the
+        // old one ends (a start takes 80-300 ms), two decoders of ~100 MB each alive at once. ffmpeg moves each
+        // pass's time stamps on by the file's length, so the constant-rate filter gives every pass the same frames.
+        if (loop) args.AddRange(new[] { "-stream_loop", "-1" });
         args.AddRange(new[]
         {
             // Two decoding threads keep far ahead of playback (a 540 × 960 clip decodes at several hundred frames a

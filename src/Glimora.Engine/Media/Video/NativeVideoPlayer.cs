@@ -70,10 +70,11 @@ public sealed class NativeVideoPlayer : Behaviour, ICopyHook
     }
 
     /// <summary>
-    /// Starts opening <paramref name="path"/> now for the next player that loads it (the decoder's start is then
-    /// done, or under way, when that player asks); the same picture as a load without it.
+    /// Starts opening <paramref name="path"/> now for the next player that loads it with <see cref="Loop"/> set as
+    /// <paramref name="loop"/> (the decoder's start is then done, or under way, when that player asks); the same
+    /// picture as a load without it.
     /// </summary>
-    public static void OpenAhead(string? path) => VideoPlayback.OpenAhead(path);
+    public static void OpenAhead(string? path, bool loop) => VideoPlayback.OpenAhead(path, loop);
 
     /// <summary>Loads a file (stopping what played before). Returns false when there is no such file (Failed follows).</summary>
     public bool Load(string path)

@@ -35,9 +35,13 @@ internal sealed class VideoPlayback : IDisposable
     VideoFrameDecoder? decoder;
     VideoFrame? next;             // taken from the decoder but not yet due
     int generation;
-    // A decoder from the first frame, started on a worker before a looping video reaches its end, so the wrap
-    // does not start ffmpeg on the frame loop (that cost 80–300 ms, a visible stall, every loop).
+    // A looping video opened or started again from its first frame gets a decoder that loops itself. One that was
+    // seeked into gets, before it reaches its end, a looping decoder from the first frame, started on a worker so
+    // that the wrap does not start ffmpeg on the frame loop (that cost 80–300 ms, a visible stall).
     VideoFrameDecoder? wrapDecoder;
+    // The decoder's index of the shown frame, and of the first frame of the pass the clock is in (a looping
+    // decoder counts on over its passes).
+    long shown = -1, passStart;
     bool wrapStarting;
     string? path;
     FrameBuffers? buffers;
@@ -69,35 +73,36 @@ internal sealed class VideoPlayback : IDisposable
     sealed record Opening(MediaInfo Info, VideoFrameDecoder Decoder, VideoFrame First);
 
     static readonly object AheadGate = new();
-    // The file opened ahead of the player that will show it, for the next Open of that file.
-    static (string Path, Task<Opening> Job)? ahead;
+    // The file opened ahead of the player that will show it, for the next Open of that file with the same loop flag
+    // (a looping video's decoder starts the file again itself, so it is not the decoder of one pass).
+    static (string Path, bool Loop, Task<Opening> Job)? ahead;
 
     /// <summary>How many opens so far took a file opened ahead (tests).</summary>
     internal static int OpenedFromAhead;
 
     /// <summary>
     /// Opens <paramref name="file"/> on a worker now (probe, decoder, first frame: ffmpeg's start, a few tenths of a
-    /// second) for the next <see cref="Open"/> of the same file, which then takes it as it is, done or under way.
-    /// Another file asked ahead replaces it; a world reset drops it.
+    /// second) for the next <see cref="Open"/> of the same file with the same <paramref name="loop"/>, which then takes
+    /// it as it is, done or under way. Another file or loop flag asked ahead replaces it; a world reset drops it.
     /// </summary>
-    public static void OpenAhead(string? file)
+    public static void OpenAhead(string? file, bool loop)
     {
         if (string.IsNullOrWhiteSpace(file) || !File.Exists(file)) return;
         Task<Opening>? dropped;
         lock (AheadGate)
         {
-            if (ahead is { } same && same.Path == file) return;
+            if (ahead is { } same && same.Path == file && same.Loop == loop) return;
             dropped = ahead?.Job;
-            ahead = (file, Task.Run(() => OpenNow(file)));
+            ahead = (file, loop, Task.Run(() => OpenNow(file, loop)));
         }
         if (dropped != null) _ = CloseWhenOpened(dropped);
     }
 
-    static Task<Opening>? TakeAhead(string file)
+    static Task<Opening>? TakeAhead(string file, bool loop)
     {
         lock (AheadGate)
         {
-            if (ahead is not { } a || a.Path != file) return null;
+            if (ahead is not { } a || a.Path != file || a.Loop != loop) return null;
             ahead = null;
             return a.Job;
         }
@@ -123,11 +128,11 @@ internal sealed class VideoPlayback : IDisposable
     static bool IsOpenFailure(Exception e) => e is FFmpegException or FFmpegMissingException or IOException or TimeoutException or UnauthorizedAccessException;
 
     /// <summary>Probes the file, starts its decoder and waits (bounded) for the first frame; throws what went wrong.</summary>
-    static Opening OpenNow(string file)
+    static Opening OpenNow(string file, bool loop)
     {
         var probed = MediaProbe.Probe(file);
         if (probed.Video == null) throw new FFmpegException($"{System.IO.Path.GetFileName(file)} has no video stream");
-        var dec = new VideoFrameDecoder(file, probed, bgra: NativeOrder);
+        var dec = new VideoFrameDecoder(file, probed, bgra: NativeOrder, loop: loop);
         if (!dec.Take(out var first, TimeSpan.FromSeconds(20)))
         {
             var why = dec.Error ?? "no picture could be decoded";
@@ -145,18 +150,19 @@ internal sealed class VideoPlayback : IDisposable
         int gen = ++generation;
         path = file;
         IsOpening = true;
+        bool loop = Loop;
         if (string.IsNullOrWhiteSpace(file) || !File.Exists(file))
         {
             Post(gen, () => Fail("video file not found: " + file));
             return;
         }
-        var early = TakeAhead(file);
+        var early = TakeAhead(file, loop);
         if (early != null) Interlocked.Increment(ref OpenedFromAhead);
         Task.Run(async () =>
         {
             try
             {
-                var o = early != null ? await early.ConfigureAwait(false) : OpenNow(file);
+                var o = early != null ? await early.ConfigureAwait(false) : OpenNow(file, loop);
                 Post(gen, () => Opened(o.Info, o.Decoder, o.First), () => o.Decoder.Dispose());
             }
             catch (Exception e) when (IsOpenFailure(e))
@@ -226,7 +232,12 @@ internal sealed class VideoPlayback : IDisposable
         if (IsPlaying && dt > 0) Time += dt * Speed;
         if (Time >= Duration && Duration > 0)
         {
-            if (Loop) Time %= Duration;
+            if (Loop)
+            {
+                long passes = (long)Math.Floor(Time / Duration);
+                Time -= passes * Duration;
+                if (decoder is { Loops: true } looping) passStart += passes * looping.FrameCount;
+            }
             else { Time = Duration; IsPlaying = false; }
         }
         if (Loop && IsPlaying && Duration > 0 && Duration - Time < Math.Min(2.0, Duration / 2)) PrepareWrap();
@@ -237,12 +248,13 @@ internal sealed class VideoPlayback : IDisposable
     void Pick(bool waitAllowed)
     {
         long target = Math.Min((long)Math.Floor(Time * FrameRate + 1e-6), FrameCount - 1);
-        if (target == CurrentFrame) return;
+        if (passStart + target == shown) return;
         // The wanted frame lies before: start decoding again from it. Far behind it, a player that waits for its
         // frames starts again there too; one that does not (the theme is stepped faster than it is shown) takes
         // the frames as they come instead of starting ffmpeg again and again.
-        if (target < CurrentFrame || (WaitForFrames && target - CurrentFrame > FrameRate * 2)) Restart(target);
+        if (passStart + target < shown || (WaitForFrames && passStart + target - shown > FrameRate * 2)) Restart(target);
         if (decoder == null) return;
+        target += passStart;
         VideoFrame? best = null;
         var deadline = DateTime.UtcNow + FrameWait;
         while (true)
@@ -282,14 +294,15 @@ internal sealed class VideoPlayback : IDisposable
         }
         var image = buffers.Image(imgInfo, pixels);
         decoder.Recycle(f);
-        var shown = Image;
+        var old = Image;
         Image = image;
-        CurrentFrame = f.Index;
+        shown = f.Index;
+        CurrentFrame = decoder.Loops ? f.Index % decoder.FrameCount : f.Index;
         var h = FrameShown;
-        if (h != null) try { h(f.Index); } catch (Exception e) { Log.Exception(e, "video frame handler"); }
+        if (h != null) try { h(CurrentFrame); } catch (Exception e) { Log.Exception(e, "video frame handler"); }
         // The textures hold the new frame now; pictures recorded with the old one keep it until they are drawn.
-        if (shown != null) ScaledImageCache.Drop(shown);
-        shown?.Dispose();
+        if (old != null) ScaledImageCache.Drop(old);
+        old?.Dispose();
     }
 
     /// <summary>
@@ -351,7 +364,7 @@ internal sealed class VideoPlayback : IDisposable
 
     void PrepareWrap()
     {
-        if (wrapDecoder != null || wrapStarting || info == null || path == null) return;
+        if (decoder is { Loops: true } || wrapDecoder != null || wrapStarting || info == null || path == null) return;
         wrapStarting = true;
         int gen = generation;
         string file = path;
@@ -359,7 +372,7 @@ internal sealed class VideoPlayback : IDisposable
         var worker = new Thread(() =>
         {
             VideoFrameDecoder? made = null;
-            try { made = new VideoFrameDecoder(file, probed, 0, bgra: NativeOrder); }
+            try { made = new VideoFrameDecoder(file, probed, 0, bgra: NativeOrder, loop: true); }
             catch (Exception e) when (e is FFmpegException or FFmpegMissingException or IOException) { }
             Post(gen, () => { wrapStarting = false; wrapDecoder = made; }, () => made?.Dispose());
         }) { IsBackground = true, Name = "video wrap" };
@@ -374,21 +387,22 @@ internal sealed class VideoPlayback : IDisposable
         if (decoder is { } old) Task.Run(old.Dispose);
         decoder = null;
         next = null;
+        passStart = 0;
         if (frame == 0 && wrapDecoder != null)
         {
             decoder = wrapDecoder;
             wrapDecoder = null;
-            CurrentFrame = -1;
+            CurrentFrame = shown = -1;
             return;
         }
-        try { decoder = new VideoFrameDecoder(path ?? throw new FFmpegException("no video file is open"), info, frame, bgra: NativeOrder); }
+        try { decoder = new VideoFrameDecoder(path ?? throw new FFmpegException("no video file is open"), info, frame, bgra: NativeOrder, loop: Loop && frame == 0); }
         catch (Exception e) when (e is FFmpegException or FFmpegMissingException)
         {
             Close();
             Fail(e.Message);
             return;
         }
-        CurrentFrame = frame - 1;
+        CurrentFrame = shown = frame - 1;
     }
 
     public void Close()
@@ -406,7 +420,8 @@ internal sealed class VideoPlayback : IDisposable
         IsOpening = false;
         IsPlaying = false;
         Time = 0;
-        CurrentFrame = -1;
+        CurrentFrame = shown = -1;
+        passStart = 0;
         Image = null;   // a texture may still show it: the finalizer releases it
         buffers?.Close();
         buffers = null;
