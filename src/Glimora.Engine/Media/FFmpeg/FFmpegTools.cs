@@ -75,7 +75,7 @@ public sealed class FFmpegProcess : IDisposable
     public Stream Output => process.StandardOutput.BaseStream;
     public int Id { get; }
 
-    FFmpegProcess(string exe, IEnumerable<string> args, bool input, bool output)
+    FFmpegProcess(string exe, IEnumerable<string> args, bool input, bool output, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(exe)
         {
@@ -86,6 +86,7 @@ public sealed class FFmpegProcess : IDisposable
             CreateNoWindow = true,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         process = new Process { StartInfo = psi };
         try { process.Start(); }
         catch (System.ComponentModel.Win32Exception) { throw new FFmpegMissingException(Path.GetFileName(exe)); }
@@ -99,13 +100,17 @@ public sealed class FFmpegProcess : IDisposable
         errorReader.Start();
     }
 
-    /// <summary>Starts ffmpeg with the given arguments ("-hide_banner -nostdin" style options are added).</summary>
-    public static FFmpegProcess StartFFmpeg(IEnumerable<string> args, bool input = false, bool output = false)
+    /// <summary>
+    /// Starts ffmpeg with the given arguments ("-hide_banner -nostdin" style options are added), with
+    /// <paramref name="environment"/> added to what it inherits.
+    /// </summary>
+    public static FFmpegProcess StartFFmpeg(IEnumerable<string> args, bool input = false, bool output = false,
+                                            IReadOnlyDictionary<string, string>? environment = null)
     {
         var all = new List<string> { "-hide_banner", "-loglevel", "error" };
         if (!input) all.Add("-nostdin");
         all.AddRange(args);
-        return new FFmpegProcess(FFmpegTools.FFmpegPath, all, input, output);
+        return new FFmpegProcess(FFmpegTools.FFmpegPath, all, input, output, environment);
     }
 
     public static FFmpegProcess StartFFprobe(IEnumerable<string> args) =>

@@ -100,12 +100,16 @@ public sealed class VideoFrameDecoder : IDisposable
             "-vf", $"fps={FrameRateNum}/{FrameRateDen},scale={Width}:{Height}:flags=bilinear,format={Format}",
             "-f", "rawvideo", "-pix_fmt", Format, "pipe:1",
         });
-        process = FFmpegProcess.StartFFmpeg(args, output: true);
+        process = FFmpegProcess.StartFFmpeg(args, output: true, environment: OneHeap);
         worker = new Thread(Run) { IsBackground = true, Name = "video decode " + Path.GetFileName(path) };
         worker.Start();
     }
 
     string Format => Bgra ? "bgra" : "rgba";
+
+    // The C heap of a decoding ffmpeg as one arena: with an arena for each of its threads it grew to 150-190 MB
+    // over a looping export instead of staying near 100 MB, for the same processor time.
+    static readonly Dictionary<string, string> OneHeap = new() { ["MALLOC_ARENA_MAX"] = "1" };
 
     static bool AlphaFormat(string? f) => f != null && (f.StartsWith("yuva") || f.StartsWith("gbrap") || f.StartsWith("ya")
         || f.StartsWith("rgba") || f.StartsWith("bgra") || f.StartsWith("argb") || f.StartsWith("abgr") || f == "pal8");
