@@ -183,6 +183,30 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_looping_file_longer_than_its_pictures_starts_every_pass_at_its_first_frame()
+    {
+        // 20 pictures at 10 fps under 2.5 s of sound: the file lasts 2.5 s, its pictures 2 s. Each pass shows frames
+        // 0-19 and holds the last one until 2.5 s (as a single pass does), then starts again at frame 0; ffmpeg's own
+        // loop starts its next pass after the pictures' 2 s, which would put every pass 5 frames further off.
+        var counting = fx.CountingVideo("pictures.mp4", 64, 48, 10, 20);
+        var longer = fx.PathOf("longer.mp4");
+        MediaFixtures.Run("-i", counting, "-f", "lavfi", "-i", "sine=d=2.5", "-map", "0:v", "-map", "1:a", "-c:v", "copy", "-c:a", "aac", longer);
+        var p = new SceneObject("bg").AddComponent<NativeVideoPlayer>();
+        p.Loop = true;
+        p.Load(longer);
+        Assert.True(StepUntil(() => p.IsReady), "no ready event");
+        Assert.Equal(2.5, p.Duration, 2);
+        p.Play();
+        for (int i = 1; i <= 3 * 75; i++)
+        {
+            Frames(1);
+            if (i % 3 != 1) continue;   // away from the frame boundaries of the 30 fps steps
+            int k = Math.Min(i % 75 / 3, 19);
+            Assert.True(Math.Abs(Grey(p.Texture) - k * 8) <= 3, $"{i / 30.0:0.000} s: frame {k} (grey {k * 8}) wanted, grey {Grey(p.Texture)} shown");
+        }
+    }
+
+    [Fact]
     public void Frames_reuse_a_few_buffers_and_a_picture_keeps_the_frame_it_recorded()
     {
         var p = LoadNative(out _);

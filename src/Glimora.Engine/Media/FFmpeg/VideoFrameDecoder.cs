@@ -54,7 +54,10 @@ public sealed class VideoFrameDecoder : IDisposable
     /// <summary>The file's pictures can be transparent (most video has no alpha and is drawn opaque).</summary>
     public bool HasAlpha { get; }
 
-    /// <summary>The file starts again after its end (decoders made with loop, from the first frame).</summary>
+    /// <summary>
+    /// The file starts again after its end (decoders made with loop, from the first frame, of a file whose pictures
+    /// last as long as it does; another is decoded one pass at a time).
+    /// </summary>
     public bool Loops { get; }
 
     /// <summary>
@@ -80,8 +83,8 @@ public sealed class VideoFrameDecoder : IDisposable
         else { FrameRateNum = 30; FrameRateDen = 1; }
         Duration = info.Duration > 0 ? info.Duration : v.Duration;
         FrameCount = Math.Max(1, (long)Math.Round(Duration * FrameRate));
-        Loops = loop;
-        FirstIndex = loop ? 0 : Math.Clamp(startFrame, 0, FrameCount - 1);
+        Loops = loop && PicturesFillTheFile(v);
+        FirstIndex = Loops ? 0 : Math.Clamp(startFrame, 0, FrameCount - 1);
         queue = new BlockingCollection<VideoFrame>(Math.Max(1, queueDepth));
         pool = Pools.GetOrAdd(FrameBytes, _ => new ConcurrentBag<byte[]>());
 
@@ -90,7 +93,7 @@ public sealed class VideoFrameDecoder : IDisposable
         // One ffmpeg for every pass of a looping video: a new one for each pass would have to be started before the
         // old one ends (a start takes 80-300 ms), two decoders of ~100 MB each alive at once. ffmpeg moves each
         // pass's time stamps on by the file's length, so the constant-rate filter gives every pass the same frames.
-        if (loop) args.AddRange(new[] { "-stream_loop", "-1" });
+        if (Loops) args.AddRange(new[] { "-stream_loop", "-1" });
         args.AddRange(new[]
         {
             // Two decoding threads keep far ahead of playback (a 540 × 960 clip decodes at several hundred frames a
@@ -106,6 +109,11 @@ public sealed class VideoFrameDecoder : IDisposable
     }
 
     string Format => Bgra ? "bgra" : "rgba";
+
+    // ffmpeg's loop starts the next pass where the pictures end, so its frame k is frame k mod FrameCount only when
+    // the pictures last the whole file. A file whose sound runs on past its pictures (or whose pictures' length is
+    // not known) shows its last picture until the file's end in each pass, so it is decoded a pass at a time.
+    bool PicturesFillTheFile(MediaStreamInfo v) => v.Duration > 0 && Math.Round(v.Duration * FrameRate) == FrameCount;
 
     // The C heap of a decoding ffmpeg as one arena: with an arena for each of its threads it grew to 150-190 MB
     // over a looping export instead of staying near 100 MB, for the same processor time.
