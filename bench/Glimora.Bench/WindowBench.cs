@@ -25,11 +25,13 @@ public sealed class WindowBench : IBench
         var repo = BenchKit.RepositoryRoot();
         string content = Path.Combine(repo, ".build", "content");
         int seconds = 8;
+        bool idle = true;
         var themes = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i]);
+            else if (args[i] == "--no-idle") idle = false;
             else themes.Add(args[i]);
         }
         if (themes.Count == 0) themes.AddRange(new[] { "2_5", "1_3" });
@@ -39,7 +41,7 @@ public sealed class WindowBench : IBench
         {
             using var display = VirtualDisplay.Start();
             Console.WriteLine($"virtual display {display.Display}; {Environment.ProcessorCount} cores, load {BenchKit.LoadAverage()}");
-            Idle(display, content, dir, seconds);
+            if (idle) Idle(display, content, dir, seconds);
             var photos = BenchKit.Photos(dir);
             var music = BenchKit.Music(dir);
             foreach (var theme in themes)
@@ -51,6 +53,8 @@ public sealed class WindowBench : IBench
                 var r = Timed.Run("dotnet", a, env, timeoutSeconds: 180);
                 var line = r.Output.Split('\n').FirstOrDefault(l => l.StartsWith("playback"));
                 Console.WriteLine(line != null ? $"{theme}: {line}" : $"{theme}: no result (exit {r.ExitCode})\n{r.Errors}{r.Output}");
+                var detail = r.Output.Split('\n').FirstOrDefault(l => l.StartsWith("main thread"));
+                if (detail != null) Console.WriteLine($"{theme}: {detail}");
             }
             Console.WriteLine($"load after: {BenchKit.LoadAverage()}");
         }
@@ -127,6 +131,25 @@ public sealed class WindowPlayRun : IBench
 
     static double clockStart;
 
+    // The loop's own account of each tick, where the build has one.
+    static readonly PropertyInfo TickProperty = typeof(DesktopLoop).GetProperty("LastTick", BindingFlags.Public | BindingFlags.Static);
+
+    static (double late, double present, double step)? Tick()
+    {
+        if (TickProperty?.GetValue(null) is not { } t) return null;
+        var type = t.GetType();
+        double F(string name) => (double)type.GetProperty(name)!.GetValue(t)!;
+        return (F("Late"), F("Present"), F("Step"));
+    }
+
+    static string Spread(List<double> ms)
+    {
+        if (ms.Count == 0) return "—";
+        ms.Sort();
+        double q(double f) => ms[Math.Min(ms.Count - 1, (int)Math.Floor(f * ms.Count))];
+        return $"{BenchKit.F(q(0.5), "0.0")}/{BenchKit.F(q(0.99), "0.0")}/{BenchKit.F(ms[^1], "0.0")}";
+    }
+
     public void Run(string[] args)
     {
         string content = args[0], theme = args[1], music = args[3];
@@ -158,6 +181,11 @@ public sealed class WindowPlayRun : IBench
         int loops = 0;
         long drawn = 0;
         var gaps = new List<double>();
+        var late = new List<double>();
+        var present = new List<double>();
+        var step = new List<double>();
+        int[] gcFrom = new int[3], gcTo = new int[3];
+        long allocFrom = 0, allocTo = 0;
         var process = Process.GetCurrentProcess();
         DesktopLoop.Run(new DesktopLoopOptions
         {
@@ -179,7 +207,17 @@ public sealed class WindowPlayRun : IBench
                     cpuFrom = process.TotalProcessorTime.TotalSeconds;
                     lastNew = PresentedAt(DesktopLoop.Window, clock);
                     drawnFrom = RenderSystem.Instance.Output?.Submitted ?? 0;
+                    for (int g = 0; g < 3; g++) gcFrom[g] = GC.CollectionCount(g);
+                    allocFrom = GC.GetTotalAllocatedBytes();
                 }
+                else if (Tick() is { } t)
+                {
+                    late.Add(t.late * 1000);
+                    present.Add(t.present * 1000);
+                    step.Add(t.step * 1000);
+                }
+                for (int g = 0; g < 3; g++) gcTo[g] = GC.CollectionCount(g);
+                allocTo = GC.GetTotalAllocatedBytes();
                 loops++;
                 long shown = Shown(DesktopLoop.Window);
                 if (shown != lastShown)
@@ -197,10 +235,16 @@ public sealed class WindowPlayRun : IBench
         server.Stop();
         if (gaps.Count == 0) { Console.WriteLine("no result: the theme was not placed or no picture changed"); return; }
         gaps.Sort();
+        // A gap of two ticks or more is a tick that showed no new picture (a missed refresh on a synced display).
+        int missed = gaps.Count(g => g > 1.5 * 1000 / 60.0);
         double p(double q) => gaps[Math.Min(gaps.Count - 1, (int)Math.Floor(q * gaps.Count))];
         Console.WriteLine($"playback {seconds} s: {BenchKit.F(gaps.Count / (double)seconds, "0.0")} new pictures/s " +
                           $"(loop {BenchKit.F(loops / (double)seconds, "0.0")}/s, drawn {BenchKit.F(drawn / (double)seconds, "0.0")}/s); gaps median {BenchKit.F(p(0.5), "0.0")} ms, p99 {BenchKit.F(p(0.99), "0.0")} ms, " +
-                          $"longest {BenchKit.F(gaps[^1], "0.0")} ms; {BenchKit.F((cpuTo - cpuFrom) / seconds, "0.00")} cores");
+                          $"longest {BenchKit.F(gaps[^1], "0.0")} ms; {BenchKit.F((cpuTo - cpuFrom) / seconds, "0.00")} cores; " +
+                          $"{missed} of {gaps.Count} gaps over 1.5 ticks ({BenchKit.F(100.0 * missed / gaps.Count, "0.0")} %)");
+        Console.WriteLine($"main thread per tick (median/p99/longest ms): woke late {Spread(late)}, present and input {Spread(present)}, " +
+                          $"step {Spread(step)}; collections gen0 {gcTo[0] - gcFrom[0]}, gen1 {gcTo[1] - gcFrom[1]}, gen2 {gcTo[2] - gcFrom[2]}; " +
+                          $"allocated {BenchKit.F((allocTo - allocFrom) / 1024.0 / Math.Max(1, loops), "0")} KB a tick");
     }
 
     static bool Placed()

@@ -44,6 +44,9 @@ public static class AppClipboard
     }
 }
 
+/// <summary>Where the main thread's time went in one tick of the window loop (seconds).</summary>
+public readonly record struct LoopTick(double Late, double Present, double Step);
+
 /// <summary>
 /// Runs frames on the wall clock: window input → engine frame → newest rasterised frame shown.
 /// Without a usable display it says so and runs the same loop headless.
@@ -52,6 +55,9 @@ public static class DesktopLoop
 {
     /// <summary>The window of the running loop (null when headless).</summary>
     public static DesktopWindow? Window { get; private set; }
+
+    /// <summary>The last tick's timings: how late it woke after its due time, presenting and input, the frame's step.</summary>
+    public static LoopTick LastTick { get; private set; }
 
     /// <summary>
     /// Above 0, frames are stepped by this many seconds each, as fast as the machine goes, instead of on the
@@ -126,7 +132,7 @@ public static class DesktopLoop
                 // Ticks on a wall-clock grid (a late tick does not push the next ones back); while pictures are
                 // coming the last stretch is waited out precisely, since a millisecond late shows as a stutter.
                 if (!fixedStep) WaitUntil(clock, due, precise: clock.Elapsed.TotalSeconds - lastNew < 0.5);
-                double now = clock.Elapsed.TotalSeconds;
+                double now = clock.Elapsed.TotalSeconds, late = fixedStep ? 0 : Math.Max(0, now - due);
                 due = now - due > frameTime ? now + frameTime : due + frameTime;
 
                 // Presented first in the tick, so a picture reaches the screen at a steady time after the tick.
@@ -156,6 +162,7 @@ public static class DesktopLoop
                     Feed(input, ref wasHeld, ref lastPointer);
                 }
 
+                double stepFrom = clock.Elapsed.TotalSeconds;
                 float dt = fixedStep ? FixedStep : (float)Math.Min(now - last, 0.25);
                 last = now;
                 // Stepping fast, only the frames the window shows are rasterised for it: about 30 a second, on a
@@ -165,6 +172,8 @@ public static class DesktopLoop
                 if (pipeline != null) render.Output = show ? pipeline : null;
                 World.Step(dt);
                 frames++;
+                double stepped = clock.Elapsed.TotalSeconds;
+                LastTick = new LoopTick(late, stepFrom - now, stepped - stepFrom);
 
                 if (o.ScreenshotPath != null && frames == o.ScreenshotAfterFrames && pipeline != null)
                     WriteScreenshot(pipeline, o.ScreenshotPath);
