@@ -187,6 +187,7 @@ public sealed class WindowPlayRun : IBench
         int[] gcFrom = new int[3], gcTo = new int[3];
         long allocFrom = 0, allocTo = 0;
         var process = Process.GetCurrentProcess();
+        string through = "GL";
         DesktopLoop.Run(new DesktopLoopOptions
         {
             Title = "Glimora playback",
@@ -218,6 +219,7 @@ public sealed class WindowPlayRun : IBench
                 }
                 for (int g = 0; g < 3; g++) gcTo[g] = GC.CollectionCount(g);
                 allocTo = GC.GetTotalAllocatedBytes();
+                if (DesktopLoop.Window is { } win && typeof(DesktopWindow).GetProperty("PresentsThrough")?.GetValue(win) is string t2) through = t2;
                 loops++;
                 long shown = Shown(DesktopLoop.Window);
                 if (shown != lastShown)
@@ -242,7 +244,7 @@ public sealed class WindowPlayRun : IBench
                           $"(loop {BenchKit.F(loops / (double)seconds, "0.0")}/s, drawn {BenchKit.F(drawn / (double)seconds, "0.0")}/s); gaps median {BenchKit.F(p(0.5), "0.0")} ms, p99 {BenchKit.F(p(0.99), "0.0")} ms, " +
                           $"longest {BenchKit.F(gaps[^1], "0.0")} ms; {BenchKit.F((cpuTo - cpuFrom) / seconds, "0.00")} cores; " +
                           $"{missed} of {gaps.Count} gaps over 1.5 ticks ({BenchKit.F(100.0 * missed / gaps.Count, "0.0")} %)");
-        Console.WriteLine($"main thread per tick (median/p99/longest ms): woke late {Spread(late)}, present and input {Spread(present)}, " +
+        Console.WriteLine($"main thread per tick, frames through {through} (median/p99/longest ms): woke late {Spread(late)}, present and input {Spread(present)}, " +
                           $"step {Spread(step)}; collections gen0 {gcTo[0] - gcFrom[0]}, gen1 {gcTo[1] - gcFrom[1]}, gen2 {gcTo[2] - gcFrom[2]}; " +
                           $"allocated {BenchKit.F((allocTo - allocFrom) / 1024.0 / Math.Max(1, loops), "0")} KB a tick");
     }

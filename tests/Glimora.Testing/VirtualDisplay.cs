@@ -117,6 +117,21 @@ public sealed class VirtualDisplay : IDisposable
         return output;
     }
 
+    /// <summary>
+    /// Writes a PNG of what the display shows of the window with this id (the server's own pixels, whatever
+    /// drew them) and returns whether it did.
+    /// </summary>
+    public bool GrabWindow(string windowId, string pngPath, int timeoutMs = 20000)
+    {
+        var psi = new ProcessStartInfo("timeout", $"-k 2 {Math.Max(1, timeoutMs / 1000 + 5)} ffmpeg -nostdin -loglevel error -y -f x11grab -window_id {windowId} -i {Display} -frames:v 1 {pngPath}")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var read = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(entireProcessTree: true); } catch { } throw new TimeoutException("grabbing window " + windowId); }
+        return p.ExitCode == 0 && File.Exists(pngPath);
+    }
+
     /// <summary>xdotool's exit code; a hung call is killed and throws TimeoutException.</summary>
     static int Run(string display, string args, int timeoutMs, out string output)
     {

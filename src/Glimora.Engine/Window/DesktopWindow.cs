@@ -35,6 +35,14 @@ public sealed class DesktopWindow : IDisposable
     private bool hasSwap;
     private int presentedW = -1, presentedH = -1;
     private long presentedAt;
+    private X11Presenter? direct;  // frames put into the window by the X server, when the GL is the processor's
+
+    /// <summary>How frames reach the window: "shared memory" (straight to the X server) or "GL".</summary>
+    public string PresentsThrough => direct != null ? "shared memory" : "GL";
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+    private const uint GlRenderer = 0x1F01;
 
     /// <summary>Index of the frame on screen (-1: none yet).</summary>
     public long ShownIndex => shownIndex;
@@ -103,6 +111,7 @@ public sealed class DesktopWindow : IDisposable
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(180, 320);
             var w = new DesktopWindow(title, canvasW, canvasH) { IsOpen = true };
+            w.ChoosePresenting();
             return w;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -110,6 +119,24 @@ public sealed class DesktopWindow : IDisposable
             reason = "the window library could not be loaded: " + e.Message;
             return null;
         }
+    }
+
+    // GLIMORA_PRESENT=gl keeps GL whatever draws it; =shm goes to the X server even past a graphics card.
+    private unsafe void ChoosePresenting()
+    {
+        var asked = Environment.GetEnvironmentVariable("GLIMORA_PRESENT")?.Trim().ToLowerInvariant();
+        if (asked == "gl") return;
+        string? renderer = null;
+        try
+        {
+            var p = GlGetString(GlRenderer);
+            if (p != IntPtr.Zero) renderer = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(p);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Log.Info("window: the GL renderer is not known: " + e.Message); }
+        if (asked != "shm" && !X11Presenter.IsSoftwareRenderer(renderer)) return;
+        direct = X11Presenter.TryCreate((ulong)(nint)RL.GetWindowHandle(), Title, out var reason);
+        if (direct == null) Log.Info($"window: frames go through GL ({renderer}): {reason}");
+        else Log.Info($"window: frames go straight to the display (GL is {renderer ?? "unknown"})");
     }
 
     /// <summary>Where the canvas lands in the window (letterboxed, aspect kept).</summary>
@@ -158,6 +185,19 @@ public sealed class DesktopWindow : IDisposable
     public unsafe void Present(RenderedFrame? frame)
     {
         if (!IsOpen) return;
+        if (direct != null)
+        {
+            int dw = RL.GetScreenWidth(), dh = RL.GetScreenHeight();
+            if (direct.Present(frame, dw, dh))
+            {
+                if (frame != null) shownIndex = frame.Index;
+                Presented(dw, dh);
+                return;
+            }
+            Log.Warning("window: the display refused the frame; going on through GL");
+            direct.Dispose();
+            direct = null;
+        }
         if (frame != null)
         {
             if (!hasTexture)
@@ -204,6 +244,11 @@ public sealed class DesktopWindow : IDisposable
         // folder on F12 (and records a GIF on Ctrl+F12), keys our screenshot key and the app already use.
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
+        Presented(ww, wh);
+    }
+
+    private void Presented(int ww, int wh)
+    {
         presentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         (presentedW, presentedH) = (ww, wh);
         Presents++;
@@ -234,6 +279,8 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        direct?.Dispose();
+        direct = null;
         if (hasTexture) RL.UnloadTexture(texture);
         if (hasSwap) RL.UnloadShader(swapRedBlue);
         hasTexture = hasSwap = false;

@@ -140,6 +140,9 @@ public class WindowTests : EngineTest
             Thread.Sleep(150);
             x.Xdo("mouseup 1");
             Assert.True(WaitFor(() => Probe(DemoScene.ClickSwatchCentre) is { } c && c.Green > 180 && c.Red < 80), "swatch turned green");
+            // And the window itself shows it, in its true colours, where the letterbox puts it.
+            Assert.True(WaitFor(() => OnScreen(x, wid, DemoScene.ClickSwatchCentre) is { } c && c.Green > 180 && c.Red < 80 && c.Blue < 80),
+                $"the window shows the green swatch (it shows {OnScreen(x, wid, DemoScene.ClickSwatchCentre)})");
             using var after = Shot("after.png");
             // The label under the button changed: many pixels differ in its band.
             int changed = 0;
@@ -150,6 +153,8 @@ public class WindowTests : EngineTest
 
             x.Xdo("key --delay 120 Escape");
             Assert.True(WaitFor(() => Probe(DemoScene.BackSwatchCentre) is { } c && c.Blue > 200 && c.Red < 80), "back swatch turned blue");
+            Assert.True(WaitFor(() => OnScreen(x, wid, DemoScene.BackSwatchCentre) is { } c && c.Blue > 200 && c.Red < 80),
+                $"the window shows the blue swatch (it shows {OnScreen(x, wid, DemoScene.BackSwatchCentre)})");
             Thread.Sleep(300);
             Assert.True(loop.IsAlive, "Escape did not close the window");
             Assert.Equal(wid, x.Xdo("search --onlyvisible --name \"Glimora window test\"").Split('\n')[0]);
@@ -188,6 +193,19 @@ public class WindowTests : EngineTest
         Assert.True(DesktopLoop.WriteScreenshot(RenderSystem.Instance.Output, path));
         return SKBitmap.Decode(path);
     }
+
+    // The window's pixel over a canvas point, as the display shows it (450 × 800 window: 0.625 of the canvas).
+    SKColor? OnScreen(VirtualDisplay x, string wid, Vector2 canvasPoint)
+    {
+        var path = Path.Combine(TempDir, $"screen-{Interlocked.Increment(ref grabs)}.png");
+        if (!x.GrabWindow(wid, path)) return null;
+        using var shot = SKBitmap.Decode(path);
+        if (shot == null) return null;
+        int px = (int)(canvasPoint.X * 0.625f), py = (int)((1280 - canvasPoint.Y) * 0.625f);
+        return px < shot.Width && py < shot.Height ? shot.GetPixel(px, py) : null;
+    }
+
+    int grabs;
 
     static SKColor? Probe(Vector2 canvasPoint)
     {
