@@ -181,6 +181,10 @@ public sealed class WindowPlayRun : IBench
         int loops = 0;
         long drawn = 0;
         var gaps = new List<double>();
+        // Each new picture as the window reports it, from whichever thread presented it (where the build says).
+        var reported = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        bool listening = false;
+        long measureFrom = long.MaxValue, measureTo = long.MaxValue;
         var late = new List<double>();
         var present = new List<double>();
         var step = new List<double>();
@@ -201,7 +205,14 @@ public sealed class WindowPlayRun : IBench
                     from = now + 2;
                     to = from + seconds;
                 }
+                if (!listening && DesktopLoop.Window is { } shownIn && typeof(DesktopWindow).GetEvent("FramePresented") is { } ev)
+                {
+                    ev.AddEventHandler(shownIn, new Action<long, long>((_, at) => reported.Enqueue(at)));
+                    listening = true;
+                }
                 if (from < 0 || now < from) { lastShown = Shown(DesktopLoop.Window); return; }
+                if (measureFrom == long.MaxValue) measureFrom = Stopwatch.GetTimestamp();
+                measureTo = Stopwatch.GetTimestamp();
                 if (cpuFrom == 0)
                 {
                     process.Refresh();
@@ -235,6 +246,14 @@ public sealed class WindowPlayRun : IBench
             },
         });
         server.Stop();
+        if (listening)
+        {
+            // Every picture the window reported in the measured span (sampling once a tick would miss some
+            // when another thread presents).
+            var times = reported.Where(t => t >= measureFrom && t <= measureTo).ToList();
+            gaps.Clear();
+            for (int i = 1; i < times.Count; i++) gaps.Add((times[i] - times[i - 1]) * 1000.0 / Stopwatch.Frequency);
+        }
         if (gaps.Count == 0) { Console.WriteLine("no result: the theme was not placed or no picture changed"); return; }
         gaps.Sort();
         // A gap of two ticks or more is a tick that showed no new picture (a missed refresh on a synced display).

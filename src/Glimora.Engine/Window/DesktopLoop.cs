@@ -121,6 +121,11 @@ public static class DesktopLoop
         double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1, lastRastered = -1, due = 0, lastNew = -10;
         long shown = -1;
         closeRequested = false;
+        // Where frames go straight to the display they are presented by a thread of their own, on its own
+        // clock: a long frame step or a late wake-up of the main thread then no longer holds a picture back.
+        Presenting? presenting = null;
+        if (window != null && pipeline != null && window.CanPresentOffMainThread)
+            presenting = Presenting.Start(window, pipeline, frameTime);
         try
         {
             while (true)
@@ -131,14 +136,22 @@ public static class DesktopLoop
                 bool fixedStep = FixedStep > 0;
                 // Ticks on a wall-clock grid (a late tick does not push the next ones back); while pictures are
                 // coming the last stretch is waited out precisely, since a millisecond late shows as a stutter.
+                if (presenting != null) lastNew = NewPictureAt(window!, clock);
                 if (!fixedStep) WaitUntil(clock, due, precise: clock.Elapsed.TotalSeconds - lastNew < 0.5);
                 double now = clock.Elapsed.TotalSeconds, late = fixedStep ? 0 : Math.Max(0, now - due);
                 due = now - due > frameTime ? now + frameTime : due + frameTime;
 
+                if (presenting != null && !window!.CanPresentOffMainThread)
+                {
+                    // The display refused a frame: the thread has stopped, and the main thread presents through GL.
+                    presenting.Dispose();
+                    presenting = null;
+                    window.FallBackToGl();
+                }
                 // Presented first in the tick, so a picture reaches the screen at a steady time after the tick.
                 if (window != null)
                 {
-                    if (pipeline == null) window.PollEvents();
+                    if (pipeline == null || presenting != null) window.PollEvents();
                     else if (fixedStep)
                     {
                         if (now - lastShown >= 1.0 / 30)
@@ -184,6 +197,7 @@ public static class DesktopLoop
         }
         finally
         {
+            presenting?.Dispose();
             render.SkipUnchanged = skippedBefore;
             if (pipeline != null && own == null) render.Output = pipeline;
             if (own != null)
@@ -194,6 +208,102 @@ public static class DesktopLoop
             AppClipboard.Window = null;
             Window = null;
             window?.Dispose();
+        }
+    }
+
+    // When the presenting thread last put a new picture up, on the loop's clock.
+    static double NewPictureAt(DesktopWindow window, Stopwatch clock)
+    {
+        long at = window.LastNewFrameTimestamp;
+        if (at == 0) return -10;
+        return clock.Elapsed.TotalSeconds - Stopwatch.GetElapsedTime(at).TotalSeconds;
+    }
+
+    /// <summary>
+    /// The thread that presents frames straight to the display: on a wall-clock grid of its own, the frame
+    /// after the one on screen (<see cref="NextToShow"/>), or the newest about 30 times a second while an
+    /// export steps fast; a redraw when the window asks for one. It stops when the display refuses a frame
+    /// (the main thread then presents through GL) and when disposed.
+    /// </summary>
+    sealed class Presenting : IDisposable
+    {
+        readonly Thread thread;
+        readonly AutoResetEvent published = new(false);
+        volatile bool stop;
+
+        Presenting(DesktopWindow window, FramePipeline pipeline, double frameTime)
+        {
+            thread = new Thread(() => Run(window, pipeline, frameTime)) { IsBackground = true, Name = "present" };
+        }
+
+        public static Presenting Start(DesktopWindow window, FramePipeline pipeline, double frameTime)
+        {
+            var p = new Presenting(window, pipeline, frameTime);
+            p.thread.Start();
+            return p;
+        }
+
+        void Run(DesktopWindow window, FramePipeline pipeline, double frameTime)
+        {
+            var clock = Stopwatch.StartNew();
+            double due = 0, lastNew = -10, lastShown = -1;
+            long shown = -1;
+            Action<long> onPublished = _ => published.Set();
+            pipeline.FramePublished += onPublished;
+            try
+            {
+                while (!stop)
+                {
+                    bool fixedStep = FixedStep > 0;
+                    if (!fixedStep && clock.Elapsed.TotalSeconds - lastNew >= 0.5)
+                    {
+                        // Nothing new for a while (a screen that does not move): sleep until a frame is published,
+                        // or a tenth of a second for a redraw, instead of waking every tick.
+                        published.WaitOne(100);
+                        if (stop) return;
+                        due = clock.Elapsed.TotalSeconds;
+                    }
+                    else WaitUntil(clock, due, precise: !fixedStep);
+                    if (stop) return;
+                    double now = clock.Elapsed.TotalSeconds;
+                    due = now - due > frameTime ? now + frameTime : due + frameTime;
+                    bool ok = true;
+                    if (fixedStep)
+                    {
+                        if (now - lastShown < 1.0 / 30) continue;
+                        lastShown = now;
+                        using var newest = pipeline.AcquireLatest();
+                        ok = window.PresentDirect(newest);
+                    }
+                    else
+                    {
+                        using var next = NextToShow(pipeline, shown);
+                        if (next != null)
+                        {
+                            ok = window.PresentDirect(next);
+                            shown = next.Index;
+                            lastNew = now;
+                        }
+                        else if (window.NeedsRedraw) ok = window.PresentDirect(null);
+                    }
+                    if (!ok) return;
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing may end the process from here; the window goes on through GL.
+                Log.Exception(e, "presenting thread");
+                window.StopPresentingDirect();
+            }
+            finally { pipeline.FramePublished -= onPublished; }
+        }
+
+        public void Dispose()
+        {
+            stop = true;
+            published.Set();
+            if (!thread.Join(2000)) Log.Warning("the presenting thread did not stop within 2 s");
+            else published.Dispose();
         }
     }
 

@@ -33,9 +33,11 @@ public sealed class DesktopWindow : IDisposable
     private byte[]? upload;       // RGBA copy of a frame for the texture (when the swap shader is not there)
     private Shader swapRedBlue;   // draws a B, G, R, A texture in its true colours
     private bool hasSwap;
-    private int presentedW = -1, presentedH = -1;
-    private long presentedAt;
+    private volatile int presentedW = -1, presentedH = -1;
+    private long presentedAt, newFrameAt;
     private X11Presenter? direct;  // frames put into the window by the X server, when the GL is the processor's
+    private volatile bool directFailed;
+    private volatile int sizeW, sizeH; // the window's size as the main thread last read it
 
     /// <summary>How frames reach the window: "shared memory" (straight to the X server) or "GL".</summary>
     public string PresentsThrough => direct != null ? "shared memory" : "GL";
@@ -45,13 +47,29 @@ public sealed class DesktopWindow : IDisposable
     private const uint GlRenderer = 0x1F01;
 
     /// <summary>Index of the frame on screen (-1: none yet).</summary>
-    public long ShownIndex => shownIndex;
+    public long ShownIndex => Volatile.Read(ref shownIndex);
 
+    private long presents;
     /// <summary>Times the window was drawn and swapped.</summary>
-    public long Presents { get; private set; }
+    public long Presents => Interlocked.Read(ref presents);
 
     /// <summary>When the last present was swapped to the screen (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
-    public long LastPresentTimestamp => presentedAt;
+    public long LastPresentTimestamp => Volatile.Read(ref presentedAt);
+
+    /// <summary>When a frame newer than the one before last reached the screen (a Stopwatch timestamp; 0: none yet).</summary>
+    public long LastNewFrameTimestamp => Volatile.Read(ref newFrameAt);
+
+    /// <summary>
+    /// Raised, on the thread that presented it, each time a new frame reached the screen: its index and when
+    /// (a Stopwatch timestamp).
+    /// </summary>
+    public event Action<long, long>? FramePresented;
+
+    /// <summary>
+    /// Whether frames may be presented from a thread other than the main one (<see cref="PresentDirect"/>): only
+    /// when they go straight to the display, whose connection is the presenter's own.
+    /// </summary>
+    public bool CanPresentOffMainThread => direct != null && !directFailed;
 
     // Only the frame's red and blue change places; everything else is raylib's default textured drawing.
     const string SwapRedBlueShader = """
@@ -111,6 +129,7 @@ public sealed class DesktopWindow : IDisposable
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(180, 320);
             var w = new DesktopWindow(title, canvasW, canvasH) { IsOpen = true };
+            w.ReadSize();
             w.ChoosePresenting();
             return w;
         }
@@ -160,7 +179,7 @@ public sealed class DesktopWindow : IDisposable
         var input = new WindowInput();
         if (!IsOpen) { input.CloseRequested = true; return input; }
         input.CloseRequested = RL.WindowShouldClose();
-        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        var (ww, wh) = ReadSize();
         var m = RL.GetMousePosition();
         input.Pointer = WindowToCanvas(m, ww, wh, canvasW, canvasH);
         input.PointerInside = input.Pointer.X >= 0 && input.Pointer.Y >= 0 && input.Pointer.X <= canvasW && input.Pointer.Y <= canvasH;
@@ -187,17 +206,15 @@ public sealed class DesktopWindow : IDisposable
         if (!IsOpen) return;
         if (direct != null)
         {
-            int dw = RL.GetScreenWidth(), dh = RL.GetScreenHeight();
-            if (direct.Present(frame, dw, dh))
+            ReadSize();
+            if (PresentDirect(frame))
             {
-                if (frame != null) shownIndex = frame.Index;
-                Presented(dw, dh);
+                RL.PollInputEvents();
                 return;
             }
-            Log.Warning("window: the display refused the frame; going on through GL");
-            direct.Dispose();
-            direct = null;
+            FallBackToGl();
         }
+        long newIndex = -1;
         if (frame != null)
         {
             if (!hasTexture)
@@ -217,6 +234,7 @@ public sealed class DesktopWindow : IDisposable
             }
             if (frame.Index != shownIndex)
             {
+                newIndex = frame.Index;
                 // The window's texture is RGBA; frames are drawn in Skia's native order, which the shader swaps back.
                 if (frame.ColorType == SkiaSharp.SKColorType.Rgba8888 || hasSwap)
                     fixed (byte* p = frame.Pixels) RL.UpdateTexture(texture, p);
@@ -226,10 +244,9 @@ public sealed class DesktopWindow : IDisposable
                     frame.CopyRgba(upload);
                     fixed (byte* p = upload) RL.UpdateTexture(texture, p);
                 }
-                shownIndex = frame.Index;
             }
         }
-        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        var (ww, wh) = ReadSize();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         if (hasTexture)
@@ -244,30 +261,77 @@ public sealed class DesktopWindow : IDisposable
         // folder on F12 (and records a GIF on Ctrl+F12), keys our screenshot key and the app already use.
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
-        Presented(ww, wh);
+        Presented(ww, wh, newIndex);
+        RL.PollInputEvents();
     }
 
-    private void Presented(int ww, int wh)
+    /// <summary>
+    /// Puts the frame (null: the one shown last) straight into the window, from the main thread or the one
+    /// presenting thread. False when the display refused it: frames must then go through GL, which only the
+    /// main thread can do (<see cref="FallBackToGl"/>, once no other thread presents).
+    /// </summary>
+    public bool PresentDirect(RenderedFrame? frame)
     {
-        presentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        var d = direct;
+        if (d == null || directFailed || !IsOpen) return false;
+        int w = sizeW, h = sizeH;
+        bool ok;
+        try { ok = d.Present(frame, w, h); }
+        catch (Exception e) { Log.Exception(e, "presenting to the display"); ok = false; }
+        if (!ok) { directFailed = true; return false; }
+        Presented(w, h, frame != null && frame.Index != Volatile.Read(ref shownIndex) ? frame.Index : -1);
+        return true;
+    }
+
+    /// <summary>Marks presenting straight to the display as over (from any thread); the main thread then falls back.</summary>
+    internal void StopPresentingDirect() => directFailed = true;
+
+    /// <summary>Frames go through GL from now on (main thread; no other thread may be presenting).</summary>
+    public void FallBackToGl()
+    {
+        if (direct == null) return;
+        Log.Warning("window: the display refused a frame; going on through GL");
+        direct.Dispose();
+        direct = null;
+        directFailed = false;
+    }
+
+    private void Presented(int ww, int wh, long newIndex)
+    {
+        long at = System.Diagnostics.Stopwatch.GetTimestamp();
+        Volatile.Write(ref presentedAt, at);
         (presentedW, presentedH) = (ww, wh);
-        Presents++;
-        RL.PollInputEvents();
+        Interlocked.Increment(ref presents);
+        if (newIndex < 0) return;
+        Volatile.Write(ref newFrameAt, at);
+        Volatile.Write(ref shownIndex, newIndex);
+        try { FramePresented?.Invoke(newIndex, at); }
+        catch (Exception e) { Log.Exception(e, "frame presented listener"); }
+    }
+
+    private (int w, int h) ReadSize()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        (sizeW, sizeH) = (w, h);
+        return (w, h);
     }
 
     /// <summary>Takes the window's events without drawing (a frame with nothing new to show).</summary>
     public void PollEvents()
     {
-        if (IsOpen) RL.PollInputEvents();
+        if (!IsOpen) return;
+        RL.PollInputEvents();
+        ReadSize();
     }
 
     /// <summary>
     /// Whether the window should be drawn again though no new frame came: its size changed, or it has not been
-    /// drawn for half a second (what another window covered is then put back).
+    /// drawn for half a second (what another window covered is then put back). Safe from the presenting thread:
+    /// the size is the one the main thread last read.
     /// </summary>
     public bool NeedsRedraw =>
-        IsOpen && (RL.GetScreenWidth() != presentedW || RL.GetScreenHeight() != presentedH
-                   || System.Diagnostics.Stopwatch.GetElapsedTime(presentedAt).TotalSeconds > 0.5);
+        IsOpen && (sizeW != presentedW || sizeH != presentedH
+                   || System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref presentedAt)).TotalSeconds > 0.5);
 
     public void SetClipboard(string text)
     {
