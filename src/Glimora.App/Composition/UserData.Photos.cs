@@ -76,6 +76,8 @@ public partial class UserData
             texture.Apply();
             Card_GetImages.Add(WholeImage(texture));
         }
+        // In the window a photo is drawn at one size after another as it plays: its smaller copies are made now.
+        ScaledImageCache.Prepare(Card_GetImages.Select(s => s.Texture.Snapshot));
     }
 
     /// <summary>

@@ -40,20 +40,28 @@ public static class ScaledImageCache
         float ratio = Math.Min(image.Width / drawW, image.Height / drawH);
         if (ratio < Threshold) return image;
         int level = 0;
-        while (ratio >= 2f && level < 8) { ratio /= 2f; level++; }
+        while (ratio >= 2f && level < MaxLevel) { ratio /= 2f; level++; }
         if (level == 0) return image;
         var levels = Cache.GetOrCreateValue(image);
         lock (levels)
         {
-            if (!levels.ByLevel.TryGetValue(level, out var scaled))
-            {
-                scaled = Scale(image, level);
-                levels.ByLevel[level] = scaled;
-            }
+            if (!levels.ByLevel.TryGetValue(level, out var scaled)) scaled = Make(image, levels, level);
             scale = scaled.Width / (float)image.Width;
             return scaled;
         }
     }
+
+    /// <summary>Most halvings a copy is made with (a 256th of the original's width).</summary>
+    public const int MaxLevel = 8;
+
+    /// <summary>
+    /// Whether a copy, once one is needed, is made with every other (a window that plays frames as they come).
+    /// A photo drawn at one size is soon drawn at others there (a zoom, a page turn); making them one by one
+    /// put a halving of the whole photo into a frame's recording, on the main thread, each time a size was
+    /// first reached. The copies before the one needed are made on the way to it anyway, and all those after
+    /// it cost a third of it, so they are kept. Exports leave it off and keep only the copies they draw.
+    /// </summary>
+    public static bool KeepEveryLevel { get; set; }
 
     /// <summary>
     /// A copy of <paramref name="image"/> with its colours multiplied by the opaque colour <paramref name="tint"/>
@@ -106,17 +114,57 @@ public static class ScaledImageCache
         }
     }
 
-    // Repeated halving with linear sampling averages 2×2 blocks at every step (a box filter, like mipmaps).
-    private static SKImage Scale(SKImage image, int level)
+    /// <summary>
+    /// Where every level is kept, makes the copies of these images now, side by side, and returns when they are
+    /// made (photos as they arrive: the frame that first draws one small then makes nothing); otherwise nothing.
+    /// </summary>
+    public static void Prepare(IEnumerable<SKImage?> images)
     {
-        var cur = image;
-        for (int k = 0; k < level; k++)
+        if (!KeepEveryLevel) return;
+        var large = images.Where(i => i != null && Math.Min(i.Width, i.Height) >= PreparedFrom).Distinct().ToList();
+        Parallel.ForEach(large, image =>
         {
+            var levels = Cache.GetOrCreateValue(image!);
+            lock (levels)
+                if (!levels.ByLevel.ContainsKey(1)) Make(image!, levels, 1);
+        });
+    }
+
+    /// <summary>Images smaller than this on a side are not copied ahead (their copies cost little).</summary>
+    public const int PreparedFrom = 256;
+
+    /// <summary>The smaller copies of an image made so far (tests).</summary>
+    internal static int CopiesOf(SKImage image)
+    {
+        if (!Cache.TryGetValue(image, out var levels)) return 0;
+        lock (levels) return levels.ByLevel.Count;
+    }
+
+    // The copy at `level`, halved from the nearest larger copy already made (the same halvings as from the
+    // original), keeping the ones it makes on the way when every level is kept.
+    private static SKImage Make(SKImage image, Levels levels, int level)
+    {
+        int from = level - 1;
+        while (from > 0 && !levels.ByLevel.ContainsKey(from)) from--;
+        var cur = from == 0 ? image : levels.ByLevel[from];
+        bool passing = false;   // cur is a step on the way that nobody keeps
+        bool keep = KeepEveryLevel;
+        for (int k = from + 1; k <= (keep ? MaxLevel : level); k++)
+        {
+            if (levels.ByLevel.TryGetValue(k, out var made))
+            {
+                if (passing) cur.Dispose();
+                cur = made;
+                passing = false;
+                continue;
+            }
             var next = Half(cur);
-            if (!ReferenceEquals(cur, image)) cur.Dispose();
-            cur = next;
+            if (passing) cur.Dispose();
+            passing = !keep && k != level;
+            cur = passing ? next : levels.ByLevel[k] = MarkOpaque(next);
         }
-        return MarkOpaque(cur);
+        if (passing) cur.Dispose();
+        return levels.ByLevel[level];
     }
 
     // Photos are opaque but decode as premultiplied; an image known to be opaque rasterises about a fifth
@@ -137,6 +185,7 @@ public static class ScaledImageCache
         return result;
     }
 
+    // Halving with linear sampling averages 2×2 blocks, so repeated halving is a box filter, like mipmaps.
     private static SKImage Half(SKImage image)
     {
         int w = Math.Max(1, image.Width / 2), h = Math.Max(1, image.Height / 2);

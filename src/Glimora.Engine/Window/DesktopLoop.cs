@@ -107,10 +107,12 @@ public static class DesktopLoop
             render.Output = own = new FramePipeline(o.Workers);
         var pipeline = render.Output;
         // The window draws only what changed, and shows the frames one a tick, in order, a few behind.
-        bool skippedBefore = render.SkipUnchanged;
+        bool skippedBefore = render.SkipUnchanged, everyLevelBefore = ScaledImageCache.KeepEveryLevel;
         if (window != null && pipeline != null)
         {
             render.SkipUnchanged = true;
+            // A photo zoomed or turned here reaches one size after another; its copies are made at once.
+            ScaledImageCache.KeepEveryLevel = true;
             pipeline.KeepRecent = Math.Max(pipeline.KeepRecent, MaxLag + 2);
         }
 
@@ -199,6 +201,7 @@ public static class DesktopLoop
         {
             presenting?.Dispose();
             render.SkipUnchanged = skippedBefore;
+            ScaledImageCache.KeepEveryLevel = everyLevelBefore;
             if (pipeline != null && own == null) render.Output = pipeline;
             if (own != null)
             {

@@ -242,6 +242,72 @@ public class CanvasRenderTests : EngineTest
         Assert.InRange((int)c.Red, 100, 155);
     }
 
+    // A copy is halved from the nearest larger copy already made, or, where every level is kept, made with all
+    // the others at once: in any order of sizes asked for, each copy has the pixels of one made straight from
+    // the photo. Odd sizes, so each halving rounds down.
+    [Theory]
+    [InlineData(false, new[] { 1, 3, 2, 5 })]
+    [InlineData(false, new[] { 4, 1, 2 })]
+    [InlineData(true, new[] { 3, 1, 6 })]
+    [InlineData(true, new[] { 1, 8 })]
+    public void A_copy_made_from_another_copy_has_the_pixels_of_one_made_from_the_photo(bool everyLevel, int[] order)
+    {
+        using var photo = NoisePhoto(1003, 757);
+        bool before = ScaledImageCache.KeepEveryLevel;
+        ScaledImageCache.KeepEveryLevel = everyLevel;
+        try
+        {
+            using var image = SKImage.FromBitmap(photo);
+            foreach (int level in order)
+            {
+                float w = 1003f / (1 << level), h = 757f / (1 << level);   // exactly this many halvings
+                var copy = ScaledImageCache.For(image, w, h, out _);
+                ScaledImageCache.KeepEveryLevel = false;
+                using var straight = SKImage.FromBitmap(photo);
+                var expected = ScaledImageCache.For(straight, w, h, out _);
+                ScaledImageCache.KeepEveryLevel = everyLevel;
+                Assert.Equal((expected.Width, expected.Height), (copy.Width, copy.Height));
+                Assert.Equal(SKAlphaType.Opaque, copy.AlphaType);
+                Assert.True(copy.PeekPixels().GetPixelSpan().SequenceEqual(expected.PeekPixels().GetPixelSpan()),
+                    $"level {level} (asked after {string.Join(", ", order.TakeWhile(l => l != level))}) differs from the copy made from the photo");
+            }
+            // Kept every level: the first copy asked for made them all; else only those asked for.
+            Assert.Equal(everyLevel ? ScaledImageCache.MaxLevel : order.Distinct().Count(), ScaledImageCache.CopiesOf(image));
+        }
+        finally { ScaledImageCache.KeepEveryLevel = before; }
+    }
+
+    // Photos prepared as they arrive have every copy before a frame draws them; only where every level is kept
+    // (an export makes just the copies it draws), and not for small pictures.
+    [Theory]
+    [InlineData(true, 1003, 757, ScaledImageCache.MaxLevel)]
+    [InlineData(false, 1003, 757, 0)]
+    [InlineData(true, 200, 900, 0)]
+    public void Photos_prepared_in_the_window_have_their_copies_before_they_are_drawn(bool everyLevel, int w, int h, int copies)
+    {
+        using var photo = NoisePhoto(w, h);
+        bool before = ScaledImageCache.KeepEveryLevel;
+        ScaledImageCache.KeepEveryLevel = everyLevel;
+        try
+        {
+            using var image = SKImage.FromBitmap(photo);
+            ScaledImageCache.Prepare(new[] { image, null });
+            Assert.Equal(copies, ScaledImageCache.CopiesOf(image));
+        }
+        finally { ScaledImageCache.KeepEveryLevel = before; }
+    }
+
+    static SKBitmap NoisePhoto(int w, int h)
+    {
+        var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var rng = new Random(7);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                bmp.SetPixel(x, y, new SKColor((byte)(x * 255 / w), (byte)rng.Next(256), (byte)(y * 255 / h)));
+        bmp.SetImmutable();
+        return bmp;
+    }
+
     static SKImage MakeImage(int n)
     {
         using var bmp = new SKBitmap(n, n);
