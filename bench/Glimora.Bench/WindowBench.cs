@@ -183,6 +183,12 @@ public sealed class WindowPlayRun : IBench
         var gaps = new List<double>();
         // Each new picture as the window reports it, from whichever thread presented it (where the build says).
         var reported = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        // What held a long gap back: when each frame was stepped (after the tick that made it), finished, shown.
+        var shownFrames = new System.Collections.Concurrent.ConcurrentQueue<(long Index, long At)>();
+        var steppedAt = new Dictionary<long, long>();
+        var finishedAt = new System.Collections.Concurrent.ConcurrentDictionary<long, long>();
+        long lastSubmitted = -1;
+        bool hookedFinished = false;
         bool listening = false;
         long measureFrom = long.MaxValue, measureTo = long.MaxValue;
         var late = new List<double>();
@@ -207,8 +213,19 @@ public sealed class WindowPlayRun : IBench
                 }
                 if (!listening && DesktopLoop.Window is { } shownIn && typeof(DesktopWindow).GetEvent("FramePresented") is { } ev)
                 {
-                    ev.AddEventHandler(shownIn, new Action<long, long>((_, at) => reported.Enqueue(at)));
+                    ev.AddEventHandler(shownIn, new Action<long, long>((i, at) => { reported.Enqueue(at); shownFrames.Enqueue((i, at)); }));
                     listening = true;
+                }
+                if (RenderSystem.Instance.Output is { } output)
+                {
+                    if (!hookedFinished && typeof(FramePipeline).GetEvent("FramePublished") is { } published)
+                    {
+                        published.AddEventHandler(output, new Action<long>(i => finishedAt[i] = Stopwatch.GetTimestamp()));
+                        hookedFinished = true;
+                    }
+                    long submitted = output.Submitted - 1, stamp = Stopwatch.GetTimestamp();
+                    for (long i = lastSubmitted + 1; i <= submitted; i++) steppedAt[i] = stamp;
+                    lastSubmitted = submitted;
                 }
                 if (from < 0 || now < from) { lastShown = Shown(DesktopLoop.Window); return; }
                 if (measureFrom == long.MaxValue) measureFrom = Stopwatch.GetTimestamp();
@@ -254,6 +271,30 @@ public sealed class WindowPlayRun : IBench
             gaps.Clear();
             for (int i = 1; i < times.Count; i++) gaps.Add((times[i] - times[i - 1]) * 1000.0 / Stopwatch.Frequency);
         }
+        string held = "";
+        if (listening && hookedFinished)
+        {
+            // A gap over 1.5 ticks before frame b (a on screen until then): the main thread stepped b over 1.5 ticks
+            // after a; or b was finished over half a tick after a was put up; or b was ready and shown late.
+            double tick = 1000 / 60.0;
+            static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            var shownList = shownFrames.Where(t => t.At >= measureFrom && t.At <= measureTo).ToList();
+            int stepped = 0, rastered = 0, presented = 0;
+            var latency = new List<double>();
+            foreach (var (i, _) in shownList)
+                if (steppedAt.TryGetValue(i, out var st) && finishedAt.TryGetValue(i, out var fin)) latency.Add(Ms(fin - st));
+            for (int k = 1; k < shownList.Count; k++)
+            {
+                var (a, ta) = shownList[k - 1];
+                var (b, tb) = shownList[k];
+                if (Ms(tb - ta) <= 1.5 * tick) continue;
+                if (steppedAt.TryGetValue(a, out var sa) && steppedAt.TryGetValue(b, out var sb) && Ms(sb - sa) > 1.5 * tick) stepped++;
+                else if (finishedAt.TryGetValue(b, out var fb) && Ms(fb - ta) > tick / 2) rastered++;
+                else presented++;
+            }
+            held = $"; gaps over 1.5 ticks: stepped apart {stepped}, finished late {rastered}, shown late {presented}; " +
+                   $"step to finished (median/p99/longest ms) {Spread(latency)}";
+        }
         if (gaps.Count == 0) { Console.WriteLine("no result: the theme was not placed or no picture changed"); return; }
         gaps.Sort();
         // A gap of two ticks or more is a tick that showed no new picture (a missed refresh on a synced display).
@@ -265,7 +306,7 @@ public sealed class WindowPlayRun : IBench
                           $"{missed} of {gaps.Count} gaps over 1.5 ticks ({BenchKit.F(100.0 * missed / gaps.Count, "0.0")} %)");
         Console.WriteLine($"main thread per tick, frames through {through} (median/p99/longest ms): woke late {Spread(late)}, present and input {Spread(present)}, " +
                           $"step {Spread(step)}; collections gen0 {gcTo[0] - gcFrom[0]}, gen1 {gcTo[1] - gcFrom[1]}, gen2 {gcTo[2] - gcFrom[2]}; " +
-                          $"allocated {BenchKit.F((allocTo - allocFrom) / 1024.0 / Math.Max(1, loops), "0")} KB a tick");
+                          $"allocated {BenchKit.F((allocTo - allocFrom) / 1024.0 / Math.Max(1, loops), "0")} KB a tick{held}");
     }
 
     static bool Placed()
