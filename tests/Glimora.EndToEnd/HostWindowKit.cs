@@ -239,10 +239,13 @@ public sealed class HostWindow : IDisposable
     FramePipeline frames;
     FramePipeline Frames => frames ??= RenderSystem.Instance.Output;
 
+    /// <summary>The colour at a canvas point (y up) of the newest frame; null without a frame or off the frame.</summary>
     public SKColor? Probe(Vector2 canvasPoint)
     {
         using var f = Frames?.AcquireLatest();
-        return f?.GetPixel((int)canvasPoint.X, 1280 - 1 - (int)canvasPoint.Y);
+        if (f == null) return null;
+        int x = (int)MathF.Floor(canvasPoint.X), y = f.Height - 1 - (int)MathF.Floor(canvasPoint.Y);
+        return x >= 0 && y >= 0 && x < f.Width && y < f.Height ? f.GetPixel(x, y) : null;
     }
 
     /// <summary>The colours along a row of one frame (canvas points, y up), every <paramref name="step"/> units from <paramref name="fromX"/>.</summary>
