@@ -407,36 +407,47 @@ public static class TemplateLoader
         new($"{ctx.SourceName}: '{path}': {what}");
 }
 
-/// <summary>Component types by their class name, across every loaded assembly.</summary>
+/// <summary>
+/// Component types by their class name, across every loaded assembly that can hold one: the engine's own and those
+/// that reference it (a component derives from <see cref="Component"/>, so no other assembly has any). The others
+/// (the runtime's, the web server's, the native libraries' wrappers: tens of thousands of types) are never listed,
+/// which kept the first template of a run waiting for them.
+/// </summary>
 public static class ComponentTypes
 {
     static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    static int scannedAssemblies;
+    static readonly HashSet<Assembly> Seen = new();
+    static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
 
     public static Type? Find(string name)
     {
         lock (ByName)
         {
             if (ByName.TryGetValue(name, out var t)) return t;
-            var asms = AppDomain.CurrentDomain.GetAssemblies();
-            if (asms.Length != scannedAssemblies)
+            bool more = false;
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             {
-                scannedAssemblies = asms.Length;
-                foreach (var a in asms)
-                {
-                    Type[] types;
-                    try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
-                    foreach (var ty in types)
-                        if (typeof(Component).IsAssignableFrom(ty) && !ty.IsAbstract && !ty.IsGenericTypeDefinition)
-                        {
-                            ByName.TryAdd(ty.Name, ty);
-                            if (ty.FullName != null) ByName.TryAdd(ty.FullName, ty);
-                        }
-                }
-                if (ByName.TryGetValue(name, out t)) return t;
+                if (!Seen.Add(a) || !CanHoldComponents(a)) continue;
+                more = true;
+                Type[] types;
+                try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
+                foreach (var ty in types)
+                    if (typeof(Component).IsAssignableFrom(ty) && !ty.IsAbstract && !ty.IsGenericTypeDefinition)
+                    {
+                        ByName.TryAdd(ty.Name, ty);
+                        if (ty.FullName != null) ByName.TryAdd(ty.FullName, ty);
+                    }
             }
-            return null;
+            return more && ByName.TryGetValue(name, out t) ? t : null;
         }
+    }
+
+    /// <summary>Whether <paramref name="a"/> is the engine or references it (read from its metadata, no type loaded).</summary>
+    internal static bool CanHoldComponents(Assembly a)
+    {
+        if (a == typeof(Component).Assembly || a.IsDynamic) return true;   // one made at run time is listed as before
+        try { return a.GetReferencedAssemblies().Any(r => r.Name == EngineName); }
+        catch (Exception e) when (e is NotSupportedException or BadImageFormatException or FileNotFoundException) { return true; }
     }
 
     /// <summary>Registers a type under a name (for a type whose class name clashes or differs).</summary>

@@ -76,6 +76,20 @@ public class TemplateTests : EngineTest
         Assert.StartsWith(expected, e.Message);
     }
 
+    // Only assemblies that can define a component are listed for type names: the engine and those built on it.
+    // Listing the others (the runtime's, the web server's) made the first template of a run wait for all their types.
+    [Theory]
+    [InlineData(typeof(Component), true)]
+    [InlineData(typeof(Slotted), true)]
+    [InlineData(typeof(System.Text.Json.JsonDocument), false)]
+    [InlineData(typeof(object), false)]
+    public void Component_names_are_looked_for_only_where_components_can_be(Type inAssembly, bool listed)
+    {
+        Assert.Equal(listed, ComponentTypes.CanHoldComponents(inAssembly.Assembly));
+        Assert.Equal(typeof(Slotted), ComponentTypes.Find(nameof(Slotted)));
+        Assert.Null(ComponentTypes.Find("NoSuchComponentAnywhere"));
+    }
+
     [Fact]
     public void Resources_load_templates_by_name_and_log_broken_ones()
     {
