@@ -6,6 +6,8 @@
 #   ./run.sh list-themes | server …   (./run.sh --help lists everything)
 set -euo pipefail
 case "$0" in */*) ROOT="${0%/*}" ;; *) ROOT=. ;; esac
-ROOT="$(cd "$ROOT" && pwd)"
+# The set-up works in the checkout; the app starts in the caller's folder, where relative paths given to it point.
+CALLER_DIR=$PWD
 source "$ROOT/scripts/setup.sh" >&2
+cd "$CALLER_DIR"
 exec dotnet "$APP_DLL" --content "$GLIMORA_CONTENT" "$@"

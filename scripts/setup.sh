@@ -2,19 +2,24 @@
 # Shared set-up for run.sh and test.sh: install what is missing, restore, build, build content.
 set -euo pipefail
 case "${BASH_SOURCE[0]}" in */*) ROOT="${BASH_SOURCE[0]%/*}/.." ;; *) ROOT=.. ;; esac
-ROOT="$(cd "$ROOT" && pwd)"
 cd "$ROOT"
+ROOT=$PWD
 
-# What is missing is found with shell built-ins and one look at the linker's cache: on a busy machine every helper
-# process started here costs tens of milliseconds of the command's start.
+# What is missing is found with shell built-ins (and a look at the linker's cache for a library in none of the usual
+# folders): on a busy machine every helper process started here costs tens of milliseconds of the command's start.
 need_pkgs=()
 have_cmd() { command -v "$1" >/dev/null 2>&1; }
 have_file() { [ -e "$1" ]; }
 have_glob() { compgen -G "$1" >/dev/null; }
-# Read whole, then matched: a `ldconfig -p | grep -q` pipeline fails now and then under pipefail (grep leaves at the
-# first match and ldconfig, still writing, dies of the closed pipe), which made a present library look missing.
-shared_libs=$(ldconfig -p 2>/dev/null || true)
-have_lib() { [[ "$shared_libs" == *"$1"* ]]; }
+# A library is looked for in the usual folders first; only one found in none of them costs a look at the linker's
+# cache, read whole, then matched (a `ldconfig -p | grep -q` pipeline fails now and then under pipefail: grep leaves
+# at the first match and ldconfig, still writing, dies of the closed pipe, which made a present library look missing).
+shared_libs=""
+have_lib() {
+  have_glob "/usr/lib/*-linux-gnu/$1" || have_glob "/lib/*-linux-gnu/$1" || have_file "/usr/lib/$1" || have_file "/usr/lib64/$1" && return 0
+  [ -n "$shared_libs" ] || shared_libs=$(ldconfig -p 2>/dev/null || true)
+  [[ "$shared_libs" == *"$1"* ]]
+}
 have_cmd ffmpeg || need_pkgs+=(ffmpeg)
 have_cmd ffprobe || need_pkgs+=(ffmpeg)
 have_cmd xvfb-run || need_pkgs+=(xvfb)
@@ -68,14 +73,17 @@ fi
 
 # Build only when a source changed since the last good build of this configuration: the stamp is the list of
 # every source file with its size and modification time (a file added, removed, edited or checked out changes it).
+# One `find` makes it and the shell compares it with the last one as text: on an up-to-date checkout this is the
+# only process the check starts (sorting and hashing the list cost two more, and the content's stamp five).
+stamp_of() { find "$@" \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n'; }
 [ -d "$ROOT/.build" ] || mkdir -p "$ROOT/.build"
 BUILD_STAMP="$ROOT/.build/build-$CONFIG.stamp"
-build_stamp_now=$( { find src tests tools bench \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n'
-  find . -maxdepth 1 -type f \( -name '*.props' -o -name '*.targets' -o -name '*.slnx' -o -name 'global.json' -o -iname 'nuget.config' \
-    -o -name 'BannedSymbols.txt' -o -name '.editorconfig' \) -printf '%p %s %T@\n'; } | LC_ALL=C sort | sha1sum)
-build_stamp_now=${build_stamp_now%% *}
+shopt -s nullglob
+top_files=(*.props *.targets *.slnx global.jso[n] [Nn][Uu][Gg][Ee][Tt].[Cc][Oo][Nn][Ff][Ii][Gg] BannedSymbols.tx[t] .editorconfi[g])
+shopt -u nullglob
+build_stamp_now=$(stamp_of src tests tools bench "${top_files[@]}")
 build_stamp_old=""
-[ -f "$BUILD_STAMP" ] && build_stamp_old=$(<"$BUILD_STAMP")
+[ -f "$BUILD_STAMP" ] && IFS= read -r -d '' build_stamp_old < "$BUILD_STAMP" || true
 if [ "$build_stamp_now" != "$build_stamp_old" ] || [ ! -f "$APP_DLL" ] || [ ! -f "$BUILT_DLL" ] || [ ! -f "$BUILDER_DLL" ]; then
   echo "setup: building ($CONFIG)"
   rm -f "$BUILD_STAMP"
@@ -89,21 +97,20 @@ if [ "$build_stamp_now" != "$build_stamp_old" ] || [ ! -f "$APP_DLL" ] || [ ! -f
     rm -rf "$APP_DIR"
     mv "$APP_DIR.tmp" "$APP_DIR"
   fi
-  echo "$build_stamp_now" > "$BUILD_STAMP"
+  printf '%s' "$build_stamp_now" > "$BUILD_STAMP"
 fi
 CONTENT_OUT="$ROOT/.build/content"
 export GLIMORA_CONTENT="$CONTENT_OUT"
 
-# Build the sample content once, and again whenever content/ or the builder changed.
-stamp_now=$( (find "$ROOT/content" "$ROOT/tools/Glimora.ContentBuilder" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha1sum) | sha1sum)
-stamp_now=${stamp_now%% *}
+# Build the sample content once, and again whenever content/ or the builder changed (the same kind of stamp).
+stamp_now=$(stamp_of "$ROOT/content" "$ROOT/tools/Glimora.ContentBuilder")
 stamp_old=""
-[ -f "$CONTENT_OUT/.stamp" ] && stamp_old=$(<"$CONTENT_OUT/.stamp")
+[ -f "$CONTENT_OUT/.stamp" ] && IFS= read -r -d '' stamp_old < "$CONTENT_OUT/.stamp" || true
 if [ "$stamp_now" != "$stamp_old" ]; then
   echo "setup: building sample content"
   rm -rf "$CONTENT_OUT.tmp"
   dotnet "$BUILDER_DLL" --source "$ROOT/content" --out "$CONTENT_OUT.tmp"
   rm -rf "$CONTENT_OUT"
   mv "$CONTENT_OUT.tmp" "$CONTENT_OUT"
-  echo "$stamp_now" > "$CONTENT_OUT/.stamp"
+  printf '%s' "$stamp_now" > "$CONTENT_OUT/.stamp"
 fi
