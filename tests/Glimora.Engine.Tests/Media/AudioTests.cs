@@ -261,6 +261,26 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void A_request_for_music_decoded_ahead_is_done_when_made()
+    {
+        // The theme screen checks its clip once at the request and then every tenth of a second: sound decoded
+        // ahead must be there at that first check, not a check later.
+        var path = fx.Tone("ready.wav", 1.0);
+        AudioClip.DecodeAhead(path);
+        Assert.True(SpinWait.SpinUntil(() => AudioClip.Decoded(path) != null, 10000));
+        var request = WebRequest.GetAudioClip(path);
+        Assert.True(request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Equal(AudioDataLoadState.Loaded, request.AudioClip.LoadState);
+        Assert.Same(AudioClip.Decoded(path).Samples, request.AudioClip.Data);
+
+        // Another file is read on a worker as before.
+        var other = WebRequest.GetAudioClip(fx.Tone("other.wav", 0.5));
+        Assert.True(SpinWait.SpinUntil(() => other.IsDone, 10000));
+        Assert.Equal(0.5f, other.AudioClip.Length, 2);
+    }
+
+    [Fact]
     public void Corrupt_or_missing_clip_fails_and_never_plays()
     {
         var bad = AudioClip.Load(fx.Write("bad.ogg", new byte[] { 0x4f, 0x67, 0x67, 0x53, 1, 2, 3 }));

@@ -50,6 +50,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         var fileKind = RegularFile.KindOf(LocalPath);
         if (fileKind == FileKind.Missing) { Finish("file not found: " + LocalPath); return; }
         if (fileKind != FileKind.Regular) { Finish($"{LocalPath} is {RegularFile.Describe(fileKind)}"); return; }
+        // Sound decoded already (ahead of the request, unchanged since) is the clip at once: a caller that checks
+        // the clip right away and then only every so often finds it loaded at its first look.
+        if (kind == WebRequestKind.AudioClip && AudioClip.Decoded(LocalPath) != null)
+        {
+            ResponseCode = 200;
+            CopyClip(AudioClip.LoadNow(LocalPath));
+            return;
+        }
         cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var local = LocalPath;
         Task.Run(() => ReadFileAsync(local, timeout));
