@@ -73,16 +73,17 @@ public static class RenderCommand
         ThemeServerHost? server = null;
         try
         {
+            // Every photo is checked side by side; what is said of them is said in their order, and the first one
+            // that cannot be used ends the run, as if they were checked one after the other.
             var photos = new List<string>();
-            foreach (var p in o.Photos)
+            var checks = new (string? Problem, bool Incomplete)[o.Photos.Count];
+            Parallel.For(0, o.Photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => checks[i] = CheckPhoto(o.Photos[i]));
+            for (int i = 0; i < o.Photos.Count; i++)
             {
-                var full = Path.GetFullPath(p);
-                var st = RegularFile.StatusOf(full);
-                if (st.Kind == FileKind.Missing) return Fail(MissingInput, $"photo not found: {p}");
-                if (st.Kind != FileKind.Regular) return Fail(MissingInput, $"not a photo the app can read: {p} is {RegularFile.Describe(st.Kind)}");
-                if (!IsPicture(full, out var why, out var incomplete)) return Fail(MissingInput, $"not a photo the app can read: {p} ({why})");
-                if (incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
-                photos.Add(full);
+                var p = o.Photos[i];
+                if (checks[i].Problem is { } problem) return Fail(MissingInput, problem);
+                if (checks[i].Incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
+                photos.Add(Path.GetFullPath(p));
             }
             // The host crops the photos to the theme's shape when the app asks for them; the theme's description says
             // that shape now, so the cropping is done while the app starts instead of after its request.
@@ -243,6 +244,17 @@ public static class RenderCommand
         Console.Error.WriteLine("glimora render: " + message);
         if (usage != null) Console.Error.WriteLine(usage);
         return code;
+    }
+
+    /// <summary>Null when the photo given as <paramref name="p"/> can be used (whether its data ends early beside it); else the line that says why not.</summary>
+    static (string? Problem, bool Incomplete) CheckPhoto(string p)
+    {
+        var full = Path.GetFullPath(p);
+        var st = RegularFile.StatusOf(full);
+        if (st.Kind == FileKind.Missing) return ($"photo not found: {p}", false);
+        if (st.Kind != FileKind.Regular) return ($"not a photo the app can read: {p} is {RegularFile.Describe(st.Kind)}", false);
+        if (!IsPicture(full, out var why, out var incomplete)) return ($"not a photo the app can read: {p} ({why})", false);
+        return (null, incomplete);
     }
 
     /// <summary>Whether the photo decodes (a header that promises a picture with no data behind it does not).</summary>

@@ -128,6 +128,18 @@ public partial class RenderTests : IClassFixture<RenderContent>
         Assert.Equal(3, code);
         Assert.Contains("not a photo", err);
         Assert.False(File.Exists(Path.Combine(dir, "o.mp4")));
+
+        // The photos are checked side by side, yet the first one in the list that cannot be used is the one named.
+        var missing = Path.Combine(dir, "nope.jpg");
+        foreach (var (list, named) in new[] { (new[] { good, text, missing }, $"not a photo the app can read: {text} (not a JPEG, PNG or WebP picture)"), (new[] { good, missing, text }, $"photo not found: {missing}") })
+        {
+            var a = new List<string> { "--theme", "1_1", "--photos" };
+            a.AddRange(list);
+            a.AddRange(new[] { "--out", Path.Combine(dir, "o.mp4") });
+            (code, _, err) = Render(a.ToArray());
+            Assert.Equal(3, code);
+            Assert.Equal("glimora render: " + named, err.Trim().Split('\n')[^1]);
+        }
     }
 
     /// <summary>The music is checked while the photos are and the embedded server starts: a bad one still stops the
