@@ -83,15 +83,22 @@ public partial class UserData
     /// <summary>
     /// Loads every path one after the other: fetched as a local file address, then copied in slices.
     /// An entry whose fetch fails or whose data is not a picture is skipped, with a log line.
+    /// The photos still to come are fetched, and their copies made, on workers a few photos ahead (see
+    /// <see cref="PhotosAhead"/>): each photo still waits its frames of the sliced copy and joins the list in its
+    /// turn, with the same pixels, but the main thread no longer reads, decodes and copies them one after the other.
     /// </summary>
     public IEnumerator AsyncImageLoad()
     {
         Card_GetImages.Clear();
         var paths = Alive(State) ? State.Card_splitPath : null;
+        photosAhead?.Dispose();   // a load stopped half-way by a newer one leaves its work behind
+        photosAhead = null;
         if (paths == null) yield break;
-        foreach (var path in paths.ToArray())
+        var ahead = photosAhead = new PhotosAhead(paths.ToArray(), false);
+        for (int i = 0; i < ahead.Count; i++)
         {
-            var request = WebRequest.GetTexture("file:///" + path);
+            var path = ahead.Path(i);
+            var request = ahead.Fetch(i);
             yield return request;
             if (request.Failed || request.Texture == null)
             {
@@ -99,36 +106,79 @@ public partial class UserData
                 CatalogueToast.Show(UnreadablePhotoToast + Path.GetFileName(path));
                 continue;
             }
-            yield return copyTextureAsync(request.Texture, false, finishedCopying);
-            request.Texture.Dispose();
+            var madeAhead = ahead.Copy(i);
+            yield return CopyInSlices(request.Texture, false, finishedCopying, madeAhead);
+            // A worker still reading it (its copy given up on) lets it go itself.
+            if (madeAhead.Done) request.Texture.Dispose();
         }
+        ahead.Dispose();
+        if (photosAhead == ahead) photosAhead = null;
     }
+
+    [NonSerialized] PhotosAhead photosAhead;
 
     /// <summary>
     /// Copies <paramref name="source"/> into a fresh texture, row by row from the bottom, waiting one frame
     /// after every <see cref="PixelsPerFrame"/> pixels; then appends the copy to the photo list and runs
     /// <paramref name="callBack"/>.
     /// </summary>
-    public IEnumerator copyTextureAsync(Texture2D source, bool useMipMap, Action callBack)
+    public IEnumerator copyTextureAsync(Texture2D source, bool useMipMap, Action callBack) => CopyInSlices(source, useMipMap, callBack, null);
+
+    /// <summary>Longest wait, after its frames, for a copy made on a worker before the copy is made here instead.</summary>
+    static readonly TimeSpan CopyAheadWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The sliced copy; with <paramref name="madeAhead"/> (the same copy, made on a worker) its frames are waited the
+    /// same, and the copy made there is the one appended (made here after all should the worker have failed).
+    /// </summary>
+    IEnumerator CopyInSlices(Texture2D source, bool useMipMap, Action callBack, PhotosAhead.Made madeAhead)
     {
         if (source == null) yield break;
         int h = source.Height, w = source.Width;
-        var copy = new Texture2D(w, h, useMipMap) { Name = source.Name };
-        var image = source.Snapshot;
-        var rgba = new byte[(long)w * h * 4];
-        long total = (long)w * h, count = 0;
-        while (count < total)
+        long total = (long)w * h;
+        Texture2D copy;
+        if (madeAhead == null)
         {
-            long slice = Math.Min(total - count, PixelsPerFrame - count % PixelsPerFrame);
-            CopyPixels(image, rgba, w, h, count, slice);
-            count += slice;
-            if (count % PixelsPerFrame == 0) yield return null;
+            copy = new Texture2D(w, h, useMipMap) { Name = source.Name };
+            var image = source.Snapshot;
+            var rgba = new byte[total * 4];
+            long count = 0;
+            while (count < total)
+            {
+                long slice = Math.Min(total - count, PixelsPerFrame - count % PixelsPerFrame);
+                CopyPixels(image, rgba, w, h, count, slice);
+                count += slice;
+                if (count % PixelsPerFrame == 0) yield return null;
+            }
+            TakePixels(copy, rgba);
         }
-        copy.SetRawRgba(rgba, w, h);
-        copy.Apply();
-        copy.ReleasePixels();
+        else
+        {
+            for (long count = PixelsPerFrame; count <= total; count += PixelsPerFrame) yield return null;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!madeAhead.Done && clock.Elapsed < CopyAheadWait) yield return null;
+            copy = madeAhead.Copy ?? CopyWhole(source, useMipMap);
+        }
         Card_GetImages.Add(WholeImage(copy));
         callBack?.Invoke();
+    }
+
+    /// <summary>The whole sliced copy at once (a worker's, ahead of the loader): the same pixels into the same kind of texture.</summary>
+    internal static Texture2D CopyWhole(Texture2D source, bool useMipMap)
+    {
+        int h = source.Height, w = source.Width;
+        var copy = new Texture2D(w, h, useMipMap) { Name = source.Name };
+        var rgba = new byte[(long)w * h * 4];
+        CopyPixels(source.Snapshot, rgba, w, h, 0, (long)w * h);
+        TakePixels(copy, rgba);
+        return copy;
+    }
+
+    static void TakePixels(Texture2D copy, byte[] rgba)
+    {
+        copy.SetRawRgba(rgba, copy.Width, copy.Height);
+        copy.Apply();
+        copy.ReleasePixels();
     }
 
     /// <summary>Copies <paramref name="n"/> pixels from pixel <paramref name="first"/> on, in bottom-up row order.</summary>

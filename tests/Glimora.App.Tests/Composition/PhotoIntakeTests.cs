@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Glimora.App;
 using Glimora.Engine;
 
@@ -135,6 +136,36 @@ public class PhotoIntakeTests : ThemeScreenTest
         if (seen[^1] != Screen.Card_GetImages.Count) seen.Add(Screen.Card_GetImages.Count);
         Assert.Equal(new[] { 0, 1, 2, 3 }, seen);
         for (int i = 0; i < 3; i++) AssertColour(ColourOf(i), Middle(Screen.Card_GetImages[i]));
+    }
+
+    /// <summary>The sliced copy of one photo file, alone: fetched, then copied in slices.</summary>
+    byte[] CopiedAlone(string path)
+    {
+        var request = WebRequest.GetTexture("file:///" + path);
+        Assert.True(RunUntilReal(() => request.IsDone));
+        Screen.Card_GetImages.Clear();
+        var routine = Screen.StartRoutine(Screen.copyTextureAsync(request.Texture, false, null));
+        Assert.True(RunUntilReal(() => routine.IsDone));
+        return ((Texture2D)Screen.Card_GetImages.Single().Texture).GetRawRgba();
+    }
+
+    [Fact]
+    public void Photos_fetched_and_copied_ahead_are_each_photos_own_copy_in_the_lists_order()
+    {
+        // More photos than are fetched ahead at once, the first the largest (its fetch ends last), a see-through PNG
+        // (its copy goes through unpremultiplied bytes) and one missing on the way.
+        var p = Photos((900, 700), (64, 48), (30, 50), (20, 20), (48, 64), (33, 21));
+        var clear = Path.Combine(TempDir, "clear.png");
+        File.WriteAllBytes(clear, TestTheme.Picture(40, 30, new SKColor(200, 40, 90, 120)));
+        var list = new[] { p[0], p[1], clear, "/no/such/photo.jpg", p[2], p[3], p[4], p[5] };
+        State.Card_splitPath = list;
+        var routine = Screen.StartRoutine(Screen.AsyncImageLoad());
+        Assert.True(RunUntilReal(() => routine.IsDone));
+        var loaded = Screen.Card_GetImages.Select(s => ((Texture2D)s.Texture).GetRawRgba()).ToList();
+
+        var expected = list.Where(File.Exists).Select(CopiedAlone).ToList();
+        Assert.Equal(expected.Count, loaded.Count);
+        for (int i = 0; i < expected.Count; i++) Assert.True(expected[i].SequenceEqual(loaded[i]), $"photo {i} differs from its copy made alone");
     }
 
     [Fact]
