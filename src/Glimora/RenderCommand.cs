@@ -67,7 +67,7 @@ public static class RenderCommand
         // The embedded server starts, and the music is probed, while the photos are checked: each is a few tenths of a
         // second of the start on a busy machine, and they need nothing of one another.
         var serverStart = app.ServerUrl == null && content != null && Directory.Exists(content)
-            ? new Beside<ThemeServerHost>("theme server start", () => ThemeServerHost.Start(content)) : null;
+            ? new Beside<ThemeServerHost>("theme server start", () => StartServer(content)) : null;
         string? music = o.Music == null ? null : Path.GetFullPath(o.Music);
         var musicCheck = music == null ? null : new Beside<string?>("music check", () => MusicProblem(music, o.Music!));
         ThemeServerHost? server = null;
@@ -130,6 +130,19 @@ public static class RenderCommand
             // A run that ended before it took the server stops it once it is up (its start is short and bounded).
             (server ?? serverStart?.ResultWithin(TimeSpan.FromSeconds(10)))?.Stop();
         }
+    }
+
+    /// <summary>
+    /// The embedded server, asked for the app's configuration as soon as it listens: the app's start waits for that
+    /// answer, and the first request over HTTP (the first use of both ends) costs tenths of a second on a busy machine,
+    /// which now pass while the inputs are checked. The app's own fetch takes the answer, or the fetch under way.
+    /// </summary>
+    static ThemeServerHost StartServer(string content)
+    {
+        var server = ThemeServerHost.Start(content);
+        RemoteConfig.ServerAddress = server.BaseUrl;
+        _ = RemoteConfig.FetchAsync();
+        return server;
     }
 
     /// <summary>Null when the music file can be read and has sound; else the line that says why not.</summary>
