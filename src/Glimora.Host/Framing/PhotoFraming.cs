@@ -59,7 +59,7 @@ public static class PhotoFraming
         if (width <= 0 || height <= 0) return photos.ToList();
         var result = new string[photos.Count];
         var stamp = Guid.NewGuid().ToString("N")[..8];
-        await Parallel.ForAsync(0, photos.Count, new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) },
+        await Parallel.ForAsync(0, photos.Count, new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) },
             (i, _) =>
             {
                 result[i] = Framed(photos[i], width, height, Path.Combine(folder, $"framed-{stamp}-{i + 1}.jpg"));
