@@ -127,6 +127,50 @@ public partial class UserData
 
     static IEnumerator Empty() { yield break; }
 
+    sealed record Ahead(string URL, string Name, ThemeFetch Result, AsyncOperation Done);
+    static Ahead ahead;
+
+    /// <summary>
+    /// Starts the fetch of the template <paramref name="Name"/> of the bundle at <paramref name="URL"/> before a
+    /// placement gets to it: the next <see cref="FetchTheme"/> of the same bundle and template takes this fetch, done
+    /// or under way (a template of its own, loaded the same way); a fetch of anything else goes its own way and this
+    /// one is dropped. The theme screen starts it with its photos, the export as it leaves for the recording scene.
+    /// </summary>
+    public static void FetchThemeAhead(string URL, string Name)
+    {
+        if (string.IsNullOrEmpty(URL) || !BundleCache.Ready) return;
+        var result = new ThemeFetch();
+        var done = new AsyncOperation();
+        var load = BundleCache.LoadAsync(URL, BundleVersion);
+        load.Completed += _ =>
+        {
+            if (load.Failed || load.Result == null)
+            {
+                result.Error = load.Error ?? "not a bundle";
+                done.Complete();
+                return;
+            }
+            var bundle = load.Result;
+            result.Fetched = true;
+            var template = bundle.LoadObjectAsync(Name);
+            template.Completed += _ =>
+            {
+                result.Template = template.Result as SceneObject;
+                if (template.Failed) result.Error = template.Error;
+                bundle.Unload(keepLoaded: true);
+                done.Complete();
+            };
+        };
+        ahead = new Ahead(URL, Name, result, done);
+    }
+
+    static Ahead TakeAhead(string URL, string Name)
+    {
+        var a = ahead;
+        ahead = null;
+        return a != null && a.URL == URL && a.Name == Name ? a : null;
+    }
+
     /// <summary>
     /// Fetches the bundle at <paramref name="URL"/> through the bundle cache (version 1: taken from the cache
     /// when there, never fetched twice) and loads its template <paramref name="Name"/>. The bundle is then
@@ -134,6 +178,13 @@ public partial class UserData
     /// </summary>
     public static IEnumerator FetchTheme(string URL, string Name, ThemeFetch result)
     {
+        if (TakeAhead(URL, Name) is { } early)
+        {
+            yield return early.Done;
+            (result.Fetched, result.Template, result.Error) = (early.Result.Fetched, early.Result.Template, early.Result.Error);
+            if (!result.Fetched) Log.Error($"theme bundle '{URL}' could not be had: {result.Error}");
+            yield break;
+        }
         while (!BundleCache.Ready) yield return null;
         var load = BundleCache.LoadAsync(URL, BundleVersion);
         yield return load;

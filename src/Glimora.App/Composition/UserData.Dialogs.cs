@@ -223,6 +223,8 @@ public partial class UserData
         IsAlowBack = false;
         CloseTopPanel();
         if (Alive(State)) State.IsExported = true;
+        // The recording scene places the theme again from its bundle: that template loads while the scene changes.
+        if (Alive(State)) FetchThemeAhead(State.AnimationURl, State.PrefabName);
         StartRoutine(LoadRecordingScene());
     }
 

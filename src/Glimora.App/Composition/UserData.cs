@@ -140,9 +140,13 @@ public partial class UserData : Behaviour
         var state = StackManager.Required("theme placement");
         if (state == null) yield break;
 
-        // 1. photos
+        // 1. photos (the template is fetched meanwhile: step 3 takes it)
         if (road == Road.ReArranged) StopVideo();
-        if (road is Road.Theme or Road.ReArranged) yield return AsyncImageLoad();
+        if (road is Road.Theme or Road.ReArranged)
+        {
+            FetchThemeAhead(URL, Name);
+            yield return AsyncImageLoad();
+        }
 
         // 2. music: loaded into the player, started by the theme's first event
         yield return state.LoadSong();

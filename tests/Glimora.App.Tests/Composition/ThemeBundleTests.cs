@@ -201,6 +201,32 @@ public class ThemeBundleTests : ThemeScreenTest
     }
 
     [Fact]
+    public async Task A_template_fetched_ahead_is_taken_once_by_the_fetch_of_the_same_bundle_and_name()
+    {
+        await using var content = await ThemeContent.StartAsync(TempDir);
+        var file = BundleCache.CacheFileFor(content.BundleUrl, UserData.BundleVersion);
+
+        // Fetched ahead, then the bundle is gone from the cache and the server stops: only the fetch ahead can give it.
+        UserData.FetchThemeAhead(content.BundleUrl, TestTheme.Name);
+        Assert.True(RunUntilReal(() => File.Exists(file)));
+        Frames(30);
+        File.Delete(file);
+        content.Server.Stop();
+        var taken = new ThemeFetch();
+        var r1 = Screen.StartRoutine(UserData.FetchTheme(content.BundleUrl, TestTheme.Name, taken));
+        Assert.True(RunUntilReal(() => r1.IsDone));
+        Assert.True(taken.Fetched, taken.Error);
+        Assert.NotNull(taken.Template.GetComponent<VideoImageLoop>());
+
+        // Taken once: the next fetch goes its own way (and finds nothing now); one ahead of another name is not taken.
+        var again = new ThemeFetch();
+        UserData.FetchThemeAhead(content.BundleUrl, "SomeOtherTemplate");
+        var r2 = Screen.StartRoutine(UserData.FetchTheme(content.BundleUrl, TestTheme.Name, again));
+        Assert.True(RunUntilReal(() => r2.IsDone));
+        Assert.False(again.Fetched);
+    }
+
+    [Fact]
     public async Task A_fetch_tells_a_missing_bundle_from_a_missing_template()
     {
         await using var content = await ThemeContent.StartAsync(TempDir);
