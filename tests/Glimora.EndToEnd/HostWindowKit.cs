@@ -186,17 +186,22 @@ public sealed class HostWindow : IDisposable
         var (x, y) = ToWindow(p);
         Xdo($"mousemove --window {WindowId} {x} {y}");
         // Window pixels are whole: the canvas point the loop sees is within a window pixel of the one asked.
-        Seen(() => Vector2.Distance(Input.PointerPosition, p) <= 3f);
+        Seen(() => Vector2.Distance(Input.PointerPosition, p) <= 3f, $"the pointer at {p}");
     }
 
     void ButtonSeen(bool down)
     {
         Xdo(down ? "mousedown 1" : "mouseup 1");
-        Seen(() => Input.PointerHeld == down);
+        Seen(() => Input.PointerHeld == down, down ? "the button pressed" : "the button released");
     }
 
-    // A press can end the loop (a button that closes the window): then there is nothing left to see it.
-    void Seen(Func<bool> inLoop) => WaitFor(() => ended.IsSet || OnMainUnlessEnded(inLoop), SeenWithinMs);
+    // A press can end the loop (a button that closes the window): then there is nothing left to see it. A step the loop
+    // never saw fails here: a click made anyway lands wherever the pointer was, on something else.
+    void Seen(Func<bool> inLoop, string step)
+    {
+        if (!WaitFor(() => ended.IsSet || OnMainUnlessEnded(inLoop), SeenWithinMs))
+            throw new InvalidOperationException($"the frame loop did not see {step} within {SeenWithinMs / 1000} s; {Where()}");
+    }
 
     bool OnMainUnlessEnded(Func<bool> work)
     {

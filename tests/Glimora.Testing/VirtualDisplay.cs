@@ -132,18 +132,35 @@ public sealed class VirtualDisplay : IDisposable
         return p.ExitCode == 0 && File.Exists(pngPath);
     }
 
-    /// <summary>xdotool's exit code; a hung call is killed and throws TimeoutException.</summary>
+    /// <summary>
+    /// xdotool's exit code; a hung call is killed and throws TimeoutException. A loaded X server now and then refuses a
+    /// new client (a few in a hundred connections when several come at once): xdotool then does nothing and says it
+    /// cannot open the display, and a pointer move or a button press the test relies on never happens. Such a call is
+    /// made again, a few times.
+    /// </summary>
     static int Run(string display, string args, int timeoutMs, out string output)
     {
-        var psi = new ProcessStartInfo("timeout", $"-k 2 {Math.Max(1, timeoutMs / 1000 + 5)} xdotool {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var read = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(entireProcessTree: true); } catch { } throw new TimeoutException("xdotool " + args); }
-        output = read.Result.Trim();
-        return p.ExitCode;
+        for (int attempt = 1; ; attempt++)
+        {
+            var psi = new ProcessStartInfo("timeout", $"-k 2 {Math.Max(1, timeoutMs / 1000 + 5)} xdotool {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var read = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs)) { try { p.Kill(entireProcessTree: true); } catch { } throw new TimeoutException("xdotool " + args); }
+            output = read.Result.Trim();
+            if (p.ExitCode != 0 && errors.Result.Contains("Can't open display") && attempt < RefusedTries)
+            {
+                Thread.Sleep(100 * attempt);
+                continue;
+            }
+            if (p.ExitCode != 0 && errors.Result.Contains("Can't open display"))
+                throw new InvalidOperationException($"xdotool {args}: the display {display} refused it {RefusedTries} times");
+            return p.ExitCode;
+        }
     }
+
+    const int RefusedTries = 6;
 
     static void Stop(Process p)
     {
