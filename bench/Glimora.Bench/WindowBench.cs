@@ -55,6 +55,8 @@ public sealed class WindowBench : IBench
                 Console.WriteLine(line != null ? $"{theme}: {line}" : $"{theme}: no result (exit {r.ExitCode})\n{r.Errors}{r.Output}");
                 var detail = r.Output.Split('\n').FirstOrDefault(l => l.StartsWith("main thread"));
                 if (detail != null) Console.WriteLine($"{theme}: {detail}");
+                var presenting = r.Output.Split('\n').FirstOrDefault(l => l.StartsWith("presenting clock"));
+                if (presenting != null) Console.WriteLine($"{theme}: {presenting}");
             }
             Console.WriteLine($"load after: {BenchKit.LoadAverage()}");
         }
@@ -198,6 +200,10 @@ public sealed class WindowPlayRun : IBench
         long allocFrom = 0, allocTo = 0;
         var process = Process.GetCurrentProcess();
         string through = "GL";
+        // Every tick of the presenting thread's clock, where frames go straight to the display.
+        var presentTicks = new System.Collections.Concurrent.ConcurrentQueue<PresentTick>();
+        Action<PresentTick> onTick = presentTicks.Enqueue;
+        DesktopLoop.PresentTicked += onTick;
         DesktopLoop.Run(new DesktopLoopOptions
         {
             Title = "Glimora playback",
@@ -262,6 +268,7 @@ public sealed class WindowPlayRun : IBench
                 cpuTo = process.TotalProcessorTime.TotalSeconds;
             },
         });
+        DesktopLoop.PresentTicked -= onTick;
         server.Stop();
         if (listening)
         {
@@ -304,9 +311,35 @@ public sealed class WindowPlayRun : IBench
                           $"(loop {BenchKit.F(loops / (double)seconds, "0.0")}/s, drawn {BenchKit.F(drawn / (double)seconds, "0.0")}/s); gaps median {BenchKit.F(p(0.5), "0.0")} ms, p99 {BenchKit.F(p(0.99), "0.0")} ms, " +
                           $"longest {BenchKit.F(gaps[^1], "0.0")} ms; {BenchKit.F((cpuTo - cpuFrom) / seconds, "0.00")} cores; " +
                           $"{missed} of {gaps.Count} gaps over 1.5 ticks ({BenchKit.F(100.0 * missed / gaps.Count, "0.0")} %)");
+        var measured = presentTicks.Where(t => t.At >= measureFrom && t.At <= measureTo).ToList();
+        if (measured.Count > 0) Console.WriteLine(ClockLine(measured));
         Console.WriteLine($"main thread per tick, frames through {through} (median/p99/longest ms): woke late {Spread(late)}, present and input {Spread(present)}, " +
                           $"step {Spread(step)}; collections gen0 {gcTo[0] - gcFrom[0]}, gen1 {gcTo[1] - gcFrom[1]}, gen2 {gcTo[2] - gcFrom[2]}; " +
                           $"allocated {BenchKit.F((allocTo - allocFrom) / 1024.0 / Math.Max(1, loops), "0")} KB a tick{held}");
+    }
+
+    /// <summary>
+    /// The presenting clock: how late it woke at its ticks and how long presenting took; and each new picture's
+    /// time on screen counted in the clock's ticks (from the refresh its present landed on to the next picture's),
+    /// as a display synced to the clock would show it: 1 tick = 16.7 ms. A picture whose successor landed on the
+    /// same refresh was never up for a whole one (0 ticks).
+    /// </summary>
+    static string ClockLine(List<PresentTick> ticks)
+    {
+        var late = ticks.Where(t => t.OnClock).Select(t => t.Late * 1000).ToList();
+        var present = ticks.Where(t => t.NewFrame >= 0).Select(t => t.Present * 1000).ToList();
+        var pictures = ticks.Where(t => t.NewFrame >= 0).ToList();
+        var held = new List<long>();
+        for (int i = 1; i < pictures.Count; i++) held.Add(pictures[i].Refresh - pictures[i - 1].Refresh);
+        if (held.Count == 0) return "presenting clock: no new picture in the measured span";
+        held.Sort();
+        long q(double f) => held[Math.Min(held.Count - 1, (int)Math.Floor(f * held.Count))];
+        int zero = held.Count(h => h <= 0), one = held.Count(h => h == 1), two = held.Count(h => h == 2), more = held.Count(h => h > 2);
+        string Share(int n) => $"{n} ({BenchKit.F(100.0 * n / held.Count, "0.0")} %)";
+        double tickMs = 1000 / 60.0;
+        return $"presenting clock (median/p99/longest ms): woke late {Spread(late)}, present {Spread(present)}; " +
+               $"pictures in ticks of the clock: 1 tick {Share(one)}, 2 ticks {Share(two)}, 3 or more {Share(more)}, 0 {Share(zero)}; " +
+               $"p99 {q(0.99)} ticks ({BenchKit.F(q(0.99) * tickMs, "0.0")} ms), longest {held[^1]} ticks";
     }
 
     static bool Placed()

@@ -48,6 +48,14 @@ public static class AppClipboard
 public readonly record struct LoopTick(double Late, double Present, double Step);
 
 /// <summary>
+/// One tick of the presenting thread's clock: the refresh the present lands on (the first tick of the clock after
+/// the present was complete, where a display synced to the clock would scan it out), how late the thread woke after
+/// the tick was due (seconds; <see cref="OnClock"/> false when it woke for a frame after a still spell instead), how
+/// long presenting took, the frame newly put up (-1: none) and when the present was complete (a Stopwatch timestamp).
+/// </summary>
+public readonly record struct PresentTick(long Refresh, bool OnClock, double Late, double Present, long NewFrame, long At);
+
+/// <summary>
 /// Runs frames on the wall clock: window input → engine frame → newest rasterised frame shown.
 /// Without a usable display it says so and runs the same loop headless.
 /// </summary>
@@ -58,6 +66,18 @@ public static class DesktopLoop
 
     /// <summary>The last tick's timings: how late it woke after its due time, presenting and input, the frame's step.</summary>
     public static LoopTick LastTick { get; private set; }
+
+    /// <summary>Raised on the presenting thread at every tick of its clock, where frames go straight to the display.</summary>
+    public static event Action<PresentTick>? PresentTicked;
+
+    // When the window last had input from the user (a Stopwatch timestamp; 0: none yet).
+    static long lastInputAt;
+
+    static double SinceInput()
+    {
+        long at = Volatile.Read(ref lastInputAt);
+        return at == 0 ? double.MaxValue : Stopwatch.GetElapsedTime(at).TotalSeconds;
+    }
 
     /// <summary>
     /// Above 0, frames are stepped by this many seconds each, as fast as the machine goes, instead of on the
@@ -113,7 +133,7 @@ public static class DesktopLoop
             render.SkipUnchanged = true;
             // A photo zoomed or turned here reaches one size after another; its copies are made at once.
             ScaledImageCache.KeepEveryLevel = true;
-            pipeline.KeepRecent = Math.Max(pipeline.KeepRecent, MaxLag + 2);
+            pipeline.KeepRecent = Math.Max(pipeline.KeepRecent, FramePacer.KeepRecent);
         }
 
         bool wasHeld = false;
@@ -122,6 +142,7 @@ public static class DesktopLoop
         var clock = Stopwatch.StartNew();
         double last = 0, frameTime = 1.0 / Math.Max(1, o.Fps), lastShown = -1, lastRastered = -1, due = 0, lastNew = -10;
         long shown = -1;
+        var pacer = new FramePacer();
         closeRequested = false;
         // Where frames go straight to the display they are presented by a thread of their own, on its own
         // clock: a long frame step or a late wake-up of the main thread then no longer holds a picture back.
@@ -166,7 +187,7 @@ public static class DesktopLoop
                     }
                     else
                     {
-                        using var next = NextToShow(pipeline, shown);
+                        using var next = NextToShow(pipeline, shown, pacer);
                         if (next != null) { window.Present(next); shown = next.Index; lastNew = now; }
                         else if (window.NeedsRedraw) window.Present(null);
                         else window.PollEvents();
@@ -233,10 +254,24 @@ public static class DesktopLoop
         readonly Thread thread;
         readonly AutoResetEvent published = new(false);
         volatile bool stop;
+        // Between drawing a picture and putting it up: the wait for the moment it is due, and how late that was.
+        readonly Action waitToPut;
+        long putAt, putLate;
+
+        /// <summary>
+        /// How long before a tick the thread wakes to choose its frame and draw it into the display's buffer, so
+        /// that only the put itself is left for the tick.
+        /// </summary>
+        const double DrawAhead = 0.004;
 
         Presenting(DesktopWindow window, FramePipeline pipeline, double frameTime)
         {
             thread = new Thread(() => Run(window, pipeline, frameTime)) { IsBackground = true, Name = "present" };
+            waitToPut = () =>
+            {
+                AbsoluteWait.Until(putAt);
+                putLate = Stopwatch.GetTimestamp() - putAt;
+            };
         }
 
         public static Presenting Start(DesktopWindow window, FramePipeline pipeline, double frameTime)
@@ -248,8 +283,13 @@ public static class DesktopLoop
 
         void Run(DesktopWindow window, FramePipeline pipeline, double frameTime)
         {
+            AbsoluteWait.TightenThisThread();
             var clock = Stopwatch.StartNew();
-            double due = 0, lastNew = -10, lastShown = -1;
+            long start = Stopwatch.GetTimestamp();
+            long At(double seconds) => start + (long)(seconds * Stopwatch.Frequency);
+            var pacer = new FramePacer();
+            var ticks = new PresentClock(frameTime);
+            double lastNew = -10, lastShown = -1;
             long shown = -1;
             Action<long> onPublished = _ => published.Set();
             pipeline.FramePublished += onPublished;
@@ -257,39 +297,62 @@ public static class DesktopLoop
             {
                 while (!stop)
                 {
-                    bool fixedStep = FixedStep > 0;
+                    bool fixedStep = FixedStep > 0, onClock = true;
+                    double due = ticks.Due;
                     if (!fixedStep && clock.Elapsed.TotalSeconds - lastNew >= 0.5)
                     {
                         // Nothing new for a while (a screen that does not move): sleep until a frame is published,
-                        // or a tenth of a second for a redraw, instead of waking every tick.
+                        // or a tenth of a second for a redraw, instead of waking every tick. The frame goes up at
+                        // once, and the clock's ticks go on from that moment.
                         published.WaitOne(100);
                         if (stop) return;
-                        due = clock.Elapsed.TotalSeconds;
+                        ticks.Restart(clock.Elapsed.TotalSeconds);
+                        due = ticks.Due;
+                        onClock = false;
                     }
-                    else WaitUntil(clock, due, precise: !fixedStep);
+                    else if (fixedStep) WaitUntil(clock, due, precise: false);
+                    else AbsoluteWait.Until(At(due - DrawAhead));
                     if (stop) return;
                     double now = clock.Elapsed.TotalSeconds;
-                    due = now - due > frameTime ? now + frameTime : due + frameTime;
-                    bool ok = true;
+                    bool ok = true, pinned = false;
+                    long newFrame = -1;
                     if (fixedStep)
                     {
-                        if (now - lastShown < 1.0 / 30) continue;
-                        lastShown = now;
-                        using var newest = pipeline.AcquireLatest();
-                        ok = window.PresentDirect(newest);
+                        if (now - lastShown >= 1.0 / 30)
+                        {
+                            lastShown = now;
+                            using var newest = pipeline.AcquireLatest();
+                            ok = window.PresentDirect(newest);
+                        }
                     }
                     else
                     {
-                        using var next = NextToShow(pipeline, shown);
+                        using var next = NextToShow(pipeline, shown, pacer);
                         if (next != null)
                         {
-                            ok = window.PresentDirect(next);
+                            // Drawn now, put up when it is due.
+                            putAt = At(due);
+                            putLate = long.MinValue;
+                            ok = window.PresentDirect(next, onClock ? waitToPut : null);
+                            pinned = putLate != long.MinValue;
                             shown = next.Index;
+                            newFrame = next.Index;
                             lastNew = now;
                         }
                         else if (window.NeedsRedraw) ok = window.PresentDirect(null);
                     }
                     if (!ok) return;
+                    double done = clock.Elapsed.TotalSeconds;
+                    // How late the put was after its tick was due (the wake-up, where nothing was put).
+                    double late = pinned ? putLate / (double)Stopwatch.Frequency : now - (due - (onClock && !fixedStep ? DrawAhead : 0));
+                    double presented = pinned ? done - (due + late) : done - now;
+                    long refresh = ticks.Presented(done);
+                    var ticked = PresentTicked;
+                    if (ticked != null)
+                    {
+                        try { ticked(new PresentTick(refresh, onClock, late, presented, newFrame, Stopwatch.GetTimestamp())); }
+                        catch (Exception e) { Log.Exception(e, "present tick listener"); }
+                    }
                 }
             }
             catch (Exception e)
@@ -310,34 +373,22 @@ public static class DesktopLoop
         }
     }
 
-    /// <summary>Frames the window may fall behind the newest before it skips ahead to it.</summary>
-    const int MaxLag = 4;
-
-    /// <summary>
-    /// Finished frames the window keeps in hand while frames keep coming: a frame that takes the workers longer
-    /// than a tick then uses one of them up instead of leaving a tick without a new picture.
-    /// </summary>
-    const int InHand = 2;
-
-    // The frame after the one on screen once enough are in hand (or nothing more is on its way), or the newest
-    // when the window has fallen too far behind; null when the frame on screen should stay.
-    static RenderedFrame? NextToShow(FramePipeline pipeline, long shown)
+    // The frame the pacer picks to follow the one on screen (with a reference for the caller); null when the
+    // frame on screen should stay.
+    static RenderedFrame? NextToShow(FramePipeline pipeline, long shown, FramePacer pacer)
     {
+        pacer.SetSinceInput(SinceInput());
         var next = pipeline.AcquireNext(shown);
-        if (next == null) return null;
-        long newest = pipeline.Published - 1;
-        if (newest - next.Index > MaxLag)
+        long nextIndex = next?.Index ?? -1, newest = Math.Max(pipeline.Published - 1, nextIndex);
+        long pick = pacer.Choose(shown, nextIndex, newest, pipeline.Submitted - 1 > newest);
+        if (next == null || pick < 0)
         {
-            next.Dispose();
-            return pipeline.AcquireLatest();
-        }
-        bool moreComing = pipeline.Submitted - 1 > newest;
-        if (moreComing && newest - next.Index < InHand && shown >= 0)
-        {
-            next.Dispose();
+            next?.Dispose();
             return null;
         }
-        return next;
+        if (pick == nextIndex) return next;
+        next.Dispose();
+        return pipeline.AcquireNext(pick - 1);
     }
 
     static void WaitUntil(Stopwatch clock, double due, bool precise)
@@ -379,6 +430,8 @@ public static class DesktopLoop
     static void Feed(WindowInput input, ref bool wasHeld, ref Vector2 lastPointer)
     {
         var p = input.Pointer;
+        if (p != lastPointer || input.ButtonHeld || input.ButtonHeld != wasHeld || input.Keys.Count > 0 || input.Chars.Count > 0 || input.Wheel != 0)
+            Volatile.Write(ref lastInputAt, Stopwatch.GetTimestamp());
         if (p != lastPointer) { Input.QueuePointerMove(p); lastPointer = p; }
         if (input.ButtonHeld && !wasHeld) Input.QueuePointerDown(p);
         else if (!input.ButtonHeld && wasHeld) Input.QueuePointerUp(p);

@@ -268,15 +268,16 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Puts the frame (null: the one shown last) straight into the window, from the main thread or the one
     /// presenting thread. False when the display refused it: frames must then go through GL, which only the
-    /// main thread can do (<see cref="FallBackToGl"/>, once no other thread presents).
+    /// main thread can do (<see cref="FallBackToGl"/>, once no other thread presents). <paramref name="beforePut"/>
+    /// is called with the picture drawn and ready, just before it is put up (a wait for its due time).
     /// </summary>
-    public bool PresentDirect(RenderedFrame? frame)
+    public bool PresentDirect(RenderedFrame? frame, Action? beforePut = null)
     {
         var d = direct;
         if (d == null || directFailed || !IsOpen) return false;
         int w = sizeW, h = sizeH;
         bool ok;
-        try { ok = d.Present(frame, w, h); }
+        try { ok = d.Present(frame, w, h, beforePut); }
         catch (Exception e) { Log.Exception(e, "presenting to the display"); ok = false; }
         if (!ok) { directFailed = true; return false; }
         Presented(w, h, frame != null && frame.Index != Volatile.Read(ref shownIndex) ? frame.Index : -1);

@@ -195,10 +195,11 @@ internal sealed unsafe class X11Presenter : IDisposable
 
     /// <summary>
     /// Shows <paramref name="next"/> (or, when null, the frame shown last) letterboxed in a window of this size,
-    /// and returns once the server has put it there. False when the window cannot be drawn this way any more
-    /// (the caller goes back to GL).
+    /// and returns once the server has put it there. <paramref name="beforePut"/>, when given, is called once the
+    /// picture is drawn into the shared buffer and before the server is asked to put it up (a wait for the moment
+    /// it is due). False when the window cannot be drawn this way any more (the caller goes back to GL).
     /// </summary>
-    public bool Present(RenderedFrame? next, int windowW, int windowH)
+    public bool Present(RenderedFrame? next, int windowW, int windowH, Action? beforePut = null)
     {
         if (windowW <= 0 || windowH <= 0) return true;
         bool redraw = !drawn;
@@ -214,6 +215,7 @@ internal sealed unsafe class X11Presenter : IDisposable
             redraw = true;
         }
         if (redraw) Draw();
+        beforePut?.Invoke();
         TakeErrors();
         XShmPutImage(display, window, gc, image, 0, 0, 0, 0, (uint)bufferW, (uint)bufferH, 0);
         XSync(display, 0);
