@@ -121,9 +121,11 @@ public class FlowATests
         // Each photo comes into a slot: the pixels at a slot's centre, in our own frame, are that photo's colour.
         var seen = new bool[wanted];
         var clock = Stopwatch.StartNew();
-        // Two of the window's frames, one about 2.5 s and one about 5 s into the theme, kept with their theme time.
+        // Two of the window's frames, one about 2.5 s and one about 5.4 s into the theme, kept with their theme time.
+        // Both fall where the picture holds still: the theme's second photo flies in between 4.7 and 5.1 s, and there
+        // a frame of difference between the window's clock and the video's moves the photo across half the points.
         var grabbed = new List<(double Time, byte[] Rgba)>();
-        double[] wantAt = { 2.5, 5.0 };
+        double[] wantAt = { 2.5, 5.4 };
         while ((seen.Contains(false) || grabbed.Count < wantAt.Length) && clock.Elapsed < Glimora.Testing.Poll.Stretched(TimeSpan.FromSeconds(60)))
         {
             if (grabbed.Count < wantAt.Length && w.Grab() is { } g && g.Time - placedAt >= wantAt[grabbed.Count])
