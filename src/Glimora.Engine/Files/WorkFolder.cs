@@ -180,7 +180,10 @@ public static partial class WorkFolder
         return changed >= started - StartMargin;
     }
 
-    static readonly TimeSpan StartMargin = TimeSpan.FromSeconds(2);
+    // Wide enough that a step of the wall clock while a run is going (the process's start is read against the clock of
+    // now, the folder's time was written by the clock of then) does not make a live run's folder look older than its
+    // process. A folder of a gone run whose id was given out again within the margin waits for that process to end.
+    static readonly TimeSpan StartMargin = TimeSpan.FromMinutes(1);
 
     /// <summary>Whether a process with this id runs now (on Linux: it has an entry under /proc).</summary>
     public static bool IsRunning(int pid)

@@ -176,6 +176,9 @@ public class WorkFolderTests : EngineTest
         var earlierUnderMine = Folder($"glimora-{Environment.ProcessId}-jkl012", privateMode);
         foreach (var earlier in new[] { earlierUnderRunning, earlierUnderMine })
             Directory.SetLastWriteTimeUtc(earlier, Process.GetCurrentProcess().StartTime.ToUniversalTime() - TimeSpan.FromMinutes(10));
+        // A live run's folder after the wall clock stepped forward half a minute: it looks older than its process.
+        var steppedUnderRunning = Folder($"glimora-{sleeper.Id}-mno345", privateMode);
+        Directory.SetLastWriteTimeUtc(steppedUnderRunning, sleeper.StartTime.ToUniversalTime() - TimeSpan.FromSeconds(30));
         // A link planted under a stale-looking name must not lead the sweep into the user's files.
         var victim = Path.Combine(TempDir, "victim");
         Directory.CreateDirectory(victim);
@@ -188,7 +191,7 @@ public class WorkFolderTests : EngineTest
             Assert.Equal(3, WorkFolder.SweepStale(parent));
             foreach (var gone in new[] { stale, earlierUnderRunning, earlierUnderMine })
                 Assert.False(Directory.Exists(gone), gone);
-            foreach (var keep in new[] { mine, running, open, otherName })
+            foreach (var keep in new[] { mine, running, open, otherName, steppedUnderRunning })
                 Assert.True(File.Exists(Path.Combine(keep, "left.part")), keep);
             Assert.True(File.Exists(Path.Combine(victim, "precious.jpg")));
             Assert.NotNull(new DirectoryInfo(planted).LinkTarget);
