@@ -54,6 +54,10 @@ public partial class UserData
     /// <summary>The end of a theme: watch it again, or export it.</summary>
     public void AskForConfirmation()
     {
+        // A card's last key frame asks this whether or not it plays for preview: a tile's preview of a card starts
+        // over as every tile preview does. (The question would offer to export the card's sample pictures, and stay
+        // over the grid once the preview was closed.)
+        if (Alive(TilePreview.Playing)) { TilePreview.Playing.PlayAgain(); return; }
         StopThemeVideo();
         ThemeMusic?.Stop();
         if (IsOpen(AskPreviewPanel)) return;

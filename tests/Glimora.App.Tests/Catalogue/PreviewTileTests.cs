@@ -224,12 +224,21 @@ public class PreviewTileTests : CatalogueTest
         Assert.Equal(tile.AnimationURL, State.AnimationURl);
     }
 
-    [Fact]
-    public async Task A_preview_at_its_end_starts_over_and_asks_nothing()
+    [Theory]
+    [InlineData("a video theme's last key frame")]
+    [InlineData("a card theme's last key frame")]
+    [InlineData("a card's end-of-capture hook")]
+    public async Task A_preview_at_its_end_starts_over_and_asks_nothing(string end)
     {
         var (_, player) = await OpenPreview();
         var copy = player.Copy;
-        UserData.Instance.AskForPreviewConfirmation();
+        var hook = new SceneObject("End");
+        switch (end)
+        {
+            case "a video theme's last key frame": hook.AddComponent<Anim_event>()._End(); break;
+            case "a card theme's last key frame": hook.AddComponent<CardImageLoop>().stopCaptur(); break;
+            default: hook.AddComponent<StopCapturing>().stopCaptur(); break;
+        }
         Frames(1);
         Assert.False(copy.IsAlive);
         Assert.True(player.Copy.IsAlive);
