@@ -204,6 +204,7 @@ public sealed class HostLayer
 public sealed class ToastView : Behaviour
 {
     public const float ShortSeconds = 2f, LongSeconds = 3.5f, FadeSeconds = 0.25f;
+    const float BoxHeight = 110, TextHeight = 96;
 
     readonly Queue<(string text, float seconds)> waiting = new();
     // Made with the view (Create).
@@ -213,14 +214,14 @@ public sealed class ToastView : Behaviour
 
     internal static ToastView Create(HostLayer layer)
     {
-        var o = HostUi.Node("Toast", layer.Root).At(0, 170, 640, 110, 0.5f, 0f);
+        var o = HostUi.Node("Toast", layer.Root).At(0, 170, 640, BoxHeight, 0.5f, 0f);
         var box = HostUi.Box(o, new Color(0.13f, 0.08f, 0.2f, 0.94f), 40, raycast: false);
         box.Shadow = 10;
         var view = o.AddComponent<ToastView>();
         view.group = o.AddComponent<CanvasGroup>();
         view.group.Alpha = 0;
         view.group.BlocksRaycasts = false;
-        view.label = HostUi.Label(HostUi.Node("Text", o).At(0, 0, 600, 96), "", 28, Color.White);
+        view.label = HostUi.Label(HostUi.Node("Text", o).At(0, 0, 600, TextHeight), "", 28, Color.White);
         return view;
     }
 
@@ -247,6 +248,7 @@ public sealed class ToastView : Behaviour
             if (waiting.Count == 0) return;
             var (text, seconds) = waiting.Dequeue();
             label.Content = HostUi.Shorten(text, 160);
+            FitToText(label);
             showFor = seconds;
             shownFor = 0;
             Object.SetAsLastSibling();
@@ -255,5 +257,13 @@ public sealed class ToastView : Behaviour
         float a = Math.Min(shownFor, showFor - shownFor) / FadeSeconds;
         group.Alpha = Math.Clamp(a, 0f, 1f);
         if (shownFor >= showFor) { shownFor = -1; group.Alpha = 0; }
+    }
+
+    // Two lines fit the toast as made; a longer text (a video's path) makes it taller instead of losing its last lines.
+    void FitToText(Text text)
+    {
+        float height = Math.Max(TextHeight, text.PreferredHeight + 4);
+        text.Rect.SizeDelta = new System.Numerics.Vector2(text.Rect.SizeDelta.X, height);
+        Object.Rect.SizeDelta = new System.Numerics.Vector2(Object.Rect.SizeDelta.X, height + BoxHeight - TextHeight);
     }
 }

@@ -367,6 +367,21 @@ public class HostCallTests : DesktopTest
         Assert.Equal("Home", Desktop.Showing);
     }
 
+    [Theory]
+    [InlineData("Saved.")]
+    [InlineData("Path copied: /home/someone/Videos/Glimora/Golden Vows for Mia & Leo 050127-0442…")]
+    [InlineData("The photo could not be read: it is not a picture this app knows (JPEG, PNG, WebP, BMP or GIF); pick another photo or convert this one and try again, please.")]
+    public void A_toast_shows_every_line_of_its_text(string text)
+    {
+        Install();
+        Desktop.ShowToast(text);
+        Assert.True(Until(() => Desktop.Toasts.Current != null));
+        var label = Desktop.Toasts.Object.Find("Text").GetComponent<Text>();
+        Assert.Equal(HostUi.Shorten(text, 160), label.Content);
+        Assert.True(label.PreferredHeight <= label.Rect.Size.Y, $"{label.PreferredHeight} px of text in a label {label.Rect.Size.Y} px high");
+        Assert.True(label.Rect.Size.Y < Desktop.Toasts.Object.Rect.Size.Y, "the box holds its text");
+    }
+
     [Fact]
     public void Toasts_and_the_clipboard_through_the_platform_classes()
     {
