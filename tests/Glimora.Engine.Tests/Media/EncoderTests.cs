@@ -20,6 +20,9 @@ public class EncoderTests : IDisposable
             for (int i = 0; i < 1600; i++) sine[2 * i] = sine[2 * i + 1] = 0.3f * MathF.Sin((k * 1600 + i) * 2 * MathF.PI * 440 / 48000);
             Assert.True(enc.WriteAudio(sine));
         }
+        // The frames' pipe holds most of a frame (1.4 MB) or all of it, not the system's default 64 kB.
+        int limit = int.Parse(File.ReadAllText("/proc/sys/fs/pipe-max-size").Trim());
+        Assert.True(enc.PipeBytes >= Math.Min(1 << 20, limit), $"pipe of {enc.PipeBytes} bytes");
         enc.Finish();
         var info = MediaProbe.Probe(path);
         Assert.Equal("h264", info.Video.Codec);

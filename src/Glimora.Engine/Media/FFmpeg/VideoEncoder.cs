@@ -91,6 +91,10 @@ public sealed class VideoEncoder : IDisposable
     /// <summary>The encoded pictures with <see cref="EncoderSettings.ToStandardOutput"/> (read it to its end, or ffmpeg waits).</summary>
     public Stream EncodedOutput => Settings.ToStandardOutput ? process.Output : throw new InvalidOperationException("this encode writes a file");
     internal int ProcessId => process.Id;
+    /// <summary>The buffer asked for the pipe of frames (the system may cap it: 1 MB for an unprivileged process by default).</summary>
+    public const int PipeBufferBytes = 4 << 20;
+    /// <summary>The size of the pipe's buffer the frames go through (0 where it could not be read).</summary>
+    internal int PipeBytes { get; }
     /// <summary>How long a frame may wait for room in the queue before the encode counts as stuck.</summary>
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
     /// <summary>The reason the encode broke, or null while it is healthy.</summary>
@@ -132,6 +136,9 @@ public sealed class VideoEncoder : IDisposable
             CleanupSocket();
             throw;
         }
+        // A frame (1.4 MB at 720 × 1280) crosses the system's default 64 kB pipe in some twenty rounds of writing and
+        // reading, each a wake-up of the other side; a larger buffer takes it in two.
+        if (settings.VideoFrom == null) PipeBytes = SystemHints.GrowPipe(process.Input, PipeBufferBytes);
         videoThread = new Thread(WriteVideo) { IsBackground = true, Name = "encoder video" };
         videoThread.Start();
         if (settings.HasAudio)
