@@ -175,7 +175,9 @@ public sealed partial class PeersBench : IBench
         var a = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin", "-y",
             "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{s.Width}x{s.Height}", "-framerate", rate.ToString(), "-i", raw, "-i", music,
             "-map", "0:v", "-map", "1:a",
-            "-c:v", "libx264", "-preset", s.Preset, "-threads", s.Threads.ToString(), "-pix_fmt", "yuv420p" };
+            "-c:v", "libx264", "-preset", s.Preset, "-threads", s.Threads.ToString(), "-pix_fmt", "yuv420p",
+            // The colour tags the recorder gives its video (they change no picture, only what the file says of them).
+            "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv" };
         if (!string.IsNullOrEmpty(s.X264Params)) a.AddRange(new[] { "-x264-params", s.X264Params });
         a.AddRange(new[] { "-b:v", s.VideoBitRate.ToString(),
             "-g", ((int)Math.Round(s.KeyFrameInterval * rate)).ToString(),
