@@ -37,9 +37,11 @@ public static class FFmpegTools
 
     /// <summary>
     /// Threads given to the x264 encoder: set explicitly, since its automatic choice (1.5 × cores) is about
-    /// twice as slow on many-core machines; 8 to 16 measured best.
+    /// twice as slow on many-core machines. Past eight or so its frame threads mostly wait for one another (alone on
+    /// 15 cores it keeps five or six of them busy), while each holds frames of its own: about 11 MB a thread at
+    /// 720 × 1280, so ten instead of thirteen are 30 MB less for the same speed within the machine's noise.
     /// </summary>
-    public static int EncoderThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 2, 8, 16);
+    public static int EncoderThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 2, 8, 10);
 
     static string Locate(string name)
     {
