@@ -61,15 +61,20 @@ public sealed class FrameCostBench : IBench
 
     static string Difference(byte[] a, byte[] b)
     {
-        int worst = 0, count = 0;
+        int worst = 0, count = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (int i = 0; i < a.Length; i += 4)
         {
             int d = 0;
             for (int k = 0; k < 4; k++) d = Math.Max(d, Math.Abs(a[i + k] - b[i + k]));
-            if (d > 0) count++;
+            if (d > 0)
+            {
+                count++;
+                int x = i / 4 % 720, y = i / 4 / 720;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
             worst = Math.Max(worst, d);
         }
-        return count == 0 ? "the same pixels" : $"{count} pixels differ, by at most {worst}";
+        return count == 0 ? "the same pixels" : $"{count} pixels differ, by at most {worst}, within ({x0}, {y0})–({x1}, {y1})";
     }
 
     // The best time of recording the frame's picture on this (the main) thread.
@@ -105,7 +110,7 @@ public sealed class FrameCostBench : IBench
     static void Profile()
     {
         // In turn, so a change of the machine's load falls on both.
-        double whole = double.MaxValue, plain = double.MaxValue, record = double.MaxValue, recordPlain = double.MaxValue;
+        double whole = double.MaxValue, plain = double.MaxValue, record = double.MaxValue, recordPlain = double.MaxValue, fresh = double.MaxValue;
         for (int i = 0; i < 6; i++)
         {
             whole = Math.Min(whole, Cost());
@@ -114,12 +119,19 @@ public sealed class FrameCostBench : IBench
             plain = Math.Min(plain, Cost());
             recordPlain = Math.Min(recordPlain, RecordCost());
             CanvasRenderer.LeaveOutHidden = true;
+            StillDraws.Enabled = false;
+            fresh = Math.Min(fresh, Cost());
+            StillDraws.Enabled = true;
         }
         var left = Pixels();
         CanvasRenderer.LeaveOutHidden = false;
         var all = Pixels();
         CanvasRenderer.LeaveOutHidden = true;
+        StillDraws.Enabled = false;
+        var drawnAnew = Pixels();
+        StillDraws.Enabled = true;
         Console.WriteLine($"whole frame {whole:0.0} ms ({plain:0.0} ms drawing also what opaque layers hide; {Difference(left, all)}); recorded in {record:0.00} ms ({recordPlain:0.00} ms)");
+        Console.WriteLine($"  {fresh:0.0} ms drawing still layers anew each frame ({Difference(left, drawnAnew)}; copies alive {StillDraws.Bytes / 1e6:0.0} MB)");
         var roots = CanvasRenderer.OrderedRoots().Where(r => r.ActiveInHierarchy && !r.IsPersistent).ToList();
         var level = roots.SelectMany(r => r.Children).Where(c => c.ActiveSelf).ToList();
         for (int depth = 0; depth < 8 && level.Count > 0; depth++)

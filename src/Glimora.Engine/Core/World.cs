@@ -435,6 +435,7 @@ public static class World
         Input.Reset();
         Time.Reset();
         Screen.Reset();
+        StillDraws.Reset();
         (IFrameSystem, FramePhase[])[] snapshot;
         lock (Systems) snapshot = Systems.ToArray();
         foreach (var (s, _) in snapshot)

@@ -43,6 +43,7 @@ public static class CanvasRenderer
     {
         if (root == null || !root.IsAlive || !root.ActiveSelf) return;
         if (root.IsInWorld && !root.ActiveInHierarchy) return;
+        StillDraws.Sweep();
         Draw(canvas, root, alpha);
     }
 

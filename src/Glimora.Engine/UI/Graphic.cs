@@ -221,9 +221,10 @@ public class Image : Graphic
             float grey = tint.Red / 255f, a = tint.Alpha / 255f;
             float keep = (1 - a) / (1 - grey * a);
             using var shade = new SKPaint { Color = new SKColor(0, 0, 0, ToByteStatic(1 - keep)) };
-            canvas.DrawRect(dst, shade);
             paint.Color = new SKColor(255, 255, 255, ToByteStatic(grey * a));
-            canvas.DrawImage(use, src, dst, sampling, paint);
+            var dim = new StillDraws.Look(use, src, dst, (uint)tint, 1);
+            canvas.DrawRect(dst, shade);
+            StillDraws.Draw(canvas, dim, dst, c => c.DrawImage(use, src, dst, sampling, paint));
             return;
         }
         if (!white && ScaledImageCache.Tinted(use, tint) is { } tinted)
@@ -232,8 +233,22 @@ public class Image : Graphic
             use = tinted;
             white = true;
         }
-        if (white) paint.Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha));
-        else paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+        if (!white)
+        {
+            // A tint that keeps changing, through a colour filter: drawn each time.
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+            DrawPlain(canvas, use, src, dst, paint);
+            return;
+        }
+        paint.Color = new SKColor(255, 255, 255, ToByteStatic(color.a * alpha));
+        var look = new StillDraws.Look(use, src, dst, (uint)paint.Color, 0);
+        StillDraws.Draw(canvas, look, dst, c => DrawPlain(c, use, src, dst, paint));
+    }
+
+    static void DrawPlain(SKCanvas canvas, SKImage use, SKRect src, SKRect dst, SKPaint paint)
+    {
+        var m = canvas.TotalMatrix;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         if ((m.SkewX != 0 || m.SkewY != 0) && src.Width > 0 && src.Height > 0 && SparseImages.KeptArea(use) is { } kept)
         {
             // Turned and mostly see-through: drawn only over the tiles that hold something (the same pixels).
