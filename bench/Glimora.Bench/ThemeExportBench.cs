@@ -70,6 +70,8 @@ public sealed class ThemeExportBench : IBench
             Console.WriteLine($"whole render {wall.Elapsed.TotalSeconds:0.0} s (start-up, theme screen play, export, file): {info.Duration / wall.Elapsed.TotalSeconds:0.0}× real time");
             Console.WriteLine($"recording to finished file {rec:0.0} s: {info.Duration / rec:0.0}× real time");
             Console.WriteLine("stages (all frames, theme screen included): " + ExportStats.Report());
+            var (own, children) = MemorySampler.ProcessorSeconds();
+            Console.WriteLine($"processor time: this process {own:0.00} s (the frames' drawing, delivery, the theme), its children {children:0.00} s (the encoder, decoders, probes)");
             Console.WriteLine($"peak memory: this process {sampler.PeakSelf / 1048576.0:0} MB, with the encoder {sampler.PeakTotal / 1048576.0:0} MB resident summed, {sampler.PeakProportional / 1048576.0:0} MB proportional (shared pages counted once); at the peak the managed heap held {sampler.PeakManaged / 1048576.0:0} MB (committed {sampler.PeakCommitted / 1048576.0:0} MB); x264 threads {FFmpegTools.EncoderThreads}");
         }
         finally
@@ -140,5 +142,15 @@ public sealed class ThemeExportBench : IBench
 
         public void Stop() { stop = true; thread.Join(); }
         public void Dispose() => Stop();
+
+        // User and system seconds of this process and of its children that have been waited for (/proc/self/stat).
+        public static (double own, double children) ProcessorSeconds()
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14–17 of the file (utime, stime, cutime, cstime), counted from the state (field 3), in clock ticks.
+            double Tick(int field) => long.Parse(f[field - 3]) / 100.0;
+            return (Tick(14) + Tick(15), Tick(16) + Tick(17));
+        }
     }
 }
