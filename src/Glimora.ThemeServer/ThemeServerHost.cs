@@ -47,6 +47,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
     readonly ConcurrentQueue<string> recent = new();
     long requestCount;
     int stopped;
+    LoopbackListener? listener;
 
     public string ContentRoot { get; }
     /// <summary>The first bound address, without a trailing slash (the real port when bound to port 0).</summary>
@@ -69,7 +70,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
 
     public static async Task<ThemeServerHost> StartAsync(string contentRoot, string urls = DefaultUrls, ThemeServerOptions? options = null)
     {
-        var host = Build(contentRoot, urls, options);
+        var host = Build(contentRoot, urls, null, options);
         await host.app.StartAsync().ConfigureAwait(false);
         host.Started();
         return host;
@@ -78,13 +79,31 @@ public sealed class ThemeServerHost : IAsyncDisposable
     /// <summary>Starts the server and returns once it listens (for callers with no async flow, such as a window's start-up).</summary>
     public static ThemeServerHost Start(string contentRoot, string urls = DefaultUrls, ThemeServerOptions? options = null)
     {
-        var host = Build(contentRoot, urls, options);
+        var host = Build(contentRoot, urls, null, options);
         host.app.Start();
         host.Started();
         return host;
     }
 
-    static ThemeServerHost Build(string contentRoot, string? urls, ThemeServerOptions? options)
+    /// <summary>
+    /// Starts the server on a socket that already listens (requests sent to it meanwhile are answered once the
+    /// server is up) and returns once it serves. The server closes the socket when it stops (or fails to start).
+    /// </summary>
+    public static ThemeServerHost Start(string contentRoot, LoopbackListener listener, ThemeServerOptions? options = null)
+    {
+        var host = Build(contentRoot, null, listener, options);
+        host.listener = listener;
+        try { host.app.Start(); }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        host.Started(listener.Url);
+        return host;
+    }
+
+    static ThemeServerHost Build(string contentRoot, string? urls, LoopbackListener? listener, ThemeServerOptions? options)
     {
         if (string.IsNullOrWhiteSpace(contentRoot)) throw new ArgumentException("content root is required", nameof(contentRoot));
         var root = Path.GetFullPath(contentRoot);
@@ -102,9 +121,11 @@ public sealed class ThemeServerHost : IAsyncDisposable
         // The server lives inside the app or the render command, which stop on SIGTERM and Ctrl+C themselves:
         // the host's console lifetime would take those signals and stop only the server.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalLifetime>();
-        builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(urls) ? DefaultUrls : urls);
+        ulong? handle = listener?.HandOver();
+        if (handle == null) builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(urls) ? DefaultUrls : urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
+            if (handle is { } h) k.ListenHandle(h);
             k.AddServerHeader = false;
             // The server only answers GETs: keep everything a client can send small.
             k.Limits.MaxRequestBodySize = 16 * 1024;
@@ -120,8 +141,16 @@ public sealed class ThemeServerHost : IAsyncDisposable
         return host;
     }
 
-    void Started()
+    void Started(string? listening = null)
     {
+        if (listening != null)
+        {
+            // A socket handed over is reported by its handle, not its address: the listener knows that.
+            BoundUrls = new[] { listening };
+            BaseUrl = listening;
+            Say($"theme server on {listening} serving {ContentRoot}");
+            return;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
                         ?? (ICollection<string>)Array.Empty<string>();
         BoundUrls = addresses.Select(a => a.TrimEnd('/')).ToArray();
@@ -142,6 +171,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            listener?.Dispose();
         }
     }
 
@@ -157,6 +187,7 @@ public sealed class ThemeServerHost : IAsyncDisposable
         finally
         {
             ((IDisposable)app).Dispose();
+            listener?.Dispose();
         }
     }
 

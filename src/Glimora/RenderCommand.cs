@@ -67,7 +67,7 @@ public static class RenderCommand
         // The embedded server starts, and the music is probed, while the photos are checked: each is a few tenths of a
         // second of the start on a busy machine, and they need nothing of one another.
         var serverStart = app.ServerUrl == null && content != null && Directory.Exists(content)
-            ? new Beside<ThemeServerHost>("theme server start", () => StartServer(content)) : null;
+            ? StartServer(content) : null;
         string? music = o.Music == null ? null : Path.GetFullPath(o.Music);
         var musicCheck = music == null ? null : new Beside<string?>("music check", () => MusicProblem(music, o.Music!));
         ThemeServerHost? server = null;
@@ -133,16 +133,32 @@ public static class RenderCommand
     }
 
     /// <summary>
-    /// The embedded server, asked for the app's configuration as soon as it listens: the app's start waits for that
-    /// answer, and the first request over HTTP (the first use of both ends) costs tenths of a second on a busy machine,
-    /// which now pass while the inputs are checked. The app's own fetch takes the answer, or the fetch under way.
+    /// The embedded server, started on a thread of its own, and the app's configuration asked of it at once: the app's
+    /// start waits for that answer, and the first request over HTTP (the first use of both ends) costs tenths of a
+    /// second. The server's socket listens before the server starts, so the client's share of that first request
+    /// passes while the server starts, and both pass while the inputs are checked. The app's own fetch takes the
+    /// answer, or the fetch under way.
     /// </summary>
-    static ThemeServerHost StartServer(string content)
+    static Beside<ThemeServerHost> StartServer(string content)
     {
-        var server = ThemeServerHost.Start(content);
-        RemoteConfig.ServerAddress = server.BaseUrl;
-        _ = RemoteConfig.FetchAsync();
-        return server;
+        var listener = LoopbackListener.Open(out _);
+        if (listener != null)
+        {
+            RemoteConfig.ServerAddress = listener.Url;
+            _ = RemoteConfig.FetchAsync();
+        }
+        return new Beside<ThemeServerHost>("theme server start", () =>
+        {
+            if (listener == null)
+            {
+                // No socket of our own (the system refused one): the server binds its address itself.
+                var bound = ThemeServerHost.Start(content);
+                RemoteConfig.ServerAddress = bound.BaseUrl;
+                _ = RemoteConfig.FetchAsync();
+                return bound;
+            }
+            return ThemeServerHost.Start(content, listener);
+        });
     }
 
     /// <summary>Null when the music file can be read and has sound; else the line that says why not.</summary>
