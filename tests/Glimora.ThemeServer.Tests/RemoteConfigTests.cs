@@ -109,4 +109,18 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.False(await RemoteConfig.FetchAsync());
         Assert.All(Keys, k => Assert.Equal("Default", RemoteConfig.GetString(k)));
     }
+
+    [Theory]
+    [InlineData("/files/missing.json", "HTTP 404")]
+    [InlineData("/files/big.json", "reply too large")]
+    public async Task A_refused_or_oversized_reply_says_why_and_stores_nothing(string path, string why)
+    {
+        // Larger than the configuration may be (a quarter of a megabyte), and valid JSON, so only its size refuses it.
+        File.WriteAllText(Path.Combine(content.Root, "files", "big.json"), "{\"Home\": \"" + new string('x', 300 * 1024) + "\"}");
+        await using var server = await ThemeServerHost.StartAsync(content.Root);
+        RemoteConfig.ServerAddress = server.BaseUrl + path;
+        Assert.False(await RemoteConfig.FetchAsync());
+        Assert.Contains(why, RemoteConfig.Error);
+        Assert.All(Keys, k => Assert.Equal("Default", RemoteConfig.GetString(k)));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Net.Http;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -17,7 +16,6 @@ public static class RemoteConfig
     static readonly object Gate = new();
     static volatile Dictionary<string, string> values = new();
     static Task<bool>? current;
-    static HttpClient? client;
 
     /// <summary>Base address of the theme server (the configuration is at ADDRESS/config), or the full
     /// address of a configuration document ending in ".json" or "/config".</summary>
@@ -95,13 +93,12 @@ public static class RemoteConfig
             return Fail($"bad configuration address '{address}'");
         try
         {
-            using var cts = new CancellationTokenSource(timeout);
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return Fail($"HTTP {(int)response.StatusCode} from {address}");
-            if (response.Content.Headers.ContentLength > MaxReplyBytes) return Fail("reply too large");
-            var bytes = await ReadBounded(response.Content, MaxReplyBytes, cts.Token).ConfigureAwait(false);
-            if (bytes == null) return Fail("reply too large");
-            if (JsonNode.Parse(bytes) is not JsonObject obj) return Fail("reply is not a JSON object");
+            // Through the client every other request of the process uses: the configuration is a run's first
+            // request, so what it starts (the connection, the client's code compiled on first use) serves the ones
+            // after it instead of being started again by another client.
+            var limits = HttpLimits.Json with { Headers = timeout, Total = timeout, Stall = timeout, MaxBytes = MaxReplyBytes };
+            var answer = await BoundedHttp.GetAsync(uri.AbsoluteUri, limits).ConfigureAwait(false);
+            if (JsonNode.Parse(answer.Body ?? Array.Empty<byte>()) is not JsonObject obj) return Fail("reply is not a JSON object");
 
             var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var (key, node) in obj)
@@ -119,11 +116,19 @@ public static class RemoteConfig
             }
             return true;
         }
-        catch (OperationCanceledException)
+        catch (HttpFailure f) when (f.Status is { } status && status is < 200 or > 299)
+        {
+            return Fail($"HTTP {status} from {address}");
+        }
+        catch (Exception e) when (e is OperationCanceledException || e is HttpFailure { TimedOut: true })
         {
             return Fail($"no answer from {address} within {timeout.TotalSeconds:0.#} s");
         }
-        catch (Exception e) when (e is HttpRequestException || e is JsonException || e is IOException)
+        catch (HttpFailure f) when (f.Message.Contains("too large", StringComparison.Ordinal))
+        {
+            return Fail("reply too large");
+        }
+        catch (Exception e) when (e is IOException || e is JsonException)
         {
             return Fail($"{address}: {e.Message}");
         }
@@ -139,35 +144,5 @@ public static class RemoteConfig
         // Values of an earlier successful fetch stay: a server that went away keeps the last good set.
         try { (LogWarning ?? Log.Warning)("Remote config: " + why); } catch { /* a broken sink must not break the fetch */ }
         return false;
-    }
-
-    static HttpClient Client
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return client ??= new HttpClient(new SocketsHttpHandler
-                {
-                    ConnectTimeout = TimeSpan.FromSeconds(5),
-                    AllowAutoRedirect = false,
-                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-                }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-            }
-        }
-    }
-
-    internal static async Task<byte[]?> ReadBounded(HttpContent content, int max, CancellationToken token)
-    {
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + n > max) return null;
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
     }
 }
