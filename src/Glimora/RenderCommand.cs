@@ -73,9 +73,15 @@ public static class RenderCommand
         ThemeServerHost? server = null;
         try
         {
+            var photos = o.Photos.Select(Path.GetFullPath).ToList();
+            // The host crops the photos to the theme's shape when the app asks for them; the theme's description says
+            // that shape now, so the cropping starts at once, beside the photos' checks, instead of after the app's
+            // request (or after the checks: the crops are what the photo answer waits for). A photo that fails its
+            // check ends the run below; its crop, like every crop no request took, is waited for on the way out.
+            if (app.ServerUrl == null && content != null && PhotoShape(content, o.Theme) is var (shapeW, shapeH))
+                PhotoFraming.CropAhead(photos, shapeW, shapeH, WorkFolder.Sub("photos"));
             // Every photo is checked side by side; what is said of them is said in their order, and the first one
             // that cannot be used ends the run, as if they were checked one after the other.
-            var photos = new List<string>();
             var checks = new (string? Problem, bool Incomplete)[o.Photos.Count];
             Parallel.For(0, o.Photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => checks[i] = CheckPhoto(o.Photos[i]));
             for (int i = 0; i < o.Photos.Count; i++)
@@ -83,12 +89,7 @@ public static class RenderCommand
                 var p = o.Photos[i];
                 if (checks[i].Problem is { } problem) return Fail(MissingInput, problem);
                 if (checks[i].Incomplete) Warn($"the photo {p} is incomplete (its data ends early); the rest of it shows blank");
-                photos.Add(Path.GetFullPath(p));
             }
-            // The host crops the photos to the theme's shape when the app asks for them; the theme's description says
-            // that shape now, so the cropping is done while the app starts instead of after its request.
-            if (app.ServerUrl == null && content != null && PhotoShape(content, o.Theme) is var (shapeW, shapeH))
-                PhotoFraming.CropAhead(photos, shapeW, shapeH, WorkFolder.Sub("photos"));
             if (musicCheck != null && music != null)
             {
                 // The probe has a bound of its own; this one only keeps the wait finite.
@@ -129,6 +130,8 @@ public static class RenderCommand
         {
             // A run that ended before it took the server stops it once it is up (its start is short and bounded).
             (server ?? serverStart?.ResultWithin(TimeSpan.FromSeconds(10)))?.Stop();
+            // Crops started ahead that the app never asked for (a run that failed first) end before the work folder goes.
+            PhotoFraming.DropAhead(TimeSpan.FromSeconds(30));
         }
     }
 

@@ -44,6 +44,25 @@ public static class PhotoFraming
         lock (AheadGate) ahead = (list, width, height, job);
     }
 
+    /// <summary>
+    /// Drops the cropping started ahead that no request took (the run ended before the app asked), waiting at most
+    /// <paramref name="bound"/> for the crops under way, so none writes into a folder its caller is about to remove.
+    /// </summary>
+    public static void DropAhead(TimeSpan bound)
+    {
+        Task<List<string>>? job;
+        lock (AheadGate)
+        {
+            job = ahead?.Job;
+            ahead = null;
+        }
+        if (job == null || job.IsCompleted) return;
+        // The caller is on its way out of a command with no async flow: a bounded wait on an event the job's end sets.
+        using var done = new ManualResetEventSlim();
+        job.ContinueWith(_ => done.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        done.Wait(bound);
+    }
+
     static Task<List<string>>? TakeAhead(IReadOnlyList<string> photos, int width, int height)
     {
         lock (AheadGate)

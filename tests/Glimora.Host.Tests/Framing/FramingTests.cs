@@ -211,6 +211,22 @@ public class FramingTests : DesktopTest
         Assert.All(await PhotoFraming.CropAllAsync(photos, 300, 300, Sub("later")), f => Assert.StartsWith(Path.Combine(Dir, "later"), f));
     }
 
+    // A run that ends before the app asks (a photo that fails its check) drops the crops started ahead: it returns
+    // once they are written, so none writes into the work folder after it is removed, and no later request takes them.
+    [Fact]
+    public async Task Crops_dropped_ahead_are_finished_when_dropped_and_never_taken()
+    {
+        var pics = Sub("pics");
+        var photos = Enumerable.Range(1, 3).Select(i =>
+            Save(Draw(1200, 800, c => { Sky(c, 1200, 800); Face(c, 300 * i, 330, 200); }), Path.Combine(pics, $"p{i}.jpg"))).ToArray();
+        var ahead = Sub("ahead");
+        PhotoFraming.CropAhead(photos, 300, 300, ahead);
+        PhotoFraming.DropAhead(TimeSpan.FromSeconds(60));
+        Assert.Equal(photos.Length, Directory.GetFiles(ahead, "*.jpg").Length);
+        Assert.Empty(Directory.GetFiles(ahead, "*.tmp"));
+        Assert.All(await PhotoFraming.CropAllAsync(photos, 300, 300, Sub("asked")), f => Assert.StartsWith(Path.Combine(Dir, "asked"), f));
+    }
+
     static bool IsSkin(SKColor p) => Math.Abs(p.Red - Skin.Red) < 18 && Math.Abs(p.Green - Skin.Green) < 18 && Math.Abs(p.Blue - Skin.Blue) < 18;
 
     /// <summary>Whether the face's skin shows and touches no edge of the picture (a centred crop of these fixtures cuts it).</summary>
