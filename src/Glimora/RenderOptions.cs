@@ -136,6 +136,8 @@ public sealed class RenderOptions
         { error = $"--theme needs CATEGORY_THEME in numbers, for example 1_3, not '{o.Theme}'"; return null; }
         if (o.Photos.Count == 0) { error = "--photos is required"; return null; }
         if (o.Photos.Any(p => p.Contains(HostMessages.PathSeparator))) { error = "a photo path cannot contain '?'"; return null; }
+        if (o.Photos.Any(p => p.Length == 0 || p.Contains('\0'))) { error = "a photo path cannot be empty or hold a NUL character"; return null; }
+        if (o.Music is { } m && (m.Length == 0 || m.Contains('\0'))) { error = "--music needs a file (the path is empty or holds a NUL character)"; return null; }
         if (string.IsNullOrWhiteSpace(o.Out)) { error = "--out is required (the video file to write)"; return null; }
         var extension = o.ChunkCount > 0 ? ".nut" : ".mp4";
         if (!o.Out.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) { error = $"--out must name an {extension} file, not '{o.Out}'"; return null; }

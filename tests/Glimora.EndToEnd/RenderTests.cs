@@ -103,6 +103,8 @@ public partial class RenderTests : IClassFixture<RenderContent>
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.avi" }, ".mp4")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--date", "7" }, "go together")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "--out", "x.mp4" }, "at least one file")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "", "--out", "x.mp4" }, "cannot be empty")]
+    [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--music", "", "--out", "x.mp4" }, "--music needs a file")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--speed", "9" }, "unknown render option")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--size", "1000x1000" }, "--size needs")]
     [InlineData(new[] { "--theme", "1_1", "--photos", "a.jpg", "--out", "x.mp4", "--chunks", "0" }, "--chunks needs")]
