@@ -9,7 +9,7 @@ namespace Glimora.Engine;
 /// sleep began and whatever ran before it; elsewhere, or if the call fails, a sleep to just short of the moment and a
 /// spin for the rest.
 /// </summary>
-internal static class AbsoluteWait
+public static class AbsoluteWait
 {
     const int ClockMonotonic = 1, TimerAbsTime = 1, Interrupted = 4, SetTimerSlack = 29;
 

@@ -391,16 +391,13 @@ public static class DesktopLoop
         return pipeline.AcquireNext(pick - 1);
     }
 
+    // Precise: to the very moment, by an absolute sleep (no spin); else one sleep, which may end a little late.
     static void WaitUntil(Stopwatch clock, double due, bool precise)
     {
-        while (true)
-        {
-            double left = due - clock.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            if (!precise) { Thread.Sleep(TimeSpan.FromSeconds(left)); return; }
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.Yield();
-        }
+        double left = due - clock.Elapsed.TotalSeconds;
+        if (left <= 0) return;
+        if (precise) AbsoluteWait.Until(Stopwatch.GetTimestamp() + (long)(left * Stopwatch.Frequency));
+        else Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>Writes the newest finished frame as a PNG (temporary name, then renamed). Returns success.</summary>

@@ -146,3 +146,21 @@ public class PresentClockTests
         Assert.Equal(1.0042 + Tick, clock.Due, 9);
     }
 }
+
+public class AbsoluteWaitTests
+{
+    [Fact]
+    public void Returns_at_the_moment_asked_for_not_before_and_at_once_for_one_passed()
+    {
+        long ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp(), due = start + 30 * ms;
+        AbsoluteWait.Until(due);
+        long woke = System.Diagnostics.Stopwatch.GetTimestamp();
+        Assert.True(woke >= due, $"woke {(due - woke) / (double)ms:0.00} ms early");
+        Assert.True(woke - due < 5000 * ms, "slept far past the moment");
+
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        AbsoluteWait.Until(before - 1000 * ms);
+        Assert.True(System.Diagnostics.Stopwatch.GetTimestamp() - before < 500 * ms, "waited for a moment already passed");
+    }
+}
