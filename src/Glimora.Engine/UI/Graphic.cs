@@ -251,14 +251,19 @@ public class Image : Graphic
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         if ((m.SkewX != 0 || m.SkewY != 0) && src.Width > 0 && src.Height > 0 && SparseImages.KeptArea(use) is { } kept)
         {
-            // Turned and mostly see-through: drawn only over the tiles that hold something (the same pixels).
+            // Turned and mostly see-through: drawn only over the tiles that hold something (the same pixels). Such an
+            // image is see-through along its edges, so they need no anti-aliasing (Skia's anti-aliased scan of a turned
+            // rectangle under a clip costs a third of the draw).
             var toDst = SKMatrix.CreateScaleTranslation(dst.Width / src.Width, dst.Height / src.Height,
                 dst.Left - src.Left * dst.Width / src.Width, dst.Top - src.Top * dst.Height / src.Height);
             using var area = new SKPath();
             kept.Transform(toDst, area);
             int save = canvas.Save();
             canvas.ClipPath(area, SKClipOperation.Intersect, false);
+            bool smooth = paint.IsAntialias;
+            paint.IsAntialias = false;
             canvas.DrawImage(use, src, dst, sampling, paint);
+            paint.IsAntialias = smooth;
             canvas.RestoreToCount(save);
             return;
         }
