@@ -13,8 +13,12 @@ namespace Glimora.Engine;
 /// </summary>
 public static class StillDraws
 {
-    /// <summary>Frames in a row a draw must be seen unchanged before it is copied (a clip holding still for a moment pays nothing).</summary>
-    public const int SettledAfter = 2;
+    /// <summary>
+    /// Frames after the first a draw must be seen unchanged before it is copied: a clip holding still for a moment pays
+    /// nothing, nor does a 24 fps video's frame shown for two or three frames of a 60 fps window (a copy made on the
+    /// main thread and never drawn again).
+    /// </summary>
+    public const int SettledAfter = 4;
     /// <summary>Draws covering fewer device pixels than this are not worth a copy.</summary>
     public const int MinPixels = 40_000;
     /// <summary>Most bytes of copies alive at once (about four full 720 × 1280 frames).</summary>

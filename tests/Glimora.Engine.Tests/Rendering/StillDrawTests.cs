@@ -123,7 +123,7 @@ public class StillDrawTests : EngineTest
         if (kind == "under a growing radial fill")
         {
             // The fill's clip changes every frame, the picture under it does not.
-            for (int f = 0; f < 6; f++)
+            for (int f = 0; f < StillDraws.SettledAfter + 3; f++)
             {
                 img.FillAmount = 0.5f + f * 0.08f;
                 Frames(1);
@@ -132,7 +132,7 @@ public class StillDrawTests : EngineTest
                 AssertSame(anew, frame, $"frame {f}");
             }
         }
-        else Run(6);
+        else Run(StillDraws.SettledAfter + 3);
         Assert.Equal(copied, StillDraws.Bytes > 0);
     }
 
@@ -144,7 +144,7 @@ public class StillDrawTests : EngineTest
     {
         var img = Stage("tinted, faded photo");
         var other = Glow();
-        Run(8, changeAt: 5, change: () =>
+        Run(StillDraws.SettledAfter + 5, changeAt: StillDraws.SettledAfter + 2, change: () =>
         {
             Assert.True(StillDraws.Bytes > 0, "the layer was drawn from a copy before the change");
             switch (change)
@@ -159,18 +159,26 @@ public class StillDrawTests : EngineTest
     }
 
     [Fact]
-    public void A_layer_that_moves_every_frame_gets_no_copy_and_one_not_drawn_lets_its_copy_go()
+    public void A_layer_that_keeps_moving_gets_no_copy_and_one_not_drawn_lets_its_copy_go()
     {
         var img = Stage("glow");
-        for (int f = 0; f < 6; f++)
+        for (int f = 0; f < StillDraws.SettledAfter + 3; f++)
         {
             img.Object.Rect.AnchoredPosition += new Vector2(3, 0);
             Frames(1);
             RenderSystem.Instance.RenderNow().Dispose();
         }
         Assert.Equal(0, StillDraws.Bytes);
+        // A 24 fps video's frames in a 60 fps window: each shown for two or three frames.
+        for (int f = 0; f < 15; f++)
+        {
+            if (f % 3 == 0) img.Object.Rect.AnchoredPosition += new Vector2(3, 0);
+            Frames(1);
+            RenderSystem.Instance.RenderNow().Dispose();
+        }
+        Assert.Equal(0, StillDraws.Bytes);
 
-        Run(4);
+        Run(StillDraws.SettledAfter + 1);
         Assert.True(StillDraws.Bytes > 0);
         img.Object.SetActive(false);
         Run(2);
