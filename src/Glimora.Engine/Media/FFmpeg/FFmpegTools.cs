@@ -171,9 +171,14 @@ public sealed class FFmpegProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>
+    /// Ends the run at once. ffmpeg and ffprobe start no processes of their own, so only the one is killed: a kill of
+    /// the whole tree stops it, lists every process of the system to find its children and only then kills it
+    /// (0.1-0.2 s on a busy machine; the recording scene pays it on its way in and out, for its background video).
+    /// </summary>
     public void Kill()
     {
-        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        try { if (!process.HasExited) process.Kill(); }
         catch (Exception) { /* already gone */ }
     }
 
