@@ -92,4 +92,21 @@ public class DecodeTests : IDisposable
         var ex = Assert.Throws<FFmpegException>(() => MediaProbe.Probe(fx.Write("x.mp4", "hello"u8.ToArray())));
         Assert.Contains("x.mp4", ex.Message);
     }
+
+    // Probes of one file share one ffprobe run while the file stays as it is; each caller gets a report of its own,
+    // and a file written again since (another length, another time) is probed again.
+    [Fact]
+    public void A_probe_of_a_file_unchanged_since_takes_the_report_and_a_changed_file_is_probed_again()
+    {
+        var path = fx.Tone("again.wav", 1.0);
+        var first = MediaProbe.Probe(path);
+        Assert.InRange(first.Duration, 0.99, 1.01);
+        first.Streams.Clear();   // the caller's own copy
+        Assert.NotNull(MediaProbe.Probe(path).Audio);
+
+        var longer = fx.Tone("longer.wav", 2.0);
+        File.Copy(longer, path, overwrite: true);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        Assert.InRange(MediaProbe.Probe(path).Duration, 1.99, 2.01);
+    }
 }

@@ -36,10 +36,51 @@ public static class MediaProbe
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
-    /// <summary>Probes a local file. Throws <see cref="FFmpegException"/> when it is not a media file ffprobe reads.</summary>
+    /// <summary>
+    /// Probes a local file. Throws <see cref="FFmpegException"/> when it is not a media file ffprobe reads. A probe with
+    /// the default bounds (no time-out or cancellation of its own) of a file probed already, unchanged since, or being
+    /// probed right now, takes that report instead of starting ffprobe again: a run probes its music when it checks
+    /// it and again when it decodes it, and its background video once for each player that opens it. Each caller
+    /// gets a report of its own.
+    /// </summary>
     public static MediaInfo Probe(string path, TimeSpan? timeout = null, CancellationToken cancel = default)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("no such file", path);
+        if (timeout != null || cancel.CanBeCanceled || KeyOf(path) is not { } key) return Parse(ProbeJson(path, timeout, cancel));
+        Lazy<string> report;
+        lock (Reports)
+        {
+            if (!Reports.TryGetValue(key, out report!))
+            {
+                if (Reports.Count >= KeptReports) Reports.Clear();
+                Reports[key] = report = new Lazy<string>(() => ProbeJson(path, null, default));
+            }
+        }
+        try { return Parse(report.Value); }
+        catch
+        {
+            // A failed probe is not kept: the next one tries again.
+            lock (Reports) if (Reports.TryGetValue(key, out var kept) && ReferenceEquals(kept, report)) Reports.Remove(key);
+            throw;
+        }
+    }
+
+    const int KeptReports = 32;
+    static readonly Dictionary<string, Lazy<string>> Reports = new();
+
+    /// <summary>The file's path, size and time of last change; null when it cannot be read.</summary>
+    static string? KeyOf(string path)
+    {
+        try
+        {
+            var f = new FileInfo(path);
+            return f.Exists ? $"{f.FullName}|{f.Length}|{f.LastWriteTimeUtc.Ticks}" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+    }
+
+    static string ProbeJson(string path, TimeSpan? timeout, CancellationToken cancel)
+    {
         using var p = FFmpegProcess.StartFFprobe(new[]
         {
             "-v", "error", "-print_format", "json", "-show_format", "-show_streams", FFmpegTools.FileArgument(path),
@@ -56,7 +97,7 @@ public static class MediaProbe
         string json = reader.Join(2000) ? output : "";
         if (code != 0)
             throw new FFmpegException($"cannot read {Path.GetFileName(path)}: {FirstLine(p.ErrorText, "not a media file")}");
-        return Parse(json);
+        return json;
     }
 
     internal static MediaInfo Parse(string json)
