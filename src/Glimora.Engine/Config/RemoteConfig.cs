@@ -124,7 +124,7 @@ public static class RemoteConfig
         {
             return Fail($"no answer from {address} within {timeout.TotalSeconds:0.#} s");
         }
-        catch (HttpFailure f) when (f.Message.Contains("too large", StringComparison.Ordinal))
+        catch (HttpFailure f) when (f.TooLarge)
         {
             return Fail("reply too large");
         }

@@ -42,6 +42,7 @@ public class BoundedHttpTests : IDisposable
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), $"{what}: {clock.Elapsed}");
         Assert.Contains(reason, failure.Message);
         Assert.Equal(status, failure.Status);
+        Assert.Equal(what == "too large", failure.TooLarge);
     }
 
     [Fact]

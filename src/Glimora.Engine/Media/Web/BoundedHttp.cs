@@ -31,10 +31,13 @@ public sealed class HttpFailure : IOException
 {
     public int? Status { get; }
     public bool TimedOut { get; }
-    public HttpFailure(string message, int? status = null, bool timedOut = false, Exception? inner = null) : base(message, inner)
+    /// <summary>The answer was larger than the request's bound (declared so, or found so while it came).</summary>
+    public bool TooLarge { get; }
+    public HttpFailure(string message, int? status = null, bool timedOut = false, Exception? inner = null, bool tooLarge = false) : base(message, inner)
     {
         Status = status;
         TimedOut = timedOut;
+        TooLarge = tooLarge;
     }
 }
 
@@ -119,7 +122,7 @@ public static class BoundedHttp
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) throw new HttpFailure($"HTTP {status} {response.ReasonPhrase} from {where}", status);
             long? declared = response.Content.Headers.ContentLength;
-            if (declared > limits.MaxBytes) throw new HttpFailure($"the answer from {where} is too large ({declared / (1 << 20)} MB)", status);
+            if (declared > limits.MaxBytes) throw new HttpFailure($"the answer from {where} is too large ({declared / (1 << 20)} MB)", status, tooLarge: true);
             MemoryStream? memory = null;
             Stream target = sink ?? (memory = new MemoryStream(declared is > 0 and < 64 << 20 ? (int)declared.Value : 0));
             long got = 0;
@@ -145,7 +148,7 @@ public static class BoundedHttp
                     }
                     if (n == 0) break;
                     got += n;
-                    if (got > limits.MaxBytes) throw new HttpFailure($"the answer from {where} is too large", status);
+                    if (got > limits.MaxBytes) throw new HttpFailure($"the answer from {where} is too large", status, tooLarge: true);
                     await target.WriteAsync(chunk.AsMemory(0, n), whole.Token).ConfigureAwait(false);
                     progress?.Invoke(got, declared);
                     windowBytes += n;
